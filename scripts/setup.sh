@@ -1,0 +1,16 @@
+# Shared set-up of run.sh and test.sh: Debian packages the game and its tests use.
+PACKAGES=(xvfb xauth fonts-wqy-microhei lua5.4 lua-lpeg bc)
+
+ensure_packages() {
+    local missing=()
+    for p in "${PACKAGES[@]}"; do
+        dpkg -s "$p" >/dev/null 2>&1 || missing+=("$p")
+    done
+    [ ${#missing[@]} -eq 0 ] && return 0
+    if [ "$(id -u)" -ne 0 ]; then
+        echo "missing packages: ${missing[*]} (run as root once, or install them)" >&2
+        return 0
+    fi
+    apt-get update -qq >/dev/null
+    DEBIAN_FRONTEND=noninteractive apt-get install -y -qq "${missing[@]}" >/dev/null
+}

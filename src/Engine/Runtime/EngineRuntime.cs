@@ -1,0 +1,259 @@
+using System.Reflection;
+
+namespace StoryShell.Engine;
+
+/// <summary>
+/// Owns the scene and drives frames. One frame, in this fixed order:
+/// <list type="number">
+/// <item>advance the clock, take the input snapshot the host fed in;</item>
+/// <item>Start for components that are active and enabled and have not started;</item>
+/// <item>Update, then LateUpdate, in component creation order;</item>
+/// <item>step sequences waiting for a frame or a time, then delayed calls that are due;</item>
+/// <item>the immediate-mode GUI pass (OnGUI) into a fresh draw list;</item>
+/// <item>the host renders the scene and the draw list;</item>
+/// <item>step sequences waiting for the end of the frame;</item>
+/// <item>requested destructions take effect; an accepted quit request shuts the scene down.</item>
+/// </list>
+/// </summary>
+public sealed class EngineRuntime : IDisposable
+{
+    [ThreadStatic] private static bool t_isMain;
+    private static EngineRuntime? s_current;
+
+    private readonly List<Component> _components = new();
+    private readonly List<GameObject> _roots = new();
+    private readonly List<EngineObject> _destroyQueue = new();
+    private bool _quitAccepted;
+    private bool _inFrame;
+
+    public EngineRuntime(EngineOptions? options = null)
+    {
+        Options = options ?? new EngineOptions();
+        Clock = new EngineClock(Options.RealTimeSource);
+        Sequences = new StepSequenceRunner(Clock);
+        Delays = new DelayedCalls(Clock);
+        Input = new InputState();
+        Application = new ApplicationState(this, Options);
+        Screen = new ScreenState(Options.ScreenWidth, Options.ScreenHeight);
+        Preferences = new PreferencesStore(Path.Combine(Application.PersistentDataPath, Options.PreferencesFileName));
+        Gui = new Gui(Input, Options.FontMetrics ?? new ApproximateFontMetrics());
+        MainThreadId = Environment.CurrentManagedThreadId;
+        t_isMain = true;
+        s_current = this;
+    }
+
+    /// <summary>The runtime in use; null before one is created and after it is disposed.</summary>
+    public static EngineRuntime? Current => s_current;
+
+    public static EngineRuntime Require() => s_current ?? throw new InvalidOperationException("no engine runtime is running");
+
+    /// <summary>True on the thread that created the current runtime.</summary>
+    public static bool IsMainThread => t_isMain && s_current != null && Environment.CurrentManagedThreadId == s_current.MainThreadId;
+
+    public EngineOptions Options { get; }
+    public EngineClock Clock { get; }
+    public StepSequenceRunner Sequences { get; }
+    public DelayedCalls Delays { get; }
+    public InputState Input { get; }
+    public ApplicationState Application { get; }
+    public ScreenState Screen { get; }
+    public PreferencesStore Preferences { get; }
+    public Gui Gui { get; }
+    public int MainThreadId { get; }
+
+    /// <summary>Called during the main-thread frame, right before the GUI pass; services hook in here (web requests, bundle loads).</summary>
+    public event Action? BeforeGui;
+
+    public IReadOnlyList<GameObject> Roots => _roots;
+    public IReadOnlyList<Component> AllComponents => _components;
+
+    /// <summary>False once the application has quit.</summary>
+    public bool IsRunning { get; private set; } = true;
+
+    /// <summary>Runs static methods marked <see cref="RunOnLoadAttribute"/> in the given assemblies, once.</summary>
+    public void RunLoadHooks(params Assembly[] assemblies)
+    {
+        foreach (var asm in assemblies.Distinct())
+        foreach (var type in asm.GetTypes())
+        foreach (var m in type.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic))
+            if (m.GetCustomAttribute<RunOnLoadAttribute>() != null && m.GetParameters().Length == 0)
+                m.Invoke(null, null);
+    }
+
+    /// <summary>Runs one whole frame; <paramref name="render"/> draws it between the GUI pass and the end of frame.</summary>
+    public void Step(float unscaledDeltaTime, Action<Gui>? render = null)
+    {
+        if (!IsRunning) return;
+        BeginFrame(unscaledDeltaTime);
+        render?.Invoke(Gui);
+        EndFrame();
+    }
+
+    public void BeginFrame(float unscaledDeltaTime)
+    {
+        _inFrame = true;
+        Clock.Advance(unscaledDeltaTime);
+        Input.BeginFrame();
+
+        for (var i = 0; i < _components.Count; i++)
+        {
+            var c = _components[i];
+            if (!c.Started && !c.IsDestroyed && c.IsActiveAndEnabled)
+            {
+                c.Started = true;
+                Guard(c, static x => x.Start());
+            }
+        }
+        var count = _components.Count;
+        for (var i = 0; i < count && i < _components.Count; i++)
+        {
+            var c = _components[i];
+            if (c.Started && c.IsActiveAndEnabled) Guard(c, static x => x.Update());
+        }
+        count = _components.Count;
+        for (var i = 0; i < count && i < _components.Count; i++)
+        {
+            var c = _components[i];
+            if (c.Started && c.IsActiveAndEnabled) Guard(c, static x => x.LateUpdate());
+        }
+        Sequences.ResumeFrame();
+        Delays.Run();
+        BeforeGui?.Invoke();
+
+        Gui.BeginPass(Screen.Width, Screen.Height);
+        count = _components.Count;
+        for (var i = 0; i < count && i < _components.Count; i++)
+        {
+            var c = _components[i];
+            if (c.Started && c.IsActiveAndEnabled) Guard(c, x => x.OnGUI(Gui));
+        }
+        Gui.EndPass();
+    }
+
+    public void EndFrame()
+    {
+        Sequences.ResumeEndOfFrame();
+        FlushDestroyQueue();
+        _inFrame = false;
+        if (_quitAccepted) Shutdown();
+    }
+
+    /// <summary>Asks the quit-request filters; quits at the end of the frame if all agree.</summary>
+    internal bool RequestQuit()
+    {
+        if (!Application.AskQuitFilters()) return false;
+        if (!IsRunning || _quitAccepted) return true;
+        _quitAccepted = true;
+        if (!_inFrame) Shutdown();
+        return true;
+    }
+
+    /// <summary>Quits without asking the filters (host teardown, --frames limit reached).</summary>
+    public void Shutdown()
+    {
+        if (!IsRunning) return;
+        _quitAccepted = true;
+        foreach (var c in _components.ToList())
+            if (c.IsActiveAndEnabled) Guard(c, static x => x.OnApplicationQuit());
+        foreach (var root in _roots.ToList()) RequestDestroy(root);
+        FlushDestroyQueue();
+        Preferences.Save();
+        IsRunning = false;
+    }
+
+    public void SendFocus(bool hasFocus)
+    {
+        Application.IsFocused = hasFocus;
+        foreach (var c in _components.ToList())
+            if (c.IsActiveAndEnabled) Guard(c, x => x.OnApplicationFocus(hasFocus));
+    }
+
+    public void SendPause(bool paused)
+    {
+        Application.IsPaused = paused;
+        foreach (var c in _components.ToList())
+            if (c.IsActiveAndEnabled) Guard(c, x => x.OnApplicationPause(paused));
+    }
+
+    internal void Register(Component c)
+    {
+        c.RuntimeIndex = _components.Count;
+        _components.Add(c);
+    }
+
+    internal void Unregister(Component c) => _components.Remove(c);
+
+    internal void RegisterRoot(GameObject go)
+    {
+        if (!_roots.Contains(go)) _roots.Add(go);
+    }
+
+    internal void UnregisterRoot(GameObject go) => _roots.Remove(go);
+
+    internal void RequestDestroy(EngineObject obj)
+    {
+        obj.IsDestroyPending = true;
+        _destroyQueue.Add(obj);
+        if (!_inFrame && IsRunning && !_quitAccepted) FlushDestroyQueue();
+    }
+
+    internal void DestroyNow(EngineObject obj)
+    {
+        obj.IsDestroyPending = true;
+        DestroyObject(obj);
+    }
+
+    private void FlushDestroyQueue()
+    {
+        // Destroying may request more destruction (OnDestroy of a parent destroying others).
+        while (_destroyQueue.Count > 0)
+        {
+            var batch = _destroyQueue.ToList();
+            _destroyQueue.Clear();
+            foreach (var obj in batch) DestroyObject(obj);
+        }
+    }
+
+    private void DestroyObject(EngineObject obj)
+    {
+        if (obj.IsDestroyed) return;
+        switch (obj)
+        {
+            case GameObject go:
+                foreach (var child in go.Transform.Children.ToList()) DestroyObject(child.GameObject);
+                foreach (var c in go.Components.Reverse().ToList())
+                {
+                    if (c is Transform) continue;
+                    Guard(c, static x => x.RunDestroy());
+                    go.RemoveComponent(c);
+                }
+                go.Transform.RunDestroy();
+                go.Transform.ClearParentForDestroy();
+                go.IsDestroyed = true;
+                break;
+            case Transform t:
+                DestroyObject(t.GameObject);
+                break;
+            case Component c:
+                Guard(c, static x => x.RunDestroy());
+                c.GameObject.RemoveComponent(c);
+                break;
+        }
+    }
+
+    private static void Guard(Component c, Action<Component> call)
+    {
+        try { call(c); }
+        catch (Exception ex) { EngineLog.Exception(ex); }
+    }
+
+    public void Dispose()
+    {
+        if (IsRunning) Shutdown();
+        if (s_current == this) s_current = null;
+    }
+}
+
+/// <summary>Marks a static parameterless method run once when the runtime loads the game's assemblies.</summary>
+[AttributeUsage(AttributeTargets.Method)]
+public sealed class RunOnLoadAttribute : Attribute;

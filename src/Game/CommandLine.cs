@@ -1,0 +1,80 @@
+using System.Globalization;
+using StoryShell.Engine;
+
+namespace StoryShell.Desktop;
+
+/// <summary>Flags of the game executable.</summary>
+public sealed class CommandLine
+{
+    public bool Headless { get; private set; }
+    public int? Frames { get; private set; }
+    public string? ScreenshotPath { get; private set; }
+    public string? LogPath { get; private set; }
+    public string? SettingsPath { get; private set; }
+    public string? DataPath { get; private set; }
+    public RuntimePlatform Platform { get; private set; } = RuntimePlatform.LinuxDesktop;
+    public int Width { get; private set; } = 1280;
+    public int Height { get; private set; } = 720;
+    public bool Help { get; private set; }
+    public List<string> Assignments { get; } = new();
+
+    public const string Usage = """
+        usage: StoryShell.Game [flags]
+          --headless             run without a window, fixed frame time
+          --frames N             quit cleanly after N frames
+          --screenshot PATH      write a PNG of the last drawn frame before quitting (window mode)
+          --set FIELD=VALUE      override a Game setting, e.g. --set platform=Plumo --set isTest=false
+          --settings FILE        settings file (default: game.settings.json beside the executable)
+          --log PATH             also write every engine log line to PATH
+          --data DIR             persistent data folder (default: ~/.local/share/StoryShell)
+          --os desktop|android|ios   simulate the running platform
+          --size WxH             screen size (default 1280x720)
+          --help                 this text
+        """;
+
+    public static CommandLine Parse(string[] args)
+    {
+        var cl = new CommandLine();
+        for (var i = 0; i < args.Length; i++)
+        {
+            var a = args[i];
+            string Next() => i + 1 < args.Length ? args[++i] : throw new SettingsException($"{a} needs a value");
+            switch (a)
+            {
+                case "--headless": cl.Headless = true; break;
+                case "--frames":
+                    var f = Next();
+                    if (!int.TryParse(f, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n <= 0)
+                        throw new SettingsException($"--frames expects a positive integer, got '{f}'");
+                    cl.Frames = n;
+                    break;
+                case "--screenshot": cl.ScreenshotPath = Next(); break;
+                case "--set": cl.Assignments.Add(Next()); break;
+                case "--settings": cl.SettingsPath = Next(); break;
+                case "--log": cl.LogPath = Next(); break;
+                case "--data": cl.DataPath = Next(); break;
+                case "--os":
+                    var os = Next();
+                    cl.Platform = os.ToLowerInvariant() switch
+                    {
+                        "desktop" or "linux" => RuntimePlatform.LinuxDesktop,
+                        "android" => RuntimePlatform.Android,
+                        "ios" => RuntimePlatform.IPhone,
+                        _ => throw new SettingsException($"--os expects desktop, android or ios, got '{os}'"),
+                    };
+                    break;
+                case "--size":
+                    var s = Next();
+                    var parts = s.Split('x');
+                    if (parts.Length != 2 || !int.TryParse(parts[0], out var w) || !int.TryParse(parts[1], out var h) || w < 64 || h < 64)
+                        throw new SettingsException($"--size expects WIDTHxHEIGHT (at least 64x64), got '{s}'");
+                    cl.Width = w;
+                    cl.Height = h;
+                    break;
+                case "--help" or "-h": cl.Help = true; break;
+                default: throw new SettingsException($"unknown flag '{a}' (see --help)");
+            }
+        }
+        return cl;
+    }
+}

@@ -1,0 +1,45 @@
+using System.Diagnostics;
+using StoryShell.Engine;
+using StoryShell.RaylibBackend;
+
+namespace StoryShell.Desktop;
+
+/// <summary>Creates the runtime, the start scene and runs the frame loop in a window or headless.</summary>
+public static class GameHost
+{
+    public static int Run(CommandLine cl, GameSettings settings)
+    {
+        using var logSink = new LogSink(cl.LogPath, echo: true);
+        var clock = Stopwatch.StartNew();
+        using var runtime = new EngineRuntime(new EngineOptions
+        {
+            Platform = cl.Platform,
+            ScreenWidth = cl.Width,
+            ScreenHeight = cl.Height,
+            PersistentDataPath = cl.DataPath,
+            // Headless runs are deterministic: real time advances with the fixed frame time.
+            RealTimeSource = cl.Headless ? null : () => clock.Elapsed.TotalSeconds,
+        });
+        runtime.RunLoadHooks(typeof(Game).Assembly);
+        StartScene.Build(settings);
+
+        if (cl.Headless)
+        {
+            var frame = 0;
+            while (runtime.IsRunning)
+            {
+                var fps = runtime.Application.TargetFrameRate > 0 ? runtime.Application.TargetFrameRate : 30;
+                runtime.Step(1f / fps);
+                if (cl.Frames is { } limit && ++frame >= limit) runtime.Shutdown();
+            }
+            return 0;
+        }
+
+        return RaylibWindowHost.Run(runtime, new WindowOptions
+        {
+            Title = "StoryShell",
+            Frames = cl.Frames,
+            ScreenshotPath = cl.ScreenshotPath,
+        });
+    }
+}

@@ -1,0 +1,23 @@
+using StoryShell.Engine;
+using StoryShell.Desktop;
+
+CommandLine cl;
+GameSettings settings;
+try
+{
+    cl = CommandLine.Parse(args);
+    if (cl.Help)
+    {
+        Console.WriteLine(CommandLine.Usage);
+        return 0;
+    }
+    settings = GameSettings.LoadFile(cl.SettingsPath ?? Path.Combine(AppContext.BaseDirectory, "game.settings.json"));
+    foreach (var a in cl.Assignments) settings.SetAssignment(a);
+}
+catch (Exception ex) when (ex is SettingsException or System.Text.Json.JsonException or IOException)
+{
+    Console.Error.WriteLine("error: " + ex.Message);
+    return 2;
+}
+
+return GameHost.Run(cl, settings);

@@ -1,0 +1,42 @@
+using System.Numerics;
+using StoryShell.Engine;
+
+namespace StoryShell.Desktop;
+
+/// <summary>
+/// The start scene: the boot object "Game" with its components and its two canvases. The object is built
+/// inactive and activated once complete, so every component is created (Awake) with its siblings in place.
+/// </summary>
+public static class StartScene
+{
+    public static Game Build(GameSettings settings)
+    {
+        var root = new GameObject("Game");
+        root.SetActive(false);
+
+        var uiCanvas = NewCanvas("UICanvas", root.Transform, sortingOrder: 10);
+        new GameObject("UITop").Transform.SetParent(uiCanvas.Transform, false);
+        NewCanvas("SceneCanvas", root.Transform, sortingOrder: 0);
+
+        var log = root.AddComponent<GameLog>();
+        log.IsDebug = settings.GameLogIsDebug;
+        var game = root.AddComponent<Game>();
+        settings.ApplyTo(game);
+        root.AddComponent<ShowFPS>();
+        var console = root.AddComponent<LogConsole>();
+        var toggle = root.AddComponent<ShowGameLog>();
+        toggle.script_GameLog = console;
+
+        root.SetActive(true);
+        return game;
+    }
+
+    private static GameObject NewCanvas(string name, Transform parent, int sortingOrder)
+    {
+        var go = new GameObject(name);
+        go.Transform.SetParent(parent, false);
+        go.AddComponent<Canvas>().SortingOrder = sortingOrder;
+        go.AddComponent<CanvasScaler>().ReferenceResolution = new Vector2(1920, 1080);
+        return go;
+    }
+}

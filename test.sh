@@ -1,0 +1,16 @@
+#!/usr/bin/env bash
+# Runs every test. Installs what the tests need on a fresh machine (as root).
+set -euo pipefail
+cd "$(dirname "$0")"
+source scripts/setup.sh
+ensure_packages
+log=$(mktemp)
+set +e
+dotnet test StoryShell.slnx -c Release 2>&1 | tee "$log"
+rc=${PIPESTATUS[0]}
+set -e
+passed=$(grep -Eo 'Passed: +[0-9]+' "$log" | grep -Eo '[0-9]+' | paste -sd+ - | bc 2>/dev/null || echo 0)
+failed=$(grep -Eo 'Failed: +[0-9]+' "$log" | grep -Eo '[0-9]+' | paste -sd+ - | bc 2>/dev/null || echo 0)
+rm -f "$log"
+echo "Tests: ${passed:-0} passed, ${failed:-0} failed"
+exit "$rc"
