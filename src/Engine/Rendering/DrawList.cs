@@ -29,6 +29,14 @@ public sealed record FillRect(Rect Rect, Color Color) : DrawCommand;
 /// <summary>An outlined rectangle.</summary>
 public sealed record OutlineRect(Rect Rect, Color Color, float Thickness) : DrawCommand;
 
+/// <summary>A texture (or the <paramref name="Source"/> part of it, in texture pixels) stretched over a rectangle, tinted.</summary>
+public sealed record DrawTexture(Rect Rect, Texture2D Texture, Color Tint, Rect? Source = null, float RotationDegrees = 0) : DrawCommand;
+
+/// <summary>Restricts the following commands to a rectangle until the matching <see cref="PopClip"/>.</summary>
+public sealed record PushClip(Rect Rect) : DrawCommand;
+
+public sealed record PopClip : DrawCommand;
+
 /// <summary>Styled text runs laid out in a rectangle.</summary>
 public sealed record DrawText(Rect Rect, IReadOnlyList<TextRun> Runs, int FontSize, TextAnchor Alignment, bool WordWrap) : DrawCommand
 {

@@ -9,8 +9,8 @@ namespace StoryShell.Engine;
 /// <item>Start for components that are active and enabled and have not started;</item>
 /// <item>Update, then LateUpdate, in component creation order;</item>
 /// <item>step sequences waiting for a frame or a time, then delayed calls that are due;</item>
-/// <item>the immediate-mode GUI pass (OnGUI) into a fresh draw list;</item>
-/// <item>the host renders the scene and the draw list;</item>
+/// <item>the scene renderers fill the scene draw list; the immediate-mode GUI pass (OnGUI) fills the GUI draw list;</item>
+/// <item>the host renders the scene draw list, then the GUI draw list on top;</item>
 /// <item>step sequences waiting for the end of the frame;</item>
 /// <item>requested destructions take effect; an accepted quit request shuts the scene down.</item>
 /// </list>
@@ -63,6 +63,15 @@ public sealed class EngineRuntime : IDisposable
 
     /// <summary>Called during the main-thread frame, right before the GUI pass; services hook in here (web requests, bundle loads).</summary>
     public event Action? BeforeGui;
+
+    /// <summary>
+    /// What the scene (UI canvases, sprites) draws this frame, below the GUI pass. Filled by the
+    /// <see cref="SceneRenderers"/> after the updates, so drawing reads the state the update left.
+    /// </summary>
+    public DrawList SceneDrawList { get; } = new();
+
+    /// <summary>Builders of <see cref="SceneDrawList"/>, run in order every frame (the UI system registers here).</summary>
+    public List<Action<DrawList>> SceneRenderers { get; } = new();
 
     public IReadOnlyList<GameObject> Roots => _roots;
     public IReadOnlyList<Component> AllComponents => _components;
@@ -119,6 +128,9 @@ public sealed class EngineRuntime : IDisposable
         Sequences.ResumeFrame();
         Delays.Run();
         BeforeGui?.Invoke();
+
+        SceneDrawList.Clear();
+        foreach (var build in SceneRenderers.ToList()) build(SceneDrawList);
 
         Gui.BeginPass(Screen.Width, Screen.Height);
         count = _components.Count;
