@@ -24,7 +24,6 @@ public sealed class EngineRuntime : IDisposable
     private readonly List<GameObject> _roots = new();
     private readonly List<EngineObject> _destroyQueue = new();
     private bool _quitAccepted;
-    private bool _inFrame;
 
     public EngineRuntime(EngineOptions? options = null)
     {
@@ -76,6 +75,9 @@ public sealed class EngineRuntime : IDisposable
     public IReadOnlyList<GameObject> Roots => _roots;
     public IReadOnlyList<Component> AllComponents => _components;
 
+    /// <summary>A quit request was accepted; the scene shuts down at the end of the frame.</summary>
+    public bool QuitRequested => _quitAccepted;
+
     /// <summary>False once the application has quit.</summary>
     public bool IsRunning { get; private set; } = true;
 
@@ -93,6 +95,11 @@ public sealed class EngineRuntime : IDisposable
     public void Step(float unscaledDeltaTime, Action<Gui>? render = null)
     {
         if (!IsRunning) return;
+        if (_quitAccepted)
+        {
+            Shutdown();
+            return;
+        }
         BeginFrame(unscaledDeltaTime);
         render?.Invoke(Gui);
         EndFrame();
@@ -100,7 +107,6 @@ public sealed class EngineRuntime : IDisposable
 
     public void BeginFrame(float unscaledDeltaTime)
     {
-        _inFrame = true;
         Clock.Advance(unscaledDeltaTime);
         Input.BeginFrame();
 
@@ -146,7 +152,6 @@ public sealed class EngineRuntime : IDisposable
     {
         Sequences.ResumeEndOfFrame();
         FlushDestroyQueue();
-        _inFrame = false;
         if (_quitAccepted) Shutdown();
     }
 
@@ -154,9 +159,7 @@ public sealed class EngineRuntime : IDisposable
     internal bool RequestQuit()
     {
         if (!Application.AskQuitFilters()) return false;
-        if (!IsRunning || _quitAccepted) return true;
-        _quitAccepted = true;
-        if (!_inFrame) Shutdown();
+        _quitAccepted = true; // takes effect at the end of the frame (or before the next one)
         return true;
     }
 
@@ -206,7 +209,6 @@ public sealed class EngineRuntime : IDisposable
     {
         obj.IsDestroyPending = true;
         _destroyQueue.Add(obj);
-        if (!_inFrame && IsRunning && !_quitAccepted) FlushDestroyQueue();
     }
 
     internal void DestroyNow(EngineObject obj)
