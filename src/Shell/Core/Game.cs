@@ -134,7 +134,7 @@ public class Game : Component
                 FacadeGlobal.LuaManager.EnterGame();
                 if (isAssetsBundle)
                 {
-                    var local = FacadeGlobal.BundleManager.PersistentVersion;
+                    var local = FacadeGlobal.BundleManager.local_PA_Info;
                     FacadeGlobal.MessageController.SendNotification(NotificationNames.TOLUA_LOGIN_SET_VERSION, this, null,
                         [local.ResVersion + "|" + local.AppVersion]);
                 }

@@ -84,8 +84,8 @@ public class BootSequenceTests
         Assert.Empty(versions); // bundles not in use
 
         game.isAssetsBundle = true;
-        FacadeGlobal.BundleManager.PersistentVersion.ResVersion = "1.0.7";
-        FacadeGlobal.BundleManager.PersistentVersion.AppVersion = "1.0";
+        FacadeGlobal.BundleManager.local_PA_Info.ResVersion = "1.0.7";
+        FacadeGlobal.BundleManager.local_PA_Info.AppVersion = "1.0";
         game.SetGameState(GameStatus.Game_START);
         Assert.Equal("1.0.7|1.0", Assert.Single(versions)![0]);
     }

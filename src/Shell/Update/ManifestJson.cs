@@ -1,0 +1,63 @@
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace StoryShell.Update;
+
+/// <summary>
+/// Reading and writing of version manifests and language tables. Absent members keep their defaults, unknown
+/// members are ignored, an empty text or the literal null is no manifest. Writing keeps the member order of the
+/// records, without indentation, UTF-8 without byte-order mark.
+/// </summary>
+public static class ManifestJson
+{
+    private static readonly JsonSerializerOptions s_read = new()
+    {
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        NumberHandling = JsonNumberHandling.AllowReadingFromString,
+    };
+
+    private static readonly JsonSerializerOptions s_write = new()
+    {
+        WriteIndented = false,
+        DefaultIgnoreCondition = JsonIgnoreCondition.Never,
+        // Keep non-ASCII asset names readable in the file.
+        Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+    };
+
+    /// <summary>Parses a manifest; null for an empty text or null literal. Malformed JSON throws <see cref="JsonException"/>.</summary>
+    public static AllBundleInfo? ReadManifest(string? text)
+    {
+        if (string.IsNullOrWhiteSpace(text)) return null;
+        var info = JsonSerializer.Deserialize<AllBundleInfo>(text.TrimStart('\uFEFF'), s_read);
+        if (info == null) return null;
+        info.allBundles ??= new List<BundleInfo>();
+        foreach (var b in info.allBundles)
+        {
+            b.BundleName ??= "";
+            b.BundleMD5 ??= "";
+            b.AssetsNames ??= new List<string>();
+        }
+        info.allBundles.RemoveAll(b => b == null);
+        return info;
+    }
+
+    public static string WriteManifest(AllBundleInfo info) => JsonSerializer.Serialize(info, s_write);
+
+    /// <summary>Writes the manifest file, creating or truncating it.</summary>
+    public static void WriteManifestFile(string path, AllBundleInfo info)
+    {
+        var dir = Path.GetDirectoryName(path);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        File.WriteAllText(path, WriteManifest(info), new UTF8Encoding(false));
+    }
+
+    public static AllLanguageInfo? ReadLanguage(string? text)
+    {
+        if (string.IsNullOrWhiteSpace(text)) return null;
+        var table = JsonSerializer.Deserialize<AllLanguageInfo>(text.TrimStart('\uFEFF'), s_read);
+        if (table != null) table.languageList ??= new List<LanguageInfo>();
+        return table;
+    }
+}
