@@ -8,7 +8,7 @@ namespace StoryShell.Engine;
 /// <item>advance the clock, take the input snapshot the host fed in;</item>
 /// <item>Start for components that are active and enabled and have not started;</item>
 /// <item>Update, then LateUpdate, in component creation order;</item>
-/// <item>step sequences waiting for a frame or a time, then delayed calls that are due;</item>
+/// <item>finished web requests are delivered, then step sequences waiting for a frame, a time or a request resume, then delayed calls that are due;</item>
 /// <item>the scene renderers fill the scene draw list; the immediate-mode GUI pass (OnGUI) fills the GUI draw list;</item>
 /// <item>the host renders the scene draw list, then the GUI draw list on top;</item>
 /// <item>step sequences waiting for the end of the frame;</item>
@@ -36,6 +36,7 @@ public sealed class EngineRuntime : IDisposable
         Screen = new ScreenState(Options.ScreenWidth, Options.ScreenHeight);
         Preferences = new PreferencesStore(Path.Combine(Application.PersistentDataPath, Options.PreferencesFileName));
         Gui = new Gui(Input, Options.FontMetrics ?? new ApproximateFontMetrics());
+        WebRequests = new WebRequestService();
         MainThreadId = Environment.CurrentManagedThreadId;
         t_isMain = true;
         s_current = this;
@@ -58,6 +59,7 @@ public sealed class EngineRuntime : IDisposable
     public ScreenState Screen { get; }
     public PreferencesStore Preferences { get; }
     public Gui Gui { get; }
+    public WebRequestService WebRequests { get; }
     public int MainThreadId { get; }
 
     /// <summary>Called during the main-thread frame, right before the GUI pass; services hook in here (web requests, bundle loads).</summary>
@@ -131,6 +133,7 @@ public sealed class EngineRuntime : IDisposable
             var c = _components[i];
             if (c.Started && c.IsActiveAndEnabled) Guard(c, static x => x.LateUpdate());
         }
+        WebRequests.Deliver();
         Sequences.ResumeFrame();
         Delays.Run();
         BeforeGui?.Invoke();
@@ -264,6 +267,7 @@ public sealed class EngineRuntime : IDisposable
     public void Dispose()
     {
         if (IsRunning) Shutdown();
+        WebRequests.Dispose();
         if (s_current == this) s_current = null;
     }
 }
