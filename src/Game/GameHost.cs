@@ -21,6 +21,8 @@ public static class GameHost
             RealTimeSource = cl.Headless ? null : () => clock.Elapsed.TotalSeconds,
         });
         runtime.RunLoadHooks(typeof(Game).Assembly);
+        if (cl.Platform == RuntimePlatform.Android)
+            AndroidBridge.CurrentActivity = new Device.SimulatedSdkActivity(StartScene.BootObjectName, runtime.Application.StreamingAssetsPath);
         StartScene.Build(settings);
 
         if (cl.Headless)

@@ -5,7 +5,7 @@ namespace StoryShell.Engine;
 /// <summary>
 /// Owns the scene and drives frames. One frame, in this fixed order:
 /// <list type="number">
-/// <item>advance the clock, take the input snapshot the host fed in;</item>
+/// <item>advance the clock, take the input snapshot the host fed in, run work posted from other threads (messages from the platform side);</item>
 /// <item>Start for components that are active and enabled and have not started;</item>
 /// <item>Update, then LateUpdate, in component creation order;</item>
 /// <item>finished web requests are delivered, then step sequences waiting for a frame, a time or a request resume, then delayed calls that are due;</item>
@@ -24,6 +24,7 @@ public sealed class EngineRuntime : IDisposable
     private readonly List<GameObject> _roots = new();
     private readonly List<EngineObject> _destroyQueue = new();
     private bool _quitAccepted;
+    private readonly System.Collections.Concurrent.ConcurrentQueue<Action> _posted = new();
 
     public EngineRuntime(EngineOptions? options = null)
     {
@@ -111,6 +112,11 @@ public sealed class EngineRuntime : IDisposable
     {
         Clock.Advance(unscaledDeltaTime);
         Input.BeginFrame();
+        while (_posted.TryDequeue(out var posted))
+        {
+            try { posted(); }
+            catch (Exception ex) { EngineLog.Exception(ex); }
+        }
 
         for (var i = 0; i < _components.Count; i++)
         {
@@ -157,6 +163,9 @@ public sealed class EngineRuntime : IDisposable
         FlushDestroyQueue();
         if (_quitAccepted) Shutdown();
     }
+
+    /// <summary>Queues work for the main thread; it runs at the start of the next frame. Callable from any thread.</summary>
+    public void Post(Action action) => _posted.Enqueue(action ?? throw new ArgumentNullException(nameof(action)));
 
     /// <summary>Asks the quit-request filters; quits at the end of the frame if all agree.</summary>
     internal bool RequestQuit()

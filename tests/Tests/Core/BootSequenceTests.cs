@@ -6,8 +6,8 @@ public class BootSequenceTests
 {
     private static List<string> BootTrail(LogCapture log) => log.Lines
         .Select(RichText.Strip)
-        .Select(l => l.Length > 8 ? l[8..] : l)
-        .Where(l => l.StartsWith("[Debug]:SetGameState") || l.StartsWith("[Debug]:OpenUI 1") || l.StartsWith("[Info]:SDKInit") || l.StartsWith("[Info]:GameInitStep"))
+        .Select(l => System.Text.RegularExpressions.Regex.IsMatch(l, @"^\d\d:\d\d:\d\d\[") ? l[8..] : l)
+        .Where(l => l.StartsWith("[Debug]:SetGameState") || l.StartsWith("[Debug]:OpenUI 1") || l.StartsWith("activity SDK_Init") || l.StartsWith("[Info]:GameInitStep"))
         .Select(l => l.Split(' ')[0] + (l.StartsWith("[Debug]:SetGameState") ? " " + l.Split(' ')[1] : ""))
         .ToList();
 
@@ -22,7 +22,7 @@ public class BootSequenceTests
         var ui = FacadeGlobal.UIManager;
         Assert.True(ui.IsOpen(UITypeEnum.theGameTipUI));
         Assert.False(ui.IsOpen(UITypeEnum.theUpdataUI));
-        Assert.Equal(["[Debug]:SetGameState 1", "[Debug]:SetGameState 2", "[Debug]:OpenUI", "[Info]:SDKInit"], BootTrail(log));
+        Assert.Equal(["[Debug]:SetGameState 1", "[Debug]:SetGameState 2", "[Debug]:OpenUI"], BootTrail(log));
 
         game.SetGameState(GameStatus.Game_AD_TOKEN); // what the tip panel does when its animation ends
         Assert.True(ui.IsOpen(UITypeEnum.theUpdataUI));
@@ -34,6 +34,7 @@ public class BootSequenceTests
     {
         using var host = new TestHost(platform: RuntimePlatform.Android);
         using var log = new LogCapture();
+        AndroidBridge.CurrentActivity = new LoggingActivity();
         BootFixture.RegisterStandInPanels();
         BootFixture.Build("platform=Plumo");
         host.Step();
@@ -41,14 +42,24 @@ public class BootSequenceTests
         Assert.True(ui.IsOpen(UITypeEnum.theUpdataUI));
         Assert.False(ui.IsOpen(UITypeEnum.theGameTipUI));
         Assert.Equal(
-            ["[Debug]:SetGameState 1", "[Debug]:OpenUI", "[Debug]:SetGameState 2", "[Debug]:SetGameState 3", "[Debug]:SetGameState 4", "[Info]:GameInitStep", "[Info]:SDKInit"],
+            ["[Debug]:SetGameState 1", "[Debug]:OpenUI", "[Debug]:SetGameState 2", "[Debug]:SetGameState 3", "[Debug]:SetGameState 4", "[Info]:GameInitStep", "activity"],
             BootTrail(log));
+    }
+
+    private sealed class LoggingActivity : IAndroidActivity
+    {
+        public object? Call(string method, params object?[] args)
+        {
+            EngineLog.Info("activity " + method);
+            return null;
+        }
     }
 
     [Fact]
     public void Maker_platform_on_desktop_is_not_the_short_path()
     {
         using var host = new TestHost();
+        AndroidBridge.CurrentActivity = new LoggingActivity();
         BootFixture.RegisterStandInPanels();
         BootFixture.Build("platform=Plumo");
         host.Step();

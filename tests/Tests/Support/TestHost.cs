@@ -44,6 +44,8 @@ public sealed class TestHost : IDisposable
         Game.Instance = null;
         GameLog.LogCtrl = null;
         Resources.Reset();
+        StoryShell.Device.DeviceUtil.ResetForTests();
+        AndroidBridge.CurrentActivity = null;
     }
 
     public void Dispose()
