@@ -11,7 +11,10 @@ namespace StoryShell.Engine;
 /// </summary>
 public sealed class WebRequestService : IDisposable
 {
-    private readonly Http.HttpClient _client;
+    private readonly Lazy<Http.HttpClient> _client;
+
+    /// <summary>Simultaneous connections per server of clients created from now on (read at the first request).</summary>
+    public static int DefaultConnectionLimit { get; set; } = int.MaxValue;
     private readonly ConcurrentQueue<(WebRequest request, Outcome outcome, Action<WebRequest>? done)> _completed = new();
     private int _inFlight;
 
@@ -19,16 +22,17 @@ public sealed class WebRequestService : IDisposable
 
     public WebRequestService()
     {
-        _client = new Http.HttpClient(new Http.SocketsHttpHandler
+        _client = new Lazy<Http.HttpClient>(() => new Http.HttpClient(new Http.SocketsHttpHandler
         {
             UseProxy = false,
             AllowAutoRedirect = true,
             AutomaticDecompression = DecompressionMethods.None,
             PooledConnectionLifetime = TimeSpan.FromMinutes(2),
+            MaxConnectionsPerServer = DefaultConnectionLimit,
         })
         {
             Timeout = Timeout.InfiniteTimeSpan, // each request carries its own
-        };
+        });
     }
 
     public int InFlight => Volatile.Read(ref _inFlight);
@@ -80,7 +84,7 @@ public sealed class WebRequestService : IDisposable
                     message.Content.Headers.TryAddWithoutValidation(name, value);
                 }
             }
-            using var response = await _client.SendAsync(message, Http.HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
+            using var response = await _client.Value.SendAsync(message, Http.HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
             var data = await response.Content.ReadAsByteArrayAsync(cts.Token).ConfigureAwait(false);
             var code = (long)response.StatusCode;
             var error = code >= 400 ? $"HTTP/{response.Version} {code} {response.ReasonPhrase}" : "";
@@ -109,5 +113,8 @@ public sealed class WebRequestService : IDisposable
         _ => se.Message,
     };
 
-    public void Dispose() => _client.Dispose();
+    public void Dispose()
+    {
+        if (_client.IsValueCreated) _client.Value.Dispose();
+    }
 }

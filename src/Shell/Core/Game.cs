@@ -136,7 +136,7 @@ public class Game : Component
                 {
                     var local = FacadeGlobal.BundleManager.local_PA_Info;
                     FacadeGlobal.MessageController.SendNotification(NotificationNames.TOLUA_LOGIN_SET_VERSION, this, null,
-                        [local.ResVersion + "|" + local.AppVersion]);
+                        [local?.ResVersion + "|" + local?.AppVersion]);
                 }
                 FacadeGlobal.UIManager.CloseUI(UITypeEnum.theUpdataUI);
                 break;

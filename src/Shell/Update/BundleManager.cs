@@ -9,7 +9,7 @@ public class BundleData
 }
 
 /// <summary>Keeper of the bundle folders, the three version manifests, the download queue and the loaded bundles.</summary>
-public class BundleManager : Singleton<BundleManager>
+public partial class BundleManager : Singleton<BundleManager>
 {
     public const string BUNDLE_CONFIG = "abresconfig.json";
     public const string BUNDLE_MAINFEST = "AssetsBundle";
@@ -23,17 +23,18 @@ public class BundleManager : Singleton<BundleManager>
     public string ServerVersion = "";
     public string Local_PA_Version = "";
     public string Local_SA_Version = "";
-    public AllBundleInfo local_PA_Info = new();
-    public AllBundleInfo local_SA_Info = new();
-    public AllBundleInfo serverInfo = new();
+    /// <summary>What the client has; null when no manifest could be read.</summary>
+    public AllBundleInfo? local_PA_Info = new();
+    public AllBundleInfo? local_SA_Info = new();
+    public AllBundleInfo? serverInfo = new();
     public Queue<BundleInfo> AllNeedDownAssets = new();
     public long AllDownLoadLength = 1;
     public int getConfigCount;
     public Dictionary<string, BundleData> bundleDataDic = new();
     public List<string> allBundleNames = new();
     public Dictionary<string, string> dic_assetsInBundle = new();
-    public object? local_MainFest;
-    public object? bundle_Scene;
+    public AssetBundleManifest? local_MainFest;
+    public AssetBundle? bundle_Scene;
 
     public BundleManager()
     {
@@ -47,5 +48,5 @@ public class BundleManager : Singleton<BundleManager>
     public string CdnUrl(string bundleName) => cdn_url + bundleName;
 
     /// <summary>Rewrites the persistent-area manifest from <see cref="local_PA_Info"/>.</summary>
-    public void SaveLocalManifest() => ManifestJson.WriteManifestFile(DownLoadBasePath + BUNDLE_CONFIG, local_PA_Info);
+    public void SaveLocalManifest() => ManifestJson.WriteManifestFile(DownLoadBasePath + BUNDLE_CONFIG, local_PA_Info ?? new AllBundleInfo());
 }

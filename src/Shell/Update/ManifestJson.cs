@@ -45,12 +45,22 @@ public static class ManifestJson
 
     public static string WriteManifest(AllBundleInfo info) => JsonSerializer.Serialize(info, s_write);
 
-    /// <summary>Writes the manifest file, creating or truncating it.</summary>
+    /// <summary>
+    /// Writes the manifest file. The text goes to a temporary file that then replaces the old one, so a crash
+    /// mid-write never leaves a half manifest (which would lose the record of every bundle fetched so far).
+    /// </summary>
     public static void WriteManifestFile(string path, AllBundleInfo info)
     {
         var dir = Path.GetDirectoryName(path);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        File.WriteAllText(path, WriteManifest(info), new UTF8Encoding(false));
+        var tmp = path + ".tmp";
+        using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+        {
+            var bytes = new UTF8Encoding(false).GetBytes(WriteManifest(info));
+            fs.Write(bytes);
+            fs.Flush(flushToDisk: true);
+        }
+        File.Move(tmp, path, overwrite: true);
     }
 
     public static AllLanguageInfo? ReadLanguage(string? text)

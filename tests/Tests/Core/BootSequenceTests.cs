@@ -7,7 +7,7 @@ public class BootSequenceTests
     private static List<string> BootTrail(LogCapture log) => log.Lines
         .Select(RichText.Strip)
         .Select(l => System.Text.RegularExpressions.Regex.IsMatch(l, @"^\d\d:\d\d:\d\d\[") ? l[8..] : l)
-        .Where(l => l.StartsWith("[Debug]:SetGameState") || l.StartsWith("[Debug]:OpenUI 1") || l.StartsWith("activity SDK_Init") || l.StartsWith("[Info]:GameInitStep"))
+        .Where(l => l.StartsWith("[Debug]:SetGameState") || l.StartsWith("[Debug]:OpenUI 1") || l.StartsWith("activity SDK_Init") || l.StartsWith("[Info]:GAMEINIT_INITPATH"))
         .Select(l => l.Split(' ')[0] + (l.StartsWith("[Debug]:SetGameState") ? " " + l.Split(' ')[1] : ""))
         .ToList();
 
@@ -42,7 +42,7 @@ public class BootSequenceTests
         Assert.True(ui.IsOpen(UITypeEnum.theUpdataUI));
         Assert.False(ui.IsOpen(UITypeEnum.theGameTipUI));
         Assert.Equal(
-            ["[Debug]:SetGameState 1", "[Debug]:OpenUI", "[Debug]:SetGameState 2", "[Debug]:SetGameState 3", "[Debug]:SetGameState 4", "[Info]:GameInitStep", "activity"],
+            ["[Debug]:SetGameState 1", "[Debug]:OpenUI", "[Debug]:SetGameState 2", "[Debug]:SetGameState 3", "[Debug]:SetGameState 4", "[Info]:GAMEINIT_INITPATH", "activity"],
             BootTrail(log));
     }
 
@@ -75,7 +75,7 @@ public class BootSequenceTests
         host.Step();
         game.SetGameState(GameStatus.Game_HOTUPDATE);
         game.SetGameState(GameStatus.Game_HOTUPDATE);
-        Assert.Single(log.Lines, l => l.Contains("GameInitStep"));
+        Assert.Single(log.Lines, l => l.Contains(">GAMEINIT_INITPATH<"));
         game.SetGameState((GameStatus)9); // outside 1..5: nothing
     }
 
@@ -95,8 +95,8 @@ public class BootSequenceTests
         Assert.Empty(versions); // bundles not in use
 
         game.isAssetsBundle = true;
-        FacadeGlobal.BundleManager.local_PA_Info.ResVersion = "1.0.7";
-        FacadeGlobal.BundleManager.local_PA_Info.AppVersion = "1.0";
+        FacadeGlobal.BundleManager.local_PA_Info!.ResVersion = "1.0.7";
+        FacadeGlobal.BundleManager.local_PA_Info!.AppVersion = "1.0";
         game.SetGameState(GameStatus.Game_START);
         Assert.Equal("1.0.7|1.0", Assert.Single(versions)![0]);
     }

@@ -54,7 +54,7 @@ public class ManifestTests
         Assert.EndsWith("/package/AssetsBundle/ui/a.shh", bm.PackagePath("ui/a.shh"));
         Assert.Equal("http://127.0.0.1:8080/cdn/Android/ui/a.shh", bm.CdnUrl("ui/a.shh"));
 
-        bm.local_PA_Info.ResVersion = "1.0.1";
+        bm.local_PA_Info!.ResVersion = "1.0.1";
         bm.SaveLocalManifest();
         var bytes = File.ReadAllBytes(bm.DownLoadBasePath + BundleManager.BUNDLE_CONFIG);
         Assert.NotEqual(0xEF, bytes[0]); // no byte-order mark
