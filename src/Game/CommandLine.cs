@@ -12,6 +12,8 @@ public sealed class CommandLine
     public string? LogPath { get; private set; }
     public string? SettingsPath { get; private set; }
     public string? DataPath { get; private set; }
+    public string? PackagePath { get; private set; }
+    public bool UntilGameStart { get; private set; }
     public RuntimePlatform Platform { get; private set; } = RuntimePlatform.LinuxDesktop;
     public int Width { get; private set; } = 1280;
     public int Height { get; private set; } = 720;
@@ -26,7 +28,9 @@ public sealed class CommandLine
           --set FIELD=VALUE      override a Game setting, e.g. --set platform=Plumo --set isTest=false
           --settings FILE        settings file (default: game.settings.json beside the executable)
           --log PATH             also write every engine log line to PATH
-          --data DIR             persistent data folder (default: ~/.local/share/StoryShell)
+          --persistent-dir DIR   persistent data folder (default: ~/.local/share/StoryShell); also --data
+          --package-dir DIR      read-only package folder (default: StreamingAssets beside the executable)
+          --until-game-start     quit with 0 once the game starts (Lua entered); 3 if --frames runs out first
           --os desktop|android|ios   simulate the running platform
           --size WxH             screen size (default 1280x720)
           --help                 this text
@@ -52,7 +56,9 @@ public sealed class CommandLine
                 case "--set": cl.Assignments.Add(Next()); break;
                 case "--settings": cl.SettingsPath = Next(); break;
                 case "--log": cl.LogPath = Next(); break;
-                case "--data": cl.DataPath = Next(); break;
+                case "--data" or "--persistent-dir": cl.DataPath = Next(); break;
+                case "--package-dir": cl.PackagePath = Next(); break;
+                case "--until-game-start": cl.UntilGameStart = true; break;
                 case "--os":
                     var os = Next();
                     cl.Platform = os.ToLowerInvariant() switch

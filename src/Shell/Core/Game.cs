@@ -101,8 +101,17 @@ public class Game : Component
         }
     }
 
+    /// <summary>Raised after the entry actions of a state ran (hosts watch for game start).</summary>
+    public static event Action<GameStatus>? StateEntered;
+
     /// <summary>Runs the entry actions of <paramref name="state"/>; remembers nothing.</summary>
     public void SetGameState(GameStatus state)
+    {
+        RunEntryActions(state);
+        if (Enum.IsDefined(state)) StateEntered?.Invoke(state);
+    }
+
+    private void RunEntryActions(GameStatus state)
     {
         GameLog.Debug("<color=green>SetGameState " + (int)state + " " + state + "</color>");
         switch (state)

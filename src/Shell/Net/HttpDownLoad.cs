@@ -98,6 +98,7 @@ public class HttpDownLoad
         Http.HttpRequestMessage? request = null;
         Http.HttpResponseMessage? response = null;
         FileStream? file = null;
+        var partPath = "";
         try
         {
             var dest = savePath + bundleNames;
@@ -115,7 +116,10 @@ public class HttpDownLoad
             response.EnsureSuccessStatusCode();
             var announced = response.Content.Headers.ContentLength ?? -1;
             using var body = response.Content.ReadAsStream();
-            file = new FileStream(dest, FileMode.Create, FileAccess.Write, FileShare.Read);
+            // The body goes to a side file that replaces the target only when complete, so a partial
+            // download never stands at the bundle's path.
+            partPath = dest + ".part";
+            file = new FileStream(partPath, FileMode.Create, FileAccess.Write, FileShare.Read);
             var buffer = new byte[readSize];
             GameLog.Info("<color=red>" + name + " 下载中1：" + progress + " </color>");
 
@@ -149,6 +153,7 @@ public class HttpDownLoad
             request = null;
             file.Dispose();
             file = null;
+            File.Move(partPath, dest, overwrite: true);
             downLoadCountDic.TryRemove(url, out _);
             var callbacks = downloadCallBack;
             while (callbacks != null && callbacks.MyDequeue(out var action)) action?.Invoke();

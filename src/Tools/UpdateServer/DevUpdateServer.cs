@@ -1,16 +1,23 @@
-using System.Net;
-using System.Text;
+using System.Collections.Concurrent;
 using System.Text.Json;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
 
 namespace StoryShell.Tools.UpdateServer;
 
 /// <summary>
 /// Development stand-in for the update service and the content server, on one loopback port:
 /// <list type="bullet">
-/// <item>GET /vorn/game/gamehotfix/getHotFix?platform=P&amp;os=O → {"code":"0","url":"http://host:port/cdn/O/"};</item>
+/// <item>GET /vorn/game/gamehotfix/getHotFix?platform=P&amp;os=O → {"code":0,"url":"http://host:port/cdn/O/"};</item>
 /// <item>GET /cdn/O/NAME → the file CONTENT_ROOT/O/NAME, whole, with its length announced.</item>
 /// </list>
-/// Requests for paths outside the content root are answered 404.
+/// Paths outside the content root are answered 404. Faults can be switched on for tests: an error code, a
+/// reply without "url", failing the first requests of a file, stalling a file.
 /// </summary>
 public sealed class DevUpdateServer : IDisposable
 {
@@ -18,117 +25,102 @@ public sealed class DevUpdateServer : IDisposable
     private static readonly HashSet<string> s_platforms = ["Local", "Plumo"];
     private static readonly HashSet<string> s_osTags = ["Android2", "Android3", "IOS2", "PC"];
 
-    private readonly HttpListener _listener = new();
+    private readonly WebApplication _app;
     private readonly string _root;
-    private readonly Task _loop;
+    private readonly ConcurrentDictionary<string, int> _failuresLeft = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, TimeSpan> _stalls = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, int> _fileRequests = new(StringComparer.Ordinal);
+    private int _requests;
 
     /// <param name="contentRoot">folder with one sub-folder per OS tag, each holding a published content set</param>
     /// <param name="port">loopback port; 0 picks a free one</param>
-    public DevUpdateServer(string contentRoot, int port = 0, string host = "127.0.0.1")
+    public DevUpdateServer(string contentRoot, int port = 0)
     {
         _root = Path.GetFullPath(contentRoot);
-        Port = port == 0 ? FreePort() : port;
-        Host = host;
-        _listener.Prefixes.Add($"http://{host}:{Port}/");
-        _listener.Start();
-        _loop = Task.Run(AcceptLoop);
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.Logging.ClearProviders();
+        builder.WebHost.UseUrls($"http://127.0.0.1:{port}");
+        _app = builder.Build();
+        _app.MapGet(HotFixPath, HotFix);
+        _app.MapMethods("/cdn/{**file}", ["GET", "HEAD"], ServeFile);
+        _app.StartAsync().GetAwaiter().GetResult();
+        var address = _app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        Port = new Uri(address).Port;
     }
 
     public int Port { get; }
-    public string Host { get; }
-    public string BaseUrl => $"http://{Host}:{Port}";
+    public string BaseUrl => $"http://127.0.0.1:{Port}";
     public int RequestCount => Volatile.Read(ref _requests);
 
-    /// <summary>Answer of the hot-fix query: code and whether to include "url".</summary>
-    public Func<string, string, (string code, string? url)>? HotFixOverride { get; set; }
+    /// <summary>Code of the hot-fix reply (0 = success).</summary>
+    public int HotFixCode { get; set; }
+
+    /// <summary>Leave "url" out of the hot-fix reply.</summary>
+    public bool OmitUrl { get; set; }
 
     /// <summary>Log of handled requests ("GET /path 200"), for the console tool.</summary>
     public event Action<string>? RequestLogged;
 
-    private int _requests;
+    /// <summary>The next <paramref name="count"/> requests for the file (path below /cdn/) answer 500.</summary>
+    public void FailNext(string file, int count) => _failuresLeft[file] = count;
 
-    private async Task AcceptLoop()
-    {
-        while (_listener.IsListening)
-        {
-            HttpListenerContext ctx;
-            try { ctx = await _listener.GetContextAsync().ConfigureAwait(false); }
-            catch (Exception ex) when (ex is HttpListenerException or ObjectDisposedException or InvalidOperationException) { return; }
-            _ = Task.Run(() => Handle(ctx));
-        }
-    }
+    /// <summary>Requests for the file wait this long before answering.</summary>
+    public void Stall(string file, TimeSpan delay) => _stalls[file] = delay;
 
-    private async Task Handle(HttpListenerContext ctx)
+    /// <summary>How often the file (path below /cdn/) was asked for.</summary>
+    public int RequestsFor(string file) => _fileRequests.TryGetValue(file, out var n) ? n : 0;
+
+    private IResult HotFix(HttpContext ctx)
     {
         Interlocked.Increment(ref _requests);
-        var path = ctx.Request.Url?.AbsolutePath ?? "/";
+        var platform = ctx.Request.Query["platform"].ToString();
+        var os = ctx.Request.Query["os"].ToString();
+        object reply;
+        if (!s_platforms.Contains(platform) || !s_osTags.Contains(os)) reply = new { code = 400 };
+        else if (HotFixCode != 0 || OmitUrl) reply = new { code = HotFixCode };
+        else reply = new { code = 0, url = $"{BaseUrl}/cdn/{os}/" };
+        RequestLogged?.Invoke($"GET {ctx.Request.Path}{ctx.Request.QueryString} 200");
+        return Results.Text(JsonSerializer.Serialize(reply), "application/json; charset=utf-8");
+    }
+
+    private async Task ServeFile(HttpContext ctx, string file)
+    {
+        Interlocked.Increment(ref _requests);
+        _fileRequests.AddOrUpdate(file, 1, (_, n) => n + 1);
         try
         {
-            if (ctx.Request.HttpMethod != "GET" && ctx.Request.HttpMethod != "HEAD") ctx.Response.StatusCode = 405;
-            else if (path == HotFixPath) await HotFix(ctx).ConfigureAwait(false);
-            else if (path.StartsWith("/cdn/", StringComparison.Ordinal)) await ServeFile(ctx, Uri.UnescapeDataString(path["/cdn/".Length..])).ConfigureAwait(false);
-            else ctx.Response.StatusCode = 404;
+            if (_stalls.TryGetValue(file, out var stall)) await Task.Delay(stall, ctx.RequestAborted);
+            if (_failuresLeft.TryGetValue(file, out var left) && left > 0)
+            {
+                _failuresLeft[file] = left - 1;
+                ctx.Response.StatusCode = 500;
+                return;
+            }
+            var full = Path.GetFullPath(Path.Combine(_root, file));
+            if (!full.StartsWith(_root + Path.DirectorySeparatorChar, StringComparison.Ordinal) || !File.Exists(full))
+            {
+                ctx.Response.StatusCode = 404;
+                return;
+            }
+            await using var fs = new FileStream(full, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16, useAsync: true);
+            ctx.Response.ContentType = "application/octet-stream";
+            ctx.Response.ContentLength = fs.Length;
+            if (HttpMethods.IsHead(ctx.Request.Method)) return;
+            await fs.CopyToAsync(ctx.Response.Body, ctx.RequestAborted);
         }
-        catch (Exception ex) when (ex is HttpListenerException or IOException)
+        catch (OperationCanceledException)
         {
-            // The client went away mid-answer.
+            // The client went away.
         }
         finally
         {
-            RequestLogged?.Invoke($"{ctx.Request.HttpMethod} {ctx.Request.Url?.PathAndQuery} {ctx.Response.StatusCode}");
-            try { ctx.Response.Close(); } catch (Exception) { }
+            RequestLogged?.Invoke($"{ctx.Request.Method} /cdn/{file} {ctx.Response.StatusCode}");
         }
-    }
-
-    private async Task HotFix(HttpListenerContext ctx)
-    {
-        var platform = ctx.Request.QueryString["platform"] ?? "";
-        var os = ctx.Request.QueryString["os"] ?? "";
-        (string code, string? url) answer;
-        if (HotFixOverride != null) answer = HotFixOverride(platform, os);
-        else if (!s_platforms.Contains(platform) || !s_osTags.Contains(os)) answer = ("400", null);
-        else answer = ("0", $"{BaseUrl}/cdn/{os}/");
-        var json = answer.url == null
-            ? JsonSerializer.Serialize(new { code = answer.code })
-            : JsonSerializer.Serialize(new { code = answer.code, url = answer.url });
-        var bytes = Encoding.UTF8.GetBytes(json);
-        ctx.Response.ContentType = "application/json; charset=utf-8";
-        ctx.Response.ContentLength64 = bytes.Length;
-        await ctx.Response.OutputStream.WriteAsync(bytes).ConfigureAwait(false);
-    }
-
-    private async Task ServeFile(HttpListenerContext ctx, string relative)
-    {
-        var full = Path.GetFullPath(Path.Combine(_root, relative));
-        if (!full.StartsWith(_root + Path.DirectorySeparatorChar, StringComparison.Ordinal) || !File.Exists(full))
-        {
-            ctx.Response.StatusCode = 404;
-            return;
-        }
-        await using var fs = new FileStream(full, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16, useAsync: true);
-        ctx.Response.ContentType = "application/octet-stream";
-        ctx.Response.ContentLength64 = fs.Length;
-        if (ctx.Request.HttpMethod == "HEAD") return;
-        await fs.CopyToAsync(ctx.Response.OutputStream).ConfigureAwait(false);
-    }
-
-    private static int FreePort()
-    {
-        var l = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        var port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
     }
 
     public void Dispose()
     {
-        try
-        {
-            _listener.Stop();
-            _listener.Close();
-        }
-        catch (ObjectDisposedException) { }
-        _loop.Wait(TimeSpan.FromSeconds(2));
+        using (var cts = new CancellationTokenSource(TimeSpan.FromSeconds(2))) _app.StopAsync(cts.Token).GetAwaiter().GetResult();
+        _app.DisposeAsync().AsTask().GetAwaiter().GetResult();
     }
 }

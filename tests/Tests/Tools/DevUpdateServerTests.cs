@@ -19,7 +19,7 @@ public class DevUpdateServerTests
         using var http = new System.Net.Http.HttpClient();
 
         var reply = JsonDocument.Parse(await http.GetStringAsync($"{server.BaseUrl}{DevUpdateServer.HotFixPath}?platform=Local&os=PC")).RootElement;
-        Assert.Equal("0", reply.GetProperty("code").GetString());
+        Assert.Equal(0, reply.GetProperty("code").GetInt32());
         var cdn = reply.GetProperty("url").GetString()!;
         Assert.EndsWith("/cdn/PC/", cdn);
 
@@ -30,7 +30,7 @@ public class DevUpdateServerTests
         Assert.Equal(HttpStatusCode.NotFound, (await http.GetAsync(cdn + "missing.shh")).StatusCode);
         Assert.Equal(HttpStatusCode.NotFound, (await http.GetAsync(server.BaseUrl + "/cdn/PC/..%2F..%2Fsecret.txt")).StatusCode);
         var bad = JsonDocument.Parse(await http.GetStringAsync($"{server.BaseUrl}{DevUpdateServer.HotFixPath}?platform=Nope&os=PC")).RootElement;
-        Assert.Equal("400", bad.GetProperty("code").GetString());
+        Assert.Equal(400, bad.GetProperty("code").GetInt32());
         Directory.Delete(root, true);
     }
 }
