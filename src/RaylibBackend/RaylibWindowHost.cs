@@ -24,16 +24,20 @@ public static class RaylibWindowHost
     /// <summary>Opens the window and runs until the runtime quits; returns the process exit code.</summary>
     public static int Run(EngineRuntime runtime, WindowOptions options)
     {
-        // Silence raylib while opening: without a display it prints several lines; one clear line is ours.
-        Raylib.SetTraceLogLevel(TraceLogLevel.None);
+        if (DisplayProbe.WhyNoDisplay() is { } reason)
+        {
+            Console.Error.WriteLine($"error: cannot open a window: {reason}; use --headless to run without one");
+            return NoWindowExitCode;
+        }
+        // Raylib's start-up chatter is noise; its warnings and errors stay visible.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
         Raylib.InitWindow(Math.Max(64, runtime.Screen.Width), Math.Max(64, runtime.Screen.Height), options.Title);
         if (!Raylib.IsWindowReady())
         {
-            Console.Error.WriteLine("error: cannot open a window (no display available); use --headless to run without one");
+            Console.Error.WriteLine("error: cannot open a window; use --headless to run without one");
             return NoWindowExitCode;
         }
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetExitKey(KeyboardKey.Null);
         try
         {
