@@ -74,14 +74,15 @@ public sealed class DrawListRenderer(FontAtlas fonts, TextureCache textures)
         {
             if (piece.Run.Color.A <= 0) continue;
             var size = piece.FontSize;
-            // Glyphs fill the font size; centre them in the taller line box.
-            var y = piece.Y + (metrics.LineHeight(size) - size) / 2;
+            var drawSize = metrics.DrawSize(size);
+            // Centre the glyph box in the line box.
+            var y = piece.Y + (metrics.LineHeight(size) - drawSize) / 2;
             var pos = new Vector2(MathF.Round(piece.X), MathF.Round(y));
             var color = ToRl(piece.Run.Color);
             var spacing = metrics.Spacing(size);
-            Raylib.DrawTextEx(fonts.Font, piece.Text, pos, size, spacing, color);
+            Raylib.DrawTextEx(fonts.Font, piece.Text, pos, drawSize, spacing, color);
             if (piece.Run.Bold)
-                Raylib.DrawTextEx(fonts.Font, piece.Text, pos + new Vector2(BoldOffset(size), 0), size, spacing, color);
+                Raylib.DrawTextEx(fonts.Font, piece.Text, pos + new Vector2(BoldOffset(size), 0), drawSize, spacing, color);
         }
     }
 

@@ -49,6 +49,7 @@ public sealed class FontAtlas : IDisposable
             return CreateDefault(path);
         }
         var atlas = new FontAtlas(data, path);
+        if (FontFile.VerticalMetrics(data) is { } v) atlas.Metrics.SetVerticalMetrics(v.GlyphBox, v.LineSpacing);
         atlas.EnsureBuilt();
         if (!atlas._ownsFont)
         {
@@ -84,8 +85,9 @@ public sealed class FontAtlas : IDisposable
         Glyphs.MarkBuilt();
         if (!Raylib.IsFontValid(font) || font.GlyphCount == 0 || font.Texture.Id == Raylib.GetFontDefault().Texture.Id)
         {
-            EngineLog.Warning($"building the font atlas of {SourcePath} failed; keeping the previous glyphs");
-            if (!_ownsFont) UseDefaultFont();
+            // A first build that fails is reported by Create, which falls back to the built-in font.
+            if (_ownsFont) EngineLog.Warning($"rebuilding the font atlas of {SourcePath} failed; new characters draw as placeholders");
+            else UseDefaultFont();
             return;
         }
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
@@ -101,6 +103,7 @@ public sealed class FontAtlas : IDisposable
         _font = Raylib.GetFontDefault();
         _ownsFont = false;
         Metrics.SetAdvances(ReadAdvances(_font), _font.BaseSize, DefaultFontSpacingPerPixel);
+        Metrics.SetVerticalMetrics(1, GlyphMetrics.DefaultLineHeightFactor);
         Glyphs.MarkBuilt();
     }
 

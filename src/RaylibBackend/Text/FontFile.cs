@@ -81,6 +81,44 @@ public static class FontFile
         return output;
     }
 
+    /// <summary>
+    /// Vertical design metrics of a single-face font in em units: the glyph box (ascender to descender) the
+    /// rasteriser maps the requested pixel size to, and the recommended distance between lines. Null when
+    /// the tables are missing or implausible.
+    /// </summary>
+    public static (float GlyphBox, float LineSpacing)? VerticalMetrics(byte[] face)
+    {
+        try
+        {
+            int head = FindTable(face, 0x68656164), hhea = FindTable(face, 0x68686561); // "head", "hhea"
+            if (head < 0 || hhea < 0) return null;
+            var unitsPerEm = ReadU16(face, head + 18);
+            var ascender = (short)ReadU16(face, hhea + 4);
+            var descender = (short)ReadU16(face, hhea + 6);
+            var lineGap = (short)ReadU16(face, hhea + 8);
+            if (unitsPerEm == 0) return null;
+            var box = (float)(ascender - descender) / unitsPerEm;
+            var line = (float)(ascender - descender + Math.Max((short)0, lineGap)) / unitsPerEm;
+            if (box is < 0.5f or > 3f) return null;
+            return (box, line);
+        }
+        catch (InvalidDataException)
+        {
+            return null;
+        }
+    }
+
+    private static int FindTable(byte[] face, uint tag)
+    {
+        var numTables = ReadU16(face, 4);
+        for (var t = 0; t < numTables; t++)
+        {
+            var rec = 12 + 16 * t;
+            if (ReadU32(face, rec) == tag) return (int)ReadU32(face, rec + 8);
+        }
+        return -1;
+    }
+
     /// <summary>The family name (name id 1) of the face whose table directory starts at <paramref name="faceOffset"/>.</summary>
     public static string? FamilyName(byte[] data, int faceOffset)
     {

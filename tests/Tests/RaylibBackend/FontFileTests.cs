@@ -90,6 +90,8 @@ public class FontFileTests
         var ttc = Collection(("Demo", [1, 2, 3, 4]));
         Assert.Throws<InvalidDataException>(() => FontFile.ExtractFace(ttc[..40], 0));
         Assert.Throws<InvalidDataException>(() => FontFile.ExtractFace(ttc, 3));
+        // Without head and hhea tables there are no vertical metrics; that is not an error.
+        Assert.Null(FontFile.VerticalMetrics(FontFile.ExtractFace(ttc, 0)));
     }
 
     [Fact]
@@ -100,5 +102,8 @@ public class FontFileTests
         var face = FontFile.LoadSingleFace(path);
         Assert.False(FontFile.IsCollection(face));
         Assert.Equal("WenQuanYi Micro Hei", FontFile.FamilyName(face, 0));
+        var v = FontFile.VerticalMetrics(face);
+        Assert.NotNull(v);
+        Assert.InRange(v.Value.GlyphBox, 1.0f, 1.5f);
     }
 }

@@ -56,6 +56,17 @@ public class GlyphTests
     }
 
     [Fact]
+    public void Font_sizes_are_em_sizes_so_glyphs_are_drawn_at_the_glyph_box_and_lines_never_overlap()
+    {
+        var m = new GlyphMetrics(new GlyphSet(), 32);
+        m.SetAdvances(new Dictionary<int, float> { ['中'] = 25 }, 32, 0);
+        m.SetVerticalMetrics(glyphScale: 1.28f, lineHeightFactor: 1.1f);
+        Assert.Equal(25.6f, m.DrawSize(20), 3);
+        Assert.Equal(20, m.MeasureWidth("中", 20), 3);   // 25 px at 32 px glyph box = one em of 20 px
+        Assert.Equal(26, m.LineHeight(20));              // raised to the glyph box, rounded up
+    }
+
+    [Fact]
     public void Measuring_a_character_the_atlas_lacks_queues_it_and_estimates_its_width()
     {
         var set = new GlyphSet();
