@@ -121,17 +121,20 @@ public static class TextLayout
                     }
                     if (atom.Width > maxWidth)
                     {
-                        // A word wider than the whole line is broken between characters.
-                        foreach (var chunk in BreakWord(atom, maxWidth, metrics))
+                        // A word wider than the whole line is broken between characters, filling what is left of this line first.
+                        var first = true;
+                        foreach (var chunk in BreakWord(atom, maxWidth - x, maxWidth, metrics))
                         {
-                            if (current.Count > 0)
+                            if (!first)
                             {
                                 lines.Add(current);
                                 current = new List<Atom>();
+                                x = 0;
                                 wrapped = true;
                             }
                             current.Add(chunk);
-                            x = chunk.Width;
+                            x += chunk.Width;
+                            first = false;
                         }
                         continue;
                     }
@@ -186,18 +189,21 @@ public static class TextLayout
         while (line.Count > 0 && line[^1].Kind == AtomKind.Space) line.RemoveAt(line.Count - 1);
     }
 
-    private static IEnumerable<Atom> BreakWord(Atom word, float maxWidth, IFontMetrics metrics)
+    /// <summary>Chunks of a word: the first at most <paramref name="firstWidth"/> wide, the rest at most <paramref name="maxWidth"/>; each holds at least one character.</summary>
+    private static IEnumerable<Atom> BreakWord(Atom word, float firstWidth, float maxWidth, IFontMetrics metrics)
     {
         var sb = new StringBuilder();
         var width = 0f;
+        var limit = firstWidth;
         foreach (var rune in word.Text.EnumerateRunes())
         {
             var s = rune.ToString();
             var candidate = metrics.MeasureWidth(sb + s, word.Size);
-            if (sb.Length > 0 && candidate > maxWidth)
+            if (sb.Length > 0 && candidate > limit)
             {
                 yield return word with { Text = sb.ToString(), Width = width };
                 sb.Clear();
+                limit = maxWidth;
                 candidate = metrics.MeasureWidth(s, word.Size);
             }
             sb.Append(s);

@@ -51,6 +51,8 @@ public class TextLayoutTests
     [InlineData("aaa bbb ccc", 30, new[] { "aaa", "bbb", "ccc" })]
     [InlineData("aaa   bbb", 40, new[] { "aaa", "bbb" })]
     [InlineData("abcdefghij kl", 40, new[] { "abcd", "efgh", "ij", "kl" })]
+    [InlineData("  abcdefgh", 40, new[] { "  ab", "cdef", "gh" })]
+    [InlineData("xy abcdefgh", 40, new[] { "xy", "abcd", "efgh" })]
     [InlineData("中文文本换行", 30, new[] { "中文文", "本换行" })]
     [InlineData("你好，世界。", 20, new[] { "你", "好，", "世", "界。" })]
     [InlineData("他说「走」", 30, new[] { "他说", "「走」" })]
