@@ -148,7 +148,7 @@ public static class TextLayout
         var result = new List<Line>(lines.Count);
         foreach (var atomsOfLine in lines)
         {
-            TrimTrailingSpaces(atomsOfLine, wrappedOnly: maxWidth < float.PositiveInfinity);
+            TrimTrailingSpaces(atomsOfLine, wrapping: maxWidth < float.PositiveInfinity);
             var line = new Line();
             Piece? piece = null;
             var lastRun = -1;
@@ -182,10 +182,10 @@ public static class TextLayout
         return false;
     }
 
-    private static void TrimTrailingSpaces(List<Atom> line, bool wrappedOnly)
+    private static void TrimTrailingSpaces(List<Atom> line, bool wrapping)
     {
         // Only when wrapping: unwrapped text keeps its spaces, so right-aligned "a " stays as typed.
-        if (!wrappedOnly) return;
+        if (!wrapping) return;
         while (line.Count > 0 && line[^1].Kind == AtomKind.Space) line.RemoveAt(line.Count - 1);
     }
 
