@@ -27,6 +27,7 @@ public static class GameHost
 
         if (cl.Headless)
         {
+            if (cl.ScreenshotPath != null) EngineLog.Warning("--screenshot needs a window; ignored with --headless");
             var frame = 0;
             while (runtime.IsRunning)
             {
@@ -39,7 +40,7 @@ public static class GameHost
 
         return RaylibWindowHost.Run(runtime, new WindowOptions
         {
-            Title = "StoryShell",
+            Title = runtime.Application.ProductName,
             Frames = cl.Frames,
             ScreenshotPath = cl.ScreenshotPath,
         });
