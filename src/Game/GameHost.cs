@@ -17,13 +17,37 @@ public static class GameHost
             ScreenWidth = cl.Width,
             ScreenHeight = cl.Height,
             PersistentDataPath = cl.DataPath,
+            StreamingAssetsPath = cl.PackagePath,
             // Headless runs are deterministic: real time advances with the fixed frame time.
             RealTimeSource = cl.Headless ? null : () => clock.Elapsed.TotalSeconds,
         });
         runtime.RunLoadHooks(typeof(Game).Assembly);
         if (cl.Platform == RuntimePlatform.Android)
             AndroidBridge.CurrentActivity = new Device.SimulatedSdkActivity(StartScene.BootObjectName, runtime.Application.StreamingAssetsPath);
-        StartScene.Build(settings);
+        var started = false;
+        void OnState(GameStatus s)
+        {
+            if (s != GameStatus.Game_START || !cl.UntilGameStart) return;
+            started = true;
+            EngineLog.Info("game start reached; quitting (--until-game-start)");
+            runtime.ShutdownAtEndOfFrame();
+        }
+        Game.StateEntered += OnState;
+        try
+        {
+            StartScene.Build(settings);
+            var code = RunLoop(runtime, cl);
+            if (cl.UntilGameStart && code == 0 && !started) return 3;
+            return code;
+        }
+        finally
+        {
+            Game.StateEntered -= OnState;
+        }
+    }
+
+    private static int RunLoop(EngineRuntime runtime, CommandLine cl)
+    {
 
         if (cl.Headless)
         {

@@ -175,6 +175,9 @@ public sealed class EngineRuntime : IDisposable
         return true;
     }
 
+    /// <summary>Quits at the end of the current frame without asking the quit-request filters (host decisions).</summary>
+    public void ShutdownAtEndOfFrame() => _quitAccepted = true;
+
     /// <summary>Quits without asking the filters (host teardown, --frames limit reached).</summary>
     public void Shutdown()
     {
