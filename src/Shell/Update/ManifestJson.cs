@@ -40,7 +40,27 @@ public static class ManifestJson
             b.AssetsNames ??= new List<string>();
         }
         info.allBundles.RemoveAll(b => b == null);
+        foreach (var b in info.allBundles)
+        {
+            var bad = !IsSafeRelativeName(b.BundleName) ? b.BundleName : b.AssetsNames.FirstOrDefault(a => !IsSafeRelativeName(a));
+            if (bad != null)
+            {
+                // A name that leaves the bundle folder would make the client write or read elsewhere.
+                GameLog.Error("<color=red>manifest refused: name '" + bad.Replace("{", "{{").Replace("}", "}}") + "' leaves its folder</color>");
+                return null;
+            }
+        }
         return info;
+    }
+
+    /// <summary>A relative path that stays below its folder: no root, drive, backslash, empty, "." or ".." segment.</summary>
+    public static bool IsSafeRelativeName(string? name)
+    {
+        if (string.IsNullOrEmpty(name) || name.Length > 512) return false;
+        if (name[0] == '/' || name.Contains('\\') || name.Contains(':') || name.Contains('\0')) return false;
+        foreach (var seg in name.Split('/'))
+            if (seg.Length == 0 || seg == "." || seg == "..") return false;
+        return true;
     }
 
     public static string WriteManifest(AllBundleInfo info) => JsonSerializer.Serialize(info, s_write);

@@ -16,12 +16,14 @@ public static class BundleBuilder
 {
     private static readonly DateTimeOffset s_fixedTime = new(2000, 1, 1, 0, 0, 0, TimeSpan.Zero);
 
-    public static AllBundleInfo Build(BundleSpec spec, string specDir, string outDir)
+    public static AllBundleInfo Build(BundleSpec spec, string specDir, string outDir, Action<string>? progress = null)
     {
         Directory.CreateDirectory(outDir);
         var manifest = new AllBundleInfo { AppVersion = spec.AppVersion, ResVersion = spec.ResVersion };
-        foreach (var def in spec.bundles)
+        for (var n = 0; n < spec.bundles.Count; n++)
         {
+            var def = spec.bundles[n];
+            progress?.Invoke($"[{n + 1}/{spec.bundles.Count}] {def.name}");
             var source = Path.GetFullPath(Path.Combine(specDir, def.source));
             if (!Directory.Exists(source)) throw new BundleBuildException($"bundle '{def.name}': source folder '{source}' does not exist");
             var files = Directory.GetFiles(source, "*", SearchOption.AllDirectories)

@@ -9,7 +9,7 @@ if (args.Length != 2 || args[0] is "--help" or "-h")
 try
 {
     var spec = BundleSpec.Load(args[0]);
-    var manifest = BundleBuilder.Build(spec, Path.GetDirectoryName(Path.GetFullPath(args[0]))!, args[1]);
+    var manifest = BundleBuilder.Build(spec, Path.GetDirectoryName(Path.GetFullPath(args[0]))!, args[1], Console.WriteLine);
     foreach (var b in manifest.allBundles)
         Console.WriteLine($"{b.BundleName}: {b.AssetsNames.Count} assets, {b.BundleLength} KB, crc {b.BundleCRC}, md5 {b.BundleMD5}");
     Console.WriteLine($"wrote {manifest.allBundles.Count} bundles, AssetsBundle and abresconfig.json (res {manifest.ResVersion}, app {manifest.AppVersion}) to {args[1]}");
