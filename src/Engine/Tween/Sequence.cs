@@ -142,11 +142,55 @@ public sealed class Sequence : Tween
     }
 
     /// <summary>
-    /// Moves every child from the last rendered time to <paramref name="to"/>: forwards in start order,
-    /// backwards in reverse, so a later tween reads its start value after the earlier ones have been applied.
-    /// Callbacks fire when the time passes their position. Children not yet reached stay untouched.
+    /// Moves every child from the last rendered time to <paramref name="to"/>. A move that passes the start or
+    /// end of items is made in steps, one per such point, so starts, completions and callbacks happen in
+    /// timeline order even within one long frame.
     /// </summary>
     private void RenderChildren(double to, bool callbacks)
+    {
+        var from = _rendered;
+        if (from < to)
+        {
+            foreach (var point in Breakpoints(from, to))
+            {
+                RenderSpan(point, callbacks);
+                if (!RootActive) return;
+            }
+        }
+        else if (from > to)
+        {
+            foreach (var point in Breakpoints(to, from).Reverse())
+            {
+                RenderSpan(point, callbacks);
+                if (!RootActive) return;
+            }
+        }
+        RenderSpan(to, callbacks);
+    }
+
+    /// <summary>Starts and ends of items strictly between <paramref name="low"/> and <paramref name="high"/>, ascending.</summary>
+    private IEnumerable<double> Breakpoints(double low, double high)
+    {
+        SortedSet<double>? points = null;
+        foreach (var e in _entries)
+        {
+            Add(e.Start);
+            if (e.Tween != null) Add(e.Start + e.Tween.FullDurationExact);
+        }
+        return points ?? (IEnumerable<double>)[];
+
+        void Add(double p)
+        {
+            if (p > low && p < high) (points ??= new SortedSet<double>()).Add(p);
+        }
+    }
+
+    /// <summary>
+    /// One step from the last rendered time to <paramref name="to"/>, passing no item boundary: forwards in start
+    /// order, backwards in reverse, so a later tween reads its start value after the earlier ones have been
+    /// applied. Callbacks fire when the time passes their position. Children not yet reached stay untouched.
+    /// </summary>
+    private void RenderSpan(double to, bool callbacks)
     {
         var entries = ByStart();
         var from = _rendered;
