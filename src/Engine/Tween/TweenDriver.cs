@@ -25,6 +25,8 @@ internal sealed class TweenDriver
         get
         {
             var runtime = EngineRuntime.Require();
+            // The driver's list is unguarded: a tween made on a worker thread would race the frame.
+            if (!EngineRuntime.IsMainThread) throw new InvalidOperationException("tweens are created on the main thread");
             var driver = s_current;
             if (driver == null || driver._runtime != runtime) s_current = driver = new TweenDriver(runtime);
             return driver;

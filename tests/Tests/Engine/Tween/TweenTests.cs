@@ -308,6 +308,17 @@ public sealed class TweenTests : IDisposable
     }
 
     [Fact]
+    public void Tweens_cannot_be_made_off_the_main_thread()
+    {
+        Exception? error = null;
+        var worker = new Thread(() => error = Xunit.Record.Exception(() => Tweening.To(() => 0f, _ => { }, 1f, 1f)));
+        worker.Start();
+        worker.Join();
+        Assert.IsType<InvalidOperationException>(error);
+        Assert.Equal(0, Tweening.ActiveCount);
+    }
+
+    [Fact]
     public void Tweens_belong_to_the_runtime_that_made_them()
     {
         var x = 0f;
