@@ -1,10 +1,13 @@
 namespace StoryShell.Engine;
 
-/// <summary>How a tween repeats: from the start, back and forth, or carrying on from where the last loop ended.</summary>
+/// <summary>How a tween repeats.</summary>
 public enum LoopType
 {
+    /// <summary>Every loop plays from the start again.</summary>
     Restart,
+    /// <summary>Loops alternate forwards and backwards.</summary>
     Yoyo,
+    /// <summary>Every loop carries on from where the last one ended (a sequence treats it as <see cref="Restart"/>).</summary>
     Incremental,
 }
 

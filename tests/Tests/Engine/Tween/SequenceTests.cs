@@ -164,6 +164,22 @@ public sealed class SequenceTests : IDisposable
     }
 
     [Fact]
+    public void A_looping_sequence_nested_in_another_plays_all_its_loops_in_place()
+    {
+        var innerLoops = 0;
+        var inner = Tweening.Sequence().Append(MoveX(1f, 0.5f, "inner")).SetLoops(2).OnStepComplete(() => innerLoops++);
+        Tweening.Sequence().Append(inner).Append(MoveX(3f, 0.5f, "after"));
+        var xs = new List<float>();
+        for (var i = 0; i < 7; i++)
+        {
+            Step(0.25f);
+            xs.Add(_x);
+        }
+        Assert.Equal([0.5f, 0f, 0.5f, 1f, 2f, 3f, 3f], xs);
+        Assert.Equal(2, innerLoops);
+    }
+
+    [Fact]
     public void Sequences_refuse_what_cannot_be_placed_and_ignore_control_of_their_children()
     {
         var started = Tweening.To(() => _x, v => _x = v, 1f, 1f);
