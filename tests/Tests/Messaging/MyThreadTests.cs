@@ -164,6 +164,20 @@ public class MyThreadTests
     }
 
     [Fact]
+    public void A_negative_tick_sleep_means_no_sleep_rather_than_forever()
+    {
+        var ticks = 0;
+        var thread = new SubThread();
+        thread.OnInit(-1, () =>
+        {
+            if (++ticks == 3) thread.IsRun = false;
+        });
+        thread.Start();
+        Assert.True(thread.Thread.Join(Patience));
+        Assert.Equal(3, ticks);
+    }
+
+    [Fact]
     public void A_thread_stopped_before_it_starts_cannot_start()
     {
         var thread = new SubThread().OnInit(1, () => { });
