@@ -18,10 +18,12 @@ public static class GameHost
             ScreenHeight = cl.Height,
             PersistentDataPath = cl.DataPath,
             StreamingAssetsPath = cl.PackagePath,
+            Reachability = cl.Network,
             // Headless runs are deterministic: real time advances with the fixed frame time.
             RealTimeSource = cl.Headless ? null : () => clock.Elapsed.TotalSeconds,
         });
         runtime.RunLoadHooks(typeof(Game).Assembly);
+        Messaging.BundleScrambling.Key = settings.BundleScramblingKey;
         if (cl.Platform == RuntimePlatform.Android)
             AndroidBridge.CurrentActivity = new Device.SimulatedSdkActivity(StartScene.BootObjectName, runtime.Application.StreamingAssetsPath);
         var started = false;
@@ -52,12 +54,18 @@ public static class GameHost
         if (cl.Headless)
         {
             if (cl.ScreenshotPath != null) EngineLog.Warning("--screenshot needs a window; ignored with --headless");
+            // Logical frame time is fixed; frames are paced to the target rate so that waiting on the network
+            // or the platform takes real time, as it would in a window.
             var frame = 0;
+            var pace = Stopwatch.StartNew();
             while (runtime.IsRunning)
             {
                 var fps = runtime.Application.TargetFrameRate > 0 ? runtime.Application.TargetFrameRate : 30;
                 runtime.Step(1f / fps);
                 if (cl.Frames is { } limit && ++frame >= limit) runtime.Shutdown();
+                var due = TimeSpan.FromSeconds(1.0 / fps) - pace.Elapsed;
+                if (due > TimeSpan.Zero) Thread.Sleep(due);
+                pace.Restart();
             }
             return 0;
         }

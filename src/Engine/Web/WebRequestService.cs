@@ -69,6 +69,19 @@ public sealed class WebRequestService : IDisposable
 
     private async Task<Outcome> Execute(WebRequest request)
     {
+        // Files inside the package are read through the same service, as on phones.
+        if (Uri.TryCreate(request.Url, UriKind.Absolute, out var uri) && uri.IsFile)
+        {
+            if (request.Method != "GET") return new Outcome(true, 0, "only GET is supported for file addresses", []);
+            try
+            {
+                return new Outcome(false, 200, "", await File.ReadAllBytesAsync(uri.LocalPath).ConfigureAwait(false));
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                return new Outcome(true, 0, "Cannot open file: " + ex.Message, []);
+            }
+        }
         using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(Math.Max(1, request.TimeoutSeconds)));
         try
         {

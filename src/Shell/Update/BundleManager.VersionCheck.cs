@@ -150,7 +150,11 @@ public partial class BundleManager
         AssetBundle? bundle = null;
         try
         {
-            using var stream = new MyStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 4096, false);
+            // Read the file the way the loader will: descrambled only in builds that store bundles scrambled.
+            // (Descrambling plain files would fail every check and download everything again on each start.)
+            using Stream stream = Game.Instance is { isEncrypt: true }
+                ? new MyStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 4096, false)
+                : new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 4096);
             bundle = AssetBundle.LoadFromStream(stream, info.BundleCRC, info.BundleName);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

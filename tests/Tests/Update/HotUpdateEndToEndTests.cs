@@ -114,7 +114,7 @@ public sealed class HotUpdateEndToEndTests : IDisposable
         ManifestJson.WriteManifestFile(bm.DownLoadBasePath + "abresconfig.json", pub);
         Publish(package, "1.0.0", Source("lua-other", ("FrameWork/Main.txt", "return 2")), ui);
 
-        BootFixture.Build("isHotUpdate=true");
+        BootFixture.Build("isHotUpdate=true", "isEncrypt=true");
         host.Step();
         bm.ServerVersion = File.ReadAllText(Path.Combine(cdnRoot, "PC", "abresconfig.json"));
         bm.Local_PA_Version = File.ReadAllText(bm.DownLoadBasePath + "abresconfig.json");
