@@ -223,6 +223,13 @@ public sealed class EngineRuntime : IDisposable
     internal void RequestDestroy(EngineObject obj)
     {
         obj.IsDestroyPending = true;
+        // Everything below a doomed object is doomed with it; code that checks before the end of the frame sees that.
+        if (obj is GameObject go)
+            foreach (var t in go.Transform.SelfAndDescendants())
+            {
+                t.GameObject.IsDestroyPending = true;
+                foreach (var c in t.GameObject.Components) c.IsDestroyPending = true;
+            }
         _destroyQueue.Add(obj);
     }
 
