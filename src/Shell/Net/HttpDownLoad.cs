@@ -25,6 +25,8 @@ public class HttpDownLoad
     private string bundleNames = "";
     private bool isAbortThread;
     private ActionQueue? downloadCallBack;
+    private string? expectedSha256;
+    private long maxBytes = -1;
     private long curDownLoadAllLength = 1;
     private readonly Stopwatch stopWatch = new();
     private readonly System.Collections.Concurrent.ConcurrentDictionary<string, int> downLoadCountDic = new();
@@ -77,9 +79,19 @@ public class HttpDownLoad
     public Thread? CurrentThread => thread;
 
     /// <summary>Starts the download of <paramref name="url"/> into <paramref name="savePath"/> + <paramref name="bundleNames"/> and returns at once.</summary>
-    public void DownLoad(string url, string savePath, string bundleNames, ActionQueue callBack, bool isAbortThread)
+    public void DownLoad(string url, string savePath, string bundleNames, ActionQueue callBack, bool isAbortThread) =>
+        DownLoad(url, savePath, bundleNames, callBack, isAbortThread, null, -1);
+
+    /// <summary>
+    /// As <see cref="DownLoad(string,string,string,ActionQueue,bool)"/>, for signed content: the file must have the
+    /// SHA-256 <paramref name="sha256"/> (lower-case hex) and at most <paramref name="limit"/> bytes; otherwise the
+    /// attempt fails and is retried like any failed transfer. Null and -1 check nothing.
+    /// </summary>
+    public void DownLoad(string url, string savePath, string bundleNames, ActionQueue callBack, bool isAbortThread, string? sha256, long limit)
     {
         ArgumentNullException.ThrowIfNull(callBack);
+        expectedSha256 = sha256;
+        maxBytes = limit;
         download_url = url;
         this.savePath = savePath;
         this.bundleNames = bundleNames;
@@ -94,6 +106,9 @@ public class HttpDownLoad
     {
         var url = download_url;
         var name = bundleNames;
+        var wantSha = expectedSha256;
+        var limit = maxBytes;
+        using var hash = wantSha == null ? null : System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.SHA256);
         long fileBytes = 0;
         Http.HttpRequestMessage? request = null;
         Http.HttpResponseMessage? response = null;
@@ -115,6 +130,7 @@ public class HttpDownLoad
                 response = s_client.Send(request, Http.HttpCompletionOption.ResponseHeadersRead, headerWait.Token);
             response.EnsureSuccessStatusCode();
             var announced = response.Content.Headers.ContentLength ?? -1;
+            if (limit >= 0 && announced > limit) throw new IOException($"announced {announced} bytes, more than the listed {limit}");
             using var body = response.Content.ReadAsStream();
             // The body goes to a side file that replaces the target only when complete, so a partial
             // download never stands at the bundle's path.
@@ -133,8 +149,10 @@ public class HttpDownLoad
                     if (announced < 0) break;
                     throw new IOException($"stream ended after {fileBytes} of {announced} bytes");
                 }
+                if (limit >= 0 && fileBytes + read > limit) throw new IOException($"more than the listed {limit} bytes");
                 file.Write(buffer, 0, read);
                 file.Flush();
+                hash?.AppendData(buffer, 0, read);
                 Interlocked.Add(ref curDownLoadAllLength, read);
                 fileBytes += read;
                 progress = announced > 0 ? (float)fileBytes / announced : 0f;
@@ -153,6 +171,12 @@ public class HttpDownLoad
             request = null;
             file.Dispose();
             file = null;
+            if (hash != null)
+            {
+                var got = Convert.ToHexStringLower(hash.GetHashAndReset());
+                if (!string.Equals(got, wantSha, StringComparison.OrdinalIgnoreCase))
+                    throw new IOException($"digest mismatch: expected {wantSha}, got {got}");
+            }
             File.Move(partPath, dest, overwrite: true);
             downLoadCountDic.TryRemove(url, out _);
             var callbacks = downloadCallBack;
@@ -196,7 +220,7 @@ public class HttpDownLoad
             return;
         }
         GameLog.Debug("<color=blue>下载cdn服务器资源文件: " + url + " 失败，自动开始重新下载</color>");
-        DownLoad(url, savePath, bundleNames, downloadCallBack!, isAbortThread);
+        DownLoad(url, savePath, bundleNames, downloadCallBack!, isAbortThread, expectedSha256, maxBytes);
     }
 
     private void QuitAction() => Application.Quit();
@@ -206,7 +230,7 @@ public class HttpDownLoad
         GameLog.Debug("<color=blue> 重新下载 </color>");
         s_downloadComplete?.Invoke(this, EventArgs.Empty);
         if (downLoadCountDic.ContainsKey(download_url)) downLoadCountDic[download_url] = 0;
-        DownLoad(download_url, savePath, bundleNames, downloadCallBack!, isAbortThread);
+        DownLoad(download_url, savePath, bundleNames, downloadCallBack!, isAbortThread, expectedSha256, maxBytes);
     }
 
     private void ReportProgress(long fileBytes)

@@ -8,6 +8,10 @@ public class AllBundleInfo
     [JsonPropertyOrder(0)] public string? AppVersion { get; set; }
     [JsonPropertyOrder(1)] public string? ResVersion { get; set; }
     [JsonPropertyOrder(2)] public List<BundleInfo> allBundles { get; set; } = new();
+
+    // Members of signed manifests; readers that do not know them ignore them.
+    [JsonPropertyOrder(3), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] public string? KeyId { get; set; }
+    [JsonPropertyOrder(4), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] public string? AssetsBundleSHA256 { get; set; }
 }
 
 /// <summary>One bundle entry of a version manifest.</summary>
@@ -21,6 +25,8 @@ public class BundleInfo
     /// <summary>Size in kilobytes (1024 bytes).</summary>
     [JsonPropertyOrder(3)] public long BundleLength { get; set; }
     [JsonPropertyOrder(4)] public List<string> AssetsNames { get; set; } = new();
+    /// <summary>SHA-256 of the file as downloaded (lower-case hex); present in signed manifests.</summary>
+    [JsonPropertyOrder(5), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] public string? BundleSHA256 { get; set; }
 }
 
 /// <summary>The language table of the update flow ("CommonLanguage").</summary>

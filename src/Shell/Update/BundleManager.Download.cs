@@ -16,7 +16,10 @@ public partial class BundleManager
         var next = new ActionQueue();
         next.QueueAction(() => SaveCurDownloadtoLocal(entry, null));
         next.QueueAction(Thread_DownLoadAssets);
-        HttpDownLoad.Instance.DownLoad(url, DownLoadBasePath, entry.BundleName, next, false);
+        if (UpdateTrust.Current.RequiresSignature)
+            HttpDownLoad.Instance.DownLoad(url, DownLoadBasePath, entry.BundleName, next, false, entry.BundleSHA256 ?? "", entry.BundleLength * 1024);
+        else
+            HttpDownLoad.Instance.DownLoad(url, DownLoadBasePath, entry.BundleName, next, false);
     }
 
     public void Thread_DownLoadMF()
@@ -28,7 +31,10 @@ public partial class BundleManager
         }
         var next = new ActionQueue();
         next.QueueAction(DownLoadMFBack);
-        HttpDownLoad.Instance.DownLoad(cdn_url + BUNDLE_MAINFEST, DownLoadBasePath, BUNDLE_MAINFEST, next, true);
+        if (UpdateTrust.Current.RequiresSignature)
+            HttpDownLoad.Instance.DownLoad(cdn_url + BUNDLE_MAINFEST, DownLoadBasePath, BUNDLE_MAINFEST, next, true, serverInfo?.AssetsBundleSHA256 ?? "", -1);
+        else
+            HttpDownLoad.Instance.DownLoad(cdn_url + BUNDLE_MAINFEST, DownLoadBasePath, BUNDLE_MAINFEST, next, true);
     }
 
     public void DownLoadMFBack()
@@ -36,6 +42,7 @@ public partial class BundleManager
         GameLog.Debug("<color=green>DownLoadMFBack</color>");
         GoTo(BundleUpdateStatus.BUNDLE_BUNDLEUPDATESUC);
         SaveCurDownloadtoLocal(null, serverInfo?.ResVersion);
+        if (UpdateTrust.Current.RequiresSignature) UpdateTrust.RecordAccepted(serverInfo?.ResVersion);
     }
 
     /// <summary>Records a finished bundle and/or a resource version in the persistent manifest on disk.</summary>

@@ -86,33 +86,78 @@ public partial class BundleManager
             GoTo(BundleUpdateStatus.BUNDLE_COMPEREVERSION);
             yield break;
         }
-        string? text = null;
+        var trust = UpdateTrust.Current;
         string? failure = null;
+        byte[]? raw = null;
+        byte[]? signature = null;
         try
         {
             // Blocks the main thread for at most the timeout, as the check needs the answer before going on.
-            using var request = new Http.HttpRequestMessage(Http.HttpMethod.Get, cdn_url + BUNDLE_CONFIG);
-            request.Headers.ConnectionClose = true;
-            using var cts = new CancellationTokenSource(5000);
-            using var response = s_manifestClient.Send(request, Http.HttpCompletionOption.ResponseContentRead, cts.Token);
-            response.EnsureSuccessStatusCode();
-            using var reader = new StreamReader(response.Content.ReadAsStream(cts.Token), Encoding.UTF8);
-            text = reader.ReadToEnd();
+            raw = FetchBounded(cdn_url + BUNDLE_CONFIG, trust.maxManifestBytes);
+            if (trust.RequiresSignature) signature = FetchBounded(cdn_url + BUNDLE_CONFIG + UpdateTrust.SignatureSuffix, 64 * 1024);
         }
         catch (Exception ex) when (ex is Http.HttpRequestException or OperationCanceledException or IOException or UriFormatException or InvalidOperationException)
         {
             failure = ex.Message;
         }
-        if (text != null)
+        if (raw != null && trust.RequiresSignature)
         {
-            ServerVersion = text;
+            // Checked on the raw bytes, before anything is parsed.
+            if (!trust.Verify(raw, signature, out var keyId, out var reason))
+            {
+                failure = "server manifest refused: " + reason;
+                raw = null;
+            }
+            else
+            {
+                AllBundleInfo? signed = null;
+                try { signed = ManifestJson.ReadManifest(Encoding.UTF8.GetString(raw)); }
+                catch (System.Text.Json.JsonException) { }
+                if (signed == null || signed.KeyId != keyId)
+                {
+                    failure = "server manifest refused: it does not name the key that signed it";
+                    raw = null;
+                }
+                else if (UpdateTrust.IsRollback(signed.ResVersion))
+                {
+                    GameLog.Error("<color=red>server manifest " + signed.ResVersion + " is older than the version already accepted; keeping the cached content</color>");
+                    ServerVersion = "";
+                    GoTo(BundleUpdateStatus.BUNDLE_COMPEREVERSION);
+                    yield break;
+                }
+            }
+        }
+        if (raw != null)
+        {
+            ServerVersion = Encoding.UTF8.GetString(raw);
             GoTo(BundleUpdateStatus.BUNDLE_COMPEREVERSION);
         }
         else
         {
-            GameLog.Info(("<color=red>下载服务器版本文件失败: " + failure + "</color>").Replace("{", "{{").Replace("}", "}}"));
+            GameLog.Error(("<color=red>下载服务器版本文件失败: " + failure + "</color>").Replace("{", "{{").Replace("}", "}}"));
             FacadeGlobal.MessageController.SendNotification(NotificationNames.BUNDLEUPDATE_DOWNSERVERVERSIONFAILD, this, null);
         }
+    }
+
+    /// <summary>GET within 5 s, reading at most <paramref name="limit"/> bytes (a longer answer is refused).</summary>
+    private static byte[] FetchBounded(string url, int limit)
+    {
+        using var request = new Http.HttpRequestMessage(Http.HttpMethod.Get, url);
+        request.Headers.ConnectionClose = true;
+        using var cts = new CancellationTokenSource(5000);
+        using var response = s_manifestClient.Send(request, Http.HttpCompletionOption.ResponseHeadersRead, cts.Token);
+        response.EnsureSuccessStatusCode();
+        if (response.Content.Headers.ContentLength > limit) throw new IOException($"{url}: larger than {limit} bytes");
+        using var body = response.Content.ReadAsStream(cts.Token);
+        using var ms = new MemoryStream();
+        var buffer = new byte[81920];
+        int read;
+        while ((read = body.ReadAsync(buffer, cts.Token).AsTask().GetAwaiter().GetResult()) > 0)
+        {
+            if (ms.Length + read > limit) throw new IOException($"{url}: larger than {limit} bytes");
+            ms.Write(buffer, 0, read);
+        }
+        return ms.ToArray();
     }
 
     private static readonly Http.HttpClient s_manifestClient = new(new Http.SocketsHttpHandler { UseProxy = false, PooledConnectionLifetime = TimeSpan.Zero })

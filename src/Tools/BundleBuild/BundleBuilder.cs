@@ -16,7 +16,10 @@ public static class BundleBuilder
 {
     private static readonly DateTimeOffset s_fixedTime = new(2000, 1, 1, 0, 0, 0, TimeSpan.Zero);
 
-    public static AllBundleInfo Build(BundleSpec spec, string specDir, string outDir, Action<string>? progress = null)
+    /// <summary>Signing of the manifest: the private key (PKCS#8 PEM, kept outside the content) and its id.</summary>
+    public sealed record Signer(string PrivateKeyPem, string KeyId);
+
+    public static AllBundleInfo Build(BundleSpec spec, string specDir, string outDir, Action<string>? progress = null, Signer? signer = null)
     {
         Directory.CreateDirectory(outDir);
         var manifest = new AllBundleInfo { AppVersion = spec.AppVersion, ResVersion = spec.ResVersion };
@@ -38,8 +41,22 @@ public static class BundleBuilder
         // The dependency manifest bundle is never scrambled: it is opened directly.
         var deps = spec.bundles.ToDictionary(b => b.name, b => AllDependencies(spec, b.name));
         var mf = new AssetBundleManifest(deps);
-        File.WriteAllBytes(Path.Combine(outDir, BundleManager.BUNDLE_MAINFEST), Zip([(AssetBundleManifest.EntryName, mf.ToJsonBytes())]));
-        ManifestJson.WriteManifestFile(Path.Combine(outDir, BundleManager.BUNDLE_CONFIG), manifest);
+        var mfBytes = Zip([(AssetBundleManifest.EntryName, mf.ToJsonBytes())]);
+        File.WriteAllBytes(Path.Combine(outDir, BundleManager.BUNDLE_MAINFEST), mfBytes);
+        var sigPath = Path.Combine(outDir, BundleManager.BUNDLE_CONFIG + UpdateTrust.SignatureSuffix);
+        if (signer != null)
+        {
+            manifest.KeyId = signer.KeyId;
+            manifest.AssetsBundleSHA256 = UpdateTrust.Sha256Hex(mfBytes);
+        }
+        else
+        {
+            foreach (var b in manifest.allBundles) b.BundleSHA256 = null;
+            if (File.Exists(sigPath)) File.Delete(sigPath); // a stale signature would not match
+        }
+        var manifestPath = Path.Combine(outDir, BundleManager.BUNDLE_CONFIG);
+        ManifestJson.WriteManifestFile(manifestPath, manifest);
+        if (signer != null) File.WriteAllBytes(sigPath, UpdateTrust.Sign(File.ReadAllBytes(manifestPath), signer.PrivateKeyPem, signer.KeyId));
         return manifest;
     }
 
@@ -57,6 +74,7 @@ public static class BundleBuilder
             BundleCRC = AssetBundle.ComputeCrc(plain),
             BundleLength = (plain.LongLength + 1023) / 1024,
             AssetsNames = assets,
+            BundleSHA256 = UpdateTrust.Sha256Hex(stored), // of the file as served
         };
     }
 

@@ -46,6 +46,8 @@ public sealed class TestHost : IDisposable
         Resources.Reset();
         StoryShell.Device.DeviceUtil.ResetForTests();
         AndroidBridge.CurrentActivity = null;
+        StoryShell.Update.UpdateTrust.Current = new StoryShell.Update.UpdateTrust();
+        StoryShell.Net.ServiceHosts.Current = new StoryShell.Net.ServiceHosts();
     }
 
     public void Dispose()
