@@ -17,10 +17,13 @@ public partial class BundleManager
         next.QueueAction(() => SaveCurDownloadtoLocal(entry, null));
         next.QueueAction(Thread_DownLoadAssets);
         if (UpdateTrust.Current.RequiresSignature)
-            HttpDownLoad.Instance.DownLoad(url, DownLoadBasePath, entry.BundleName, next, false, entry.BundleSHA256 ?? "", entry.BundleLength * 1024);
+            HttpDownLoad.Instance.DownLoad(url, DownLoadBasePath, entry.BundleName, next, false, entry.BundleSHA256 ?? "", ListedBytes(entry.BundleLength));
         else
             HttpDownLoad.Instance.DownLoad(url, DownLoadBasePath, entry.BundleName, next, false);
     }
+
+    /// <summary>The most bytes a bundle listed with <paramref name="kb"/> kilobytes may have.</summary>
+    private static long ListedBytes(long kb) => kb <= 0 ? 0 : kb > long.MaxValue / 1024 ? long.MaxValue : kb * 1024;
 
     public void Thread_DownLoadMF()
     {

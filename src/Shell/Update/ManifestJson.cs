@@ -26,11 +26,21 @@ public static class ManifestJson
         Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
     };
 
-    /// <summary>Parses a manifest; null for an empty text or null literal. Malformed JSON throws <see cref="JsonException"/>.</summary>
+    /// <summary>Parses a manifest; null (logged) for an empty text, the null literal, malformed JSON or unsafe names.</summary>
     public static AllBundleInfo? ReadManifest(string? text)
     {
         if (string.IsNullOrWhiteSpace(text)) return null;
-        var info = JsonSerializer.Deserialize<AllBundleInfo>(text.TrimStart('\uFEFF'), s_read);
+        AllBundleInfo? info;
+        try
+        {
+            info = JsonSerializer.Deserialize<AllBundleInfo>(text.TrimStart('\uFEFF'), s_read);
+        }
+        catch (JsonException ex)
+        {
+            // An unreadable manifest is no manifest; letting the error escape would stop the update mid-step.
+            GameLog.Error(("<color=red>manifest unreadable: " + ex.Message + "</color>").Replace("{", "{{").Replace("}", "}}"));
+            return null;
+        }
         if (info == null) return null;
         info.allBundles ??= new List<BundleInfo>();
         foreach (var b in info.allBundles)

@@ -58,6 +58,31 @@ public sealed class DevUpdateServer : IDisposable
     /// <summary>Leave "url" out of the hot-fix reply.</summary>
     public bool OmitUrl { get; set; }
 
+    /// <summary>Folder URL to answer in "url" instead of this server's own /cdn/OS/ (another CDN, such as nginx).</summary>
+    public string? CdnUrlOverride { get; set; }
+
+    /// <summary>Ways a file answer can go wrong, for fault tests.</summary>
+    public enum FaultKind
+    {
+        /// <summary>Announce the real length, send this many bytes, then drop the connection.</summary>
+        Truncate,
+        /// <summary>Announce this many bytes and send exactly that many of the file (shorter or padded with zeros).</summary>
+        WrongLength,
+        /// <summary>Drop the connection before answering.</summary>
+        Reset,
+        /// <summary>Answer these bytes instead of the file.</summary>
+        Replace,
+    }
+
+    public sealed record Fault(FaultKind Kind, long Value = 0, byte[]? Body = null);
+
+    private readonly ConcurrentDictionary<string, (Fault fault, int left)> _faults = new(StringComparer.Ordinal);
+
+    /// <summary>The next <paramref name="count"/> requests for the file (path below /cdn/) suffer the fault; -1 for all.</summary>
+    public void Inject(string file, Fault fault, int count = -1) => _faults[file] = (fault, count);
+
+    public void ClearFaults() => _faults.Clear();
+
     /// <summary>Log of handled requests ("GET /path 200"), for the console tool.</summary>
     public event Action<string>? RequestLogged;
 
@@ -78,7 +103,7 @@ public sealed class DevUpdateServer : IDisposable
         object reply;
         if (!s_platforms.Contains(platform) || !s_osTags.Contains(os)) reply = new { code = 400 };
         else if (HotFixCode != 0 || OmitUrl) reply = new { code = HotFixCode };
-        else reply = new { code = 0, url = $"{BaseUrl}/cdn/{os}/" };
+        else reply = new { code = 0, url = CdnUrlOverride ?? $"{BaseUrl}/cdn/{os}/" };
         RequestLogged?.Invoke($"GET {ctx.Request.Path}{ctx.Request.QueryString} 200");
         return Results.Text(JsonSerializer.Serialize(reply), "application/json; charset=utf-8");
     }
@@ -96,6 +121,7 @@ public sealed class DevUpdateServer : IDisposable
                 ctx.Response.StatusCode = 500;
                 return;
             }
+            if (TakeFault(file) is { } fault && await ApplyFault(ctx, file, fault)) return;
             var full = Path.GetFullPath(Path.Combine(_root, file));
             if (!full.StartsWith(_root + Path.DirectorySeparatorChar, StringComparison.Ordinal) || !File.Exists(full))
             {
@@ -116,6 +142,44 @@ public sealed class DevUpdateServer : IDisposable
         {
             RequestLogged?.Invoke($"{ctx.Request.Method} /cdn/{file} {ctx.Response.StatusCode}");
         }
+    }
+
+    private Fault? TakeFault(string file)
+    {
+        if (!_faults.TryGetValue(file, out var entry)) return null;
+        if (entry.left == 0) return null;
+        if (entry.left > 0) _faults[file] = (entry.fault, entry.left - 1);
+        return entry.fault;
+    }
+
+    /// <summary>Answers with the fault; false when the normal answer should follow.</summary>
+    private async Task<bool> ApplyFault(HttpContext ctx, string file, Fault fault)
+    {
+        var full = Path.GetFullPath(Path.Combine(_root, file));
+        var data = File.Exists(full) && full.StartsWith(_root + Path.DirectorySeparatorChar, StringComparison.Ordinal) ? await File.ReadAllBytesAsync(full) : [];
+        switch (fault.Kind)
+        {
+            case FaultKind.Reset:
+                ctx.Abort();
+                return true;
+            case FaultKind.Truncate:
+                ctx.Response.ContentLength = data.Length;
+                await ctx.Response.Body.WriteAsync(data.AsMemory(0, (int)Math.Min(fault.Value, data.Length)));
+                await ctx.Response.Body.FlushAsync();
+                ctx.Abort();
+                return true;
+            case FaultKind.WrongLength:
+                var body = new byte[fault.Value];
+                Array.Copy(data, body, Math.Min(data.Length, body.Length));
+                ctx.Response.ContentLength = body.Length;
+                await ctx.Response.Body.WriteAsync(body);
+                return true;
+            case FaultKind.Replace:
+                ctx.Response.ContentLength = fault.Body?.Length ?? 0;
+                await ctx.Response.Body.WriteAsync(fault.Body ?? []);
+                return true;
+        }
+        return false;
     }
 
     public void Dispose()
