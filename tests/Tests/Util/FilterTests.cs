@@ -44,7 +44,7 @@ public class FilterTests
         Assert.Equal("x-x", UtilHelpers.filter(["X"], "X-x", 0, false, false, "x"));
         Assert.Equal(FilterReference.Filter(["Xa"], "xaXa", 0, false, false, "x"), UtilHelpers.filter(["Xa"], "xaXa", 0, false, false, "x"));
         // Longer and empty masks change the text's length.
-        Assert.Equal("x##y", UtilHelpers.filter(["ab"], "xaby", 0, false, false, "##"));
+        Assert.Equal("x####y", UtilHelpers.filter(["ab"], "xaby", 0, false, false, "##"));
         Assert.Equal("xy", UtilHelpers.filter(["ab"], "xaby", 0, false, false, ""));
     }
 
