@@ -65,11 +65,17 @@ public class FilterBenchmarks
     [Benchmark(Description = "chat line 100 chars: step-by-step transcription")]
     public string ChatLineReference() => FilterReference.Filter(_words, NextLine(), 1, false, true, "*");
 
+    [Benchmark(Description = "chat line 100 chars: plain string-search version")]
+    public string ChatLinePlain() => FilterTranscription.Filter(_words, NextLine(), 1, false, true, "*");
+
     [Benchmark(Description = "chat line check only: indexed filter")]
     public string ChatLineCheck() => UtilHelpers.filter(_words, NextLine(), 1, true, true, "*");
 
     [Benchmark(Description = "100 KB text: indexed filter")]
     public string BigText() => UtilHelpers.filter(_words, _bigText, 1, false, false, "*");
+
+    [Benchmark(Description = "100 KB text: plain string-search version")]
+    public string BigTextPlain() => FilterTranscription.Filter(_words, _bigText, 1, false, false, "*");
 
     [Benchmark(Description = "100 KB text: step-by-step transcription")]
     public string BigTextReference() => FilterReference.Filter(_words, _bigText, 1, false, false, "*");

@@ -41,7 +41,9 @@ internal static class SensitiveWordFilter
     }
 
     [ThreadStatic] private static Scratch? t_scratch;
-    private static volatile WordIndex? s_lastIndex;
+    // A few recent lists (chat words, name words…), most recent first; replaced whole, never edited.
+    private static volatile WordIndex[] s_recent = [];
+    private const int RecentLists = 4;
     private static char[]? s_foldTable;
 
     /// <summary>The case-insensitive comparison used by the filter: characters are equal when their invariant upper cases are.</summary>
@@ -63,10 +65,15 @@ internal static class SensitiveWordFilter
 
     private static WordIndex GetIndex(IList<string> words, string replaceStr)
     {
-        var cached = s_lastIndex;
-        if (cached != null && cached.ReplaceStr == replaceStr && SameWords(cached.Source, words)) return cached;
+        var recent = s_recent;
+        foreach (var cached in recent)
+        {
+            if (cached.ReplaceStr != replaceStr || !SameWords(cached.Source, words)) continue;
+            if (recent[0] != cached) s_recent = [cached, .. recent.Where(r => r != cached)];
+            return cached;
+        }
         var built = Build(words, replaceStr);
-        s_lastIndex = built;
+        s_recent = [built, .. recent.Take(RecentLists - 1)];
         return built;
     }
 

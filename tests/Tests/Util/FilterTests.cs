@@ -58,6 +58,14 @@ public class FilterTests
         words.Add("a");
         Assert.Equal("***", UtilHelpers.filter(words, "abc", 0, false, false, "*"));
         Assert.Equal("a#c", UtilHelpers.filter(new[] { "b" }, "abc", 0, false, false, "#"));
+        // Alternating lists and masks each keep their own index.
+        var names = new List<string> { "c" };
+        for (var i = 0; i < 3; i++)
+        {
+            Assert.Equal("***", UtilHelpers.filter(words, "abc", 0, false, false, "*"));
+            Assert.Equal("ab#", UtilHelpers.filter(names, "abc", 0, false, false, "#"));
+            Assert.Equal("ab-", UtilHelpers.filter(names, "abc", 0, false, false, "-"));
+        }
     }
 
     private const string Alphabet = "aAbBcCxX坏蛋笨猪你我 -ſSsıIiKkKµΜμ1";
