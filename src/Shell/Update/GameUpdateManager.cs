@@ -162,7 +162,7 @@ public class GameUpdateManager : Singleton<GameUpdateManager>
 
     public void LoadLanguageJson()
     {
-        var text = Resources.Load<TextAsset>("CommonLanguage");
+        var text = Util.Util.ResourceLoadText("CommonLanguage");
         if (text == null) return;
         try
         {
@@ -189,7 +189,7 @@ public class GameUpdateManager : Singleton<GameUpdateManager>
 
     public void SendGetUpdate_cdn()
     {
-        var url = CurServerPath.UpdateUrl + "?platform=" + DeviceUtil.Instance.SDKGetCDNType() + "&os=" + HotFixOS();
+        var url = CurServerPath.UpdateUrl + "?platform=" + DeviceUtil.Instance.SDKGetCDNType() + "&os=" + Util.Util.GetHotFixOS();
         GameLog.Info("SendGetUpdate_cdn: " + url);
         FacadeGlobal.HttpClient.HttpGet(url, OnCdnReply, OnCdnFailed);
     }
@@ -306,11 +306,4 @@ public class GameUpdateManager : Singleton<GameUpdateManager>
         var rightText = rightPrefix == null ? "" : GetLanguage(rightPrefix + Lang);
         FacadeGlobal.UIManager.OpenUI(UITypeEnum.theCommonTipUI, [leftOnly, title, GetLanguage(leftPrefix + Lang), rightText, left, right]);
     }
-
-    private static string HotFixOS() => Application.Platform switch
-    {
-        RuntimePlatform.Android => Game.Instance is { isTestGame: true } ? "Android3" : "Android2",
-        RuntimePlatform.IPhone => "IOS2",
-        _ => "PC",
-    };
 }
