@@ -24,6 +24,10 @@ public abstract class UIBehaviour : Component
                 case UIEventBase e:
                     f.SetValue(copy, e.CopyForClone());
                     break;
+                case Delegate:
+                    // Subscribers of C# events belong to the original object.
+                    f.SetValue(copy, null);
+                    break;
                 case IList list when f.FieldType.IsGenericType && f.FieldType.GetGenericTypeDefinition() == typeof(List<>):
                     var fresh = (IList)Activator.CreateInstance(f.FieldType)!;
                     foreach (var item in list) fresh.Add(item is ICloneableEntry ce ? ce.CloneEntry() : item);
