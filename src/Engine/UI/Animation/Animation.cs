@@ -44,6 +44,14 @@ public class Animation : UIBehaviour
         _playing.SampleAnimation(GameObject, _playing.WrapTime(_time));
     }
 
+    protected internal override Component CloneComponent()
+    {
+        var copy = (Animation)base.CloneComponent();
+        copy._playing = null;
+        copy._time = 0;
+        return copy;
+    }
+
     protected internal override void Start()
     {
         if (PlayAutomatically && _playing == null) Play();

@@ -33,6 +33,16 @@ public class Animator : UIBehaviour
     public float NormalizedTime => _state?.Clip is { Length: > 0 } c ? _time / c.Length : 0;
     public bool IsPlaying => _state != null && !_finished;
 
+    protected internal override Component CloneComponent()
+    {
+        // A copy starts from its default state, like a freshly loaded object.
+        var copy = (Animator)base.CloneComponent();
+        copy._state = null;
+        copy._time = 0;
+        copy._finished = false;
+        return copy;
+    }
+
     protected internal override void Start()
     {
         if (PlayOnStart && _state == null && DefaultState.Length > 0) Play(DefaultState);

@@ -71,6 +71,15 @@ public class VideoPlayer : UIBehaviour
     /// <summary>Raised when playback reaches the end of the clip.</summary>
     public event Action<VideoPlayer>? LoopPointReached;
 
+    protected internal override Component CloneComponent()
+    {
+        var copy = (VideoPlayer)base.CloneComponent();
+        copy._time = 0;
+        copy.IsPlaying = false;
+        copy.IsPaused = false;
+        return copy;
+    }
+
     protected internal override void Awake()
     {
         TargetImage ??= GetComponent<Image>();

@@ -40,6 +40,14 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler
 
     public void SetValueWithoutNotify(int value) => Set(value, notify: false);
 
+    protected internal override Component CloneComponent()
+    {
+        // The open list belongs to the original; the copy starts closed.
+        var copy = (Dropdown)base.CloneComponent();
+        copy._list = copy._blocker = null;
+        return copy;
+    }
+
     public void AddOptions(IEnumerable<string> options)
     {
         Options.AddRange(options.Select(o => new OptionData(o)));

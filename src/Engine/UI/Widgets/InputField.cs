@@ -48,6 +48,13 @@ public class InputField : Selectable, IPointerClickHandler, ISubmitHandler
 
     public void SetTextWithoutNotify(string value) => SetText(value ?? "", notify: false);
 
+    protected internal override Component CloneComponent()
+    {
+        var copy = (InputField)base.CloneComponent();
+        copy.IsFocused = false;
+        return copy;
+    }
+
     protected internal override void Awake()
     {
         base.Awake();

@@ -57,6 +57,15 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
         set { SetNormalized(0, value.X); SetNormalized(1, value.Y); }
     }
 
+    protected internal override Component CloneComponent()
+    {
+        var copy = (ScrollRect)base.CloneComponent();
+        copy.IsDragging = false;
+        copy.Velocity = Vector2.Zero;
+        copy._lastNormalized = new Vector2(float.NaN, float.NaN);
+        return copy;
+    }
+
     public void StopMovement() => Velocity = Vector2.Zero;
 
     private Transform ViewNode => (Transform?)Viewport ?? Transform;

@@ -46,6 +46,13 @@ public abstract class Selectable : UIBehaviour, IPointerEnterHandler, IPointerEx
         : IsPointerInside ? SelectionState.Highlighted
         : SelectionState.Normal;
 
+    protected internal override Component CloneComponent()
+    {
+        var copy = (Selectable)base.CloneComponent();
+        copy.IsPointerInside = copy.IsPointerDown = copy.HasSelection = false;
+        return copy;
+    }
+
     protected internal override void Awake()
     {
         TargetGraphic ??= GetComponent<Graphic>();
