@@ -7,7 +7,8 @@ namespace StoryShell.UI;
 /// Serves the shell's own UI content from the built-in resource store: panel templates
 /// ("Res_App/0_Global/Prefab/UI1/Panel_…", JSON files under content/UI/Panels), textures
 /// ("Res_App/0_Global/Texture/UI1/…", PNG files under content/UI/Textures or drawn by <see cref="BuiltinTextures"/>)
-/// and video clips ("Res_App/0_Global/Video/…", image sequences under content/UI/Video). Parsed assets are
+/// video clips ("Res_App/0_Global/Video/…", image sequences under content/UI/Video) and the language table
+/// "CommonLanguage" (content/UI/Language). Parsed assets are
 /// kept, so every open of a panel copies the same template.
 /// </summary>
 public static class BuiltinUIContent
@@ -15,6 +16,8 @@ public static class BuiltinUIContent
     public const string PrefabFolder = "Res_App/0_Global/Prefab/UI1/";
     public const string TextureFolder = "Res_App/0_Global/Texture/UI1/";
     public const string VideoFolder = "Res_App/0_Global/Video/";
+    /// <summary>The shell's language table (content/UI/Language/CommonLanguage.json).</summary>
+    public const string LanguageTable = "CommonLanguage";
 
     private static readonly Assembly s_assembly = typeof(BuiltinUIContent).Assembly;
     private static readonly ConcurrentDictionary<string, object?> s_cache = new(StringComparer.Ordinal);
@@ -35,6 +38,7 @@ public static class BuiltinUIContent
             return Cached(path, () => LoadTexture(path[TextureFolder.Length..]));
         if (path.StartsWith(VideoFolder, StringComparison.Ordinal) && type.IsAssignableFrom(typeof(VideoClip)))
             return Cached(path, () => LoadClip(path[VideoFolder.Length..]));
+        if (path == LanguageTable) return TextResource(ReadEmbedded("UI/Language/CommonLanguage.json"), LanguageTable, type);
         return null;
     }
 
@@ -72,6 +76,19 @@ public static class BuiltinUIContent
     {
         var prefix = "UI/Video/" + name + "/";
         return ReadEmbedded(prefix + "clip.json") == null ? null : VideoClip.Load(name, file => ReadEmbedded(prefix + file));
+    }
+
+    /// <summary>
+    /// A text resource in the form asked for: its text, its bytes, or a text-asset type built from
+    /// (bytes, name), so the store's text-asset type serves it without this class knowing it.
+    /// </summary>
+    private static object? TextResource(byte[]? bytes, string name, Type type)
+    {
+        if (bytes == null) return null;
+        if (type == typeof(string)) return System.Text.Encoding.UTF8.GetString(bytes);
+        if (type == typeof(byte[])) return bytes;
+        var ctor = type.GetConstructor([typeof(byte[]), typeof(string)]);
+        return ctor?.Invoke([bytes, name]);
     }
 
     private static byte[]? ReadEmbedded(string logicalName)

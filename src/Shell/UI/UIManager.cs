@@ -42,7 +42,19 @@ public class UIManager : Singleton<UIManager>
         }
         var instance = EngineObject.Instantiate(template, uiParent, false);
         var panel = instance.GetComponent<UIBase>();
-        if (panel != null) panel.SetUI(dicParams ?? []);
+        if (panel != null)
+        {
+            try
+            {
+                panel.SetUI(dicParams ?? []);
+            }
+            catch
+            {
+                // A caller's bad parameters must not leave an unregistered panel on screen that nothing can close.
+                EngineObject.Destroy(instance);
+                throw;
+            }
+        }
         else GameLog.Warn("<color=yellow>OpenUI: " + path + " has no panel component</color>");
         instance.Transform.LocalScale = Vector3.One;
         instance.Transform.LocalPosition = Vector3.Zero;

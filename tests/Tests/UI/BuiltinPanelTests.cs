@@ -56,6 +56,16 @@ public class BuiltinPanelTests
     }
 
     [Fact]
+    public void A_dialog_opened_with_a_short_array_fails_without_leaving_a_panel_behind()
+    {
+        using var p = new PanelHost();
+        Assert.Throws<IndexOutOfRangeException>(() => p.UI.OpenUI(UITypeEnum.theCommonTipUI, [true]));
+        p.Step();
+        Assert.False(p.UI.IsOpen(UITypeEnum.theCommonTipUI));
+        Assert.Empty(p.UI.uiParent!.Children);
+    }
+
+    [Fact]
     public void GetPrefabPathFromType_only_answers_for_named_UITypeEnum_values()
     {
         using var p = new PanelHost();
