@@ -57,8 +57,8 @@ public sealed class EventSystem
         _hasLastPosition = true;
         p.Position = pos;
         p.Button = 0;
-        // Input may be ignored by the UI when an overlay GUI control has it.
-        var hit = input.PointerUsedByGui ? null : Raycast(pos);
+        // NOTE: runs before the immediate-mode GUI pass, so overlay controls drawn there do not block these hits.
+        var hit = Raycast(pos);
         p.PointerCurrentRaycast = hit;
 
         if (input.GetMouseButtonDown(0)) PressDown(hit);
