@@ -39,6 +39,9 @@ public static class RaylibWindowHost
             return NoWindowExitCode;
         }
         Raylib.SetExitKey(KeyboardKey.Null);
+        // Off-screen captures (screenshots taken by the game) render on the GPU while a window exists.
+        var capture = new RaylibFrameCapture();
+        StoryShell.Engine.FrameCapture.Renderer = capture;
         try
         {
             using var session = new WindowSession(runtime, options);
@@ -46,6 +49,8 @@ public static class RaylibWindowHost
         }
         finally
         {
+            StoryShell.Engine.FrameCapture.Renderer = null!;
+            capture.Dispose();
             Raylib.CloseWindow();
         }
     }
@@ -136,7 +141,7 @@ public static class RaylibWindowHost
         {
             try
             {
-                FrameCapture.SaveCurrentFrame(path);
+                Capture.FrameCapture.SaveCurrentFrame(path);
                 EngineLog.Info($"screenshot written to {Path.GetFullPath(path)}");
                 return true;
             }

@@ -21,7 +21,11 @@ public class DeviceUtil : IDevice
 
     public int SDKGetPlatformType() => (int)(Game.Instance?.platform ?? DevicePlatform.Local);
     public string SDKGetChannelCode() => device!.SDKGetChannelCode();
-    public void SDKInit(string otherParams) => device!.SDKInit(otherParams);
+    public void SDKInit(string otherParams)
+    {
+        GameLog.Debug("SDKInit " + device!.GetType().Name);
+        device.SDKInit(otherParams);
+    }
     public void SDKLogin(string otherParams) => device!.SDKLogin(otherParams);
     public void SDKLogout(string otherParams) => device!.SDKLogout(otherParams);
     public void SDKSwitchAccount(string otherParams) => device!.SDKSwitchAccount(otherParams);
