@@ -27,7 +27,8 @@ public static class DataFields
     public static IReadOnlyList<FieldInfo> OwnOf(Type nodeType) => Of(nodeType, typeof(MoveEditorBase));
 
     /// <summary>True for references to scene objects, which the tool maintains and no file stores.</summary>
-    public static bool IsReference(FieldInfo f) => typeof(EngineObject).IsAssignableFrom(f.FieldType);
+    public static bool IsReference(FieldInfo f) =>
+        typeof(EngineObject).IsAssignableFrom(f.FieldType) || (ListElement(f.FieldType) is { } e && typeof(EngineObject).IsAssignableFrom(e));
 
     /// <summary>The writer's remarks ("des", "Des"), never exported to the plot.</summary>
     public static bool IsRemark(FieldInfo f) => f.Name is "des" or "Des";
