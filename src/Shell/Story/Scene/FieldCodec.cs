@@ -40,15 +40,17 @@ internal static class FieldCodec
                 else w.WriteNumberValue(Convert.ToInt32(e, CultureInfo.InvariantCulture));
                 return;
             case Vector3 v:
-                w.WriteStartArray();
-                WriteValue(w, v.X, typeof(float));
-                WriteValue(w, v.Y, typeof(float));
-                WriteValue(w, v.Z, typeof(float));
-                w.WriteEndArray();
+                w.WriteRawValue(Inline(new[] { v.X, v.Y, v.Z }, typeof(float)));
                 return;
             case IList list:
             {
                 var element = DataFields.ListElement(type) ?? typeof(object);
+                if (IsScalar(element))
+                {
+                    // Lists of plain values stay on one line, so a changed ID is a one-line diff.
+                    w.WriteRawValue(Inline(list, element));
+                    return;
+                }
                 w.WriteStartArray();
                 foreach (var item in list) WriteValue(w, item, element);
                 w.WriteEndArray();
@@ -60,6 +62,22 @@ internal static class FieldCodec
                 w.WriteEndObject();
                 return;
         }
+    }
+
+    private static bool IsScalar(Type t) => t.IsPrimitive || t.IsEnum || t == typeof(string);
+
+    private static readonly JsonWriterOptions s_inline = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
+    private static string Inline(IList items, Type element)
+    {
+        var parts = new List<string>(items.Count);
+        foreach (var item in items)
+        {
+            var buffer = new System.Buffers.ArrayBufferWriter<byte>();
+            using (var one = new Utf8JsonWriter(buffer, s_inline)) WriteValue(one, item, element);
+            parts.Add(System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan));
+        }
+        return "[" + string.Join(", ", parts) + "]";
     }
 
     /// <summary>Sets the fields of <paramref name="owner"/> named in <paramref name="obj"/>; fields the file leaves out keep their defaults.</summary>
