@@ -144,8 +144,23 @@ public class NodeModelTests
             var image = NodeDisplay.Find<NodeImage>(node.GameObject, NodeDisplay.ImagePath)!;
             Assert.Equal(marked ? Color.Yellow : Color.White, image.color);
         }
-        Assert.Equal(handle is >= 19081 and <= 19098, !choice.isTestFriend);
-        Assert.Equal(handle.ToString().StartsWith("210"), !choice.isTestDark);
+        // The switches are stored with the scene and stay on, so the mark shows again on the next load.
+        Assert.True(choice.isTestFriend && choice.isTestDark);
+    }
+
+    [Fact]
+    public void Switched_off_tests_do_not_mark()
+    {
+        using var f = new StoryFixture();
+        var choice = f.Node<MovieEditor_Choice>(1, n =>
+        {
+            n.nextIDs = [new MovieEditor_ChoiceData { handels = [19081, 2100] }];
+            n.isTestFriend = false;
+            n.isTestDark = false;
+        });
+        Assert.Equal(Color.White, NodeDisplay.Find<NodeImage>(choice.GameObject, NodeDisplay.ImagePath)!.color);
+        var friendOnly = f.Node<MovieEditor_Choice>(2, n => { n.nextIDs = [new MovieEditor_ChoiceData { handels = [2100] }]; n.isTestDark = false; });
+        Assert.Equal(Color.White, NodeDisplay.Find<NodeImage>(friendOnly.GameObject, NodeDisplay.ImagePath)!.color);
     }
 
     [Fact]

@@ -35,9 +35,6 @@ public static class PlotSamples
             if (DataFields.IsReference(field) || field.Name == "plotID") continue;
             field.SetValue(node, Value(field.FieldType, rng, 0));
         }
-        // Marks clear these flags on creation; keep them set so the round trip sees true values too.
-        node.isTestFriend = rng.Next(2) == 0;
-        node.isTestDark = rng.Next(2) == 0;
         _ = kind;
     }
 

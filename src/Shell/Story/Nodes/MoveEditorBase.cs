@@ -63,27 +63,34 @@ public abstract class MoveEditorBase : Component
 
     /// <summary>
     /// Marks the node yellow for a handle that changes affection (one of <see cref="test_eventFriendArray"/>)
-    /// or the dark value (decimal text starting with "210"); each mark at most once.
+    /// or the dark value (decimal text starting with "210"), each test at most once per creation and only
+    /// while its switch (<see cref="isTestFriend"/>, <see cref="isTestDark"/>) is on.
     /// </summary>
+    /// <remarks>
+    /// The switches are stored with the scene, so they are not cleared here: a cleared switch would
+    /// be saved and the mark would be missing the next time the scene is opened.
+    /// </remarks>
     protected void MarkEventHandles(IEnumerable<List<int>?> handleLists)
     {
+        var testFriend = isTestFriend;
+        var testDark = isTestDark;
         foreach (var handels in handleLists)
         {
             if (handels == null) continue;
             foreach (var h in handels)
             {
-                if (isTestFriend && test_eventFriendArray != null && test_eventFriendArray.Contains(h))
+                if (testFriend && test_eventFriendArray != null && test_eventFriendArray.Contains(h))
                 {
                     Tint(Color.Yellow);
-                    isTestFriend = false;
+                    testFriend = false;
                 }
-                if (isTestDark)
+                if (testDark)
                 {
                     var text = LuaText.Int(h);
                     if (text.Length >= 3 && text.StartsWith("210", StringComparison.Ordinal))
                     {
                         Tint(Color.Yellow);
-                        isTestDark = false;
+                        testDark = false;
                     }
                 }
             }

@@ -89,7 +89,8 @@ public class MovieEditorType : Component
         while (tran_Modular.ChildCount > 0) DestroyImmediate(tran_Modular.GetChild(0).GameObject);
     }
 
-    private void RefreshTitle()
+    /// <summary>Shows <see cref="Title"/> in the title widget.</summary>
+    public void RefreshTitle()
     {
         if (text_title != null) text_title.text = Title;
     }

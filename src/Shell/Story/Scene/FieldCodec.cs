@@ -64,6 +64,20 @@ internal static class FieldCodec
         }
     }
 
+    /// <summary>Copies every data field of <paramref name="from"/> into <paramref name="to"/> (same type), lists and records deeply.</summary>
+    public static void CopyFields(object from, object to)
+    {
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>();
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            WriteFields(w, from);
+            w.WriteEndObject();
+        }
+        using var doc = JsonDocument.Parse(buffer.WrittenMemory);
+        ReadFields(doc.RootElement, to, from.GetType().Name);
+    }
+
     private static bool IsScalar(Type t) => t.IsPrimitive || t.IsEnum || t == typeof(string);
 
     private static readonly JsonWriterOptions s_inline = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };

@@ -50,6 +50,41 @@ public static class SceneFile
         return Encoding.UTF8.GetString(buffer.WrittenSpan) + "\n";
     }
 
+    /// <summary>One object and everything below it, as the scene file stores it (the editor's undo keeps these).</summary>
+    public static string WriteObject(GameObject go)
+    {
+        var buffer = new ArrayBufferWriter<byte>();
+        using (var w = new Utf8JsonWriter(buffer, s_writerOptions)) WriteObject(w, go);
+        return Encoding.UTF8.GetString(buffer.WrittenSpan);
+    }
+
+    /// <summary>
+    /// Builds an object written by <see cref="WriteObject(GameObject)"/> under <paramref name="parent"/> at
+    /// <paramref name="siblingIndex"/>; nodes marked as linked refer to <paramref name="controller"/>.
+    /// </summary>
+    public static GameObject ReadObject(string json, Transform parent, int siblingIndex, MovieEidtorController? controller)
+    {
+        using var doc = JsonDocument.Parse(json);
+        var pending = new Pending();
+        GameObject go;
+        try { go = ReadObject(doc.RootElement, null, "$", pending); }
+        catch
+        {
+            if (pending.Root != null) EngineObject.DestroyImmediate(pending.Root);
+            throw;
+        }
+        if (pending.Controllers.Count > 0)
+        {
+            EngineObject.DestroyImmediate(go);
+            throw FieldCodec.Error("$", "an object with a controller cannot be inserted");
+        }
+        foreach (var t in pending.LinkedNodes) t.movieEidtorController = controller;
+        go.Transform.SetParent(parent, false);
+        go.Transform.SetSiblingIndex(siblingIndex);
+        go.SetActive(pending.RootActive);
+        return go;
+    }
+
     private static void WriteObject(Utf8JsonWriter w, GameObject go)
     {
         var type = go.GetComponent<MovieEditorType>();
