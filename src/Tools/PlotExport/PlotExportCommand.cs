@@ -7,6 +7,7 @@ public static class PlotExportCommand
     public const int Incomplete = 1;
     public const int BadInput = 2;
     public const int WriteFailed = 3;
+    public const int VerifyFailed = 4;
 
     public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
     {
@@ -111,11 +112,29 @@ public static class PlotExportCommand
             return WriteFailed;
         }
         stdout.WriteLine($"wrote {result.FilePath} ({result.EntryCount} of {controller.baseList.Count} nodes)");
+        if (options.Verify && !Verify(controller, result, stdout, stderr)) return VerifyFailed;
         if (!result.Complete)
         {
             stderr.WriteLine($"error: export stopped at node {result.FaultyPlotID}, which has no node component; later nodes are missing");
             return Incomplete;
         }
         return options.Strict && failedChecks ? Incomplete : Ok;
+    }
+
+    /// <summary>Loads the written file in Lua and compares it with the scene, value by value.</summary>
+    private static bool Verify(MovieEidtorController controller, PlotExportResult result, TextWriter stdout, TextWriter stderr)
+    {
+        IReadOnlyDictionary<object, object?> loaded;
+        try { loaded = LuaPlotLoader.Load(result.FilePath); }
+        catch (PlotLoadException ex)
+        {
+            stderr.WriteLine("error: self-check: " + ex.Message);
+            return false;
+        }
+        var expected = PlotExpectation.Of(controller.baseList, result.EntryCount, controller.exportOwnData);
+        var problems = PlotVerifier.Compare(expected, loaded);
+        foreach (var p in problems) stderr.WriteLine("error: self-check: " + p);
+        if (problems.Count == 0) stdout.WriteLine($"self-check: Lua reads back all {result.EntryCount} entries as in the scene");
+        return problems.Count == 0;
     }
 }

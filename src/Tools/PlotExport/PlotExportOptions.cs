@@ -17,10 +17,12 @@ public sealed class PlotExportOptions
           --create-folders      create Lua/Table and the plot's sub-folders when missing
           --no-checks           do not report plot warnings
           --strict              exit with code 1 when a check reports a warning or an error
+          --no-verify           do not load the written file back in Lua to compare it with the scene
           -h, --help            show this text
 
         exit codes: 0 written; 1 written but incomplete (a node without a node component stopped the
-        export) or, with --strict, checks failed; 2 bad command line or scene file; 3 the file could not be written.
+        export) or, with --strict, checks failed; 2 bad command line or scene file; 3 the file could not be written;
+        4 the written file, loaded in Lua, differs from the scene.
         """;
 
     public string ScenePath { get; private set; } = "";
@@ -29,6 +31,7 @@ public sealed class PlotExportOptions
     public bool CreateFolders { get; private set; }
     public bool Checks { get; private set; } = true;
     public bool Strict { get; private set; }
+    public bool Verify { get; private set; } = true;
     public bool Help { get; private set; }
 
     public static PlotExportOptions Parse(IReadOnlyList<string> args)
@@ -48,6 +51,7 @@ public sealed class PlotExportOptions
                 case "--create-folders": o.CreateFolders = true; break;
                 case "--no-checks": o.Checks = false; break;
                 case "--strict": o.Strict = true; break;
+                case "--no-verify": o.Verify = false; break;
                 default:
                     if (a.StartsWith('-')) throw new UsageException($"unknown option {a}");
                     if (o.ScenePath.Length > 0) throw new UsageException("only one scene file can be exported per run");

@@ -33,6 +33,7 @@ public class PlotExportToolTests : IDisposable
         Assert.Equal("", stderr);
         Assert.Contains("生成成功~~~~~~~~~", stdout);
         Assert.Contains("(11 of 11 nodes)", stdout);
+        Assert.Contains("self-check: Lua reads back all 11 entries as in the scene", stdout);
         var text = File.ReadAllText(Path.Combine(_dir, "Lua", "Table", "Chapter1", "plot_1.txt"));
         Assert.StartsWith("local GamePlot = {\n\t[1] = {type = 12, sceneID = 1,", text);
         Assert.Contains("\t[11] = {type = 45,", text);
