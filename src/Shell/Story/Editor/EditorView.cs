@@ -18,7 +18,14 @@ public sealed class EditorView
 
     /// <summary>The canvas point at the top-left corner of the viewport.</summary>
     public Vector2 Pan { get; set; }
-    public float Zoom { get; private set; } = 1f;
+    private float _zoom = 1f;
+
+    /// <summary>Screen pixels per canvas unit, kept between <see cref="MinZoom"/> and <see cref="MaxZoom"/>.</summary>
+    public float Zoom
+    {
+        get => _zoom;
+        set => _zoom = Math.Clamp(value, MinZoom, MaxZoom);
+    }
     public Vector2 ViewportSize { get; set; } = new(1280, 720);
 
     public Vector2 CanvasToScreen(Vector2 canvas) => (canvas - Pan) * Zoom;

@@ -27,6 +27,9 @@ public sealed class StoryEditorDocument
     public bool IsDirty { get; private set; }
     public int? SelectedID { get; private set; }
     public IReadOnlyList<PlotIssue> Issues { get; private set; } = [];
+
+    /// <summary>Every set link of the gathered nodes (the arrows of the canvas).</summary>
+    public IReadOnlyList<PlotLink> Links { get; private set; } = [];
     public EditHistory History => _history;
 
     /// <summary>Raised after every change of the plot or the layout (edit, undo, redo).</summary>
@@ -45,6 +48,10 @@ public sealed class StoryEditorDocument
 
     public static StoryEditorDocument Open(string scenePath) =>
         new(SceneFile.Load(scenePath), NodeLayout.Load(NodeLayout.PathFor(scenePath)), scenePath);
+
+    /// <summary>Edits a scene already loaded or built; cards without a position are placed automatically.</summary>
+    public static StoryEditorDocument Edit(AuthoringScene scene, NodeLayout? layout = null, string? scenePath = null) =>
+        new(scene, layout ?? new NodeLayout(), scenePath);
 
     public static StoryEditorDocument New(string plotPath, string des = "") => new(StoryNodeFactory.CreateScene(plotPath, des), new NodeLayout(), null);
 
@@ -250,6 +257,10 @@ public sealed class StoryEditorDocument
     {
         Controller.CheckChangeData();
         Issues = PlotChecks.Run(Controller.baseList);
+        // 0 is the default of some follow-up fields; it is a link only when a node has ID 0.
+        var hasZero = Controller.baseList.Any(n => n.plotID == 0);
+        Links = Controller.baseList.Where(n => EngineObject.IsAlive(n.baseScript))
+            .SelectMany(n => PlotLinks.Of(n.baseScript!)).Where(l => l.To > 0 || (l.To == 0 && hasZero)).ToList();
         Layout.PlaceMissing(Controller.baseList);
         Changed?.Invoke();
     }
