@@ -81,7 +81,8 @@ public class NodeFormatTests
     {
         var video = new MovieEditor_MovieEnding { nextID = 3, moviePrefabName = "op", isJump = true, next_Back = 7 };
         var head = Common(45) + "nextID = 3, moviePrefabName = \"op\",isJump = true,isContinue = false,isBack = false,next_Back = 7";
-        Assert.Null(new MovieEditor_MovieEnding().handels);
+        Assert.Empty(new MovieEditor_MovieEnding().handels!);
+        video.handels = null;
         Assert.Equal(head, video.GetLuaData());
         video.handels = [];
         Assert.Equal(head + ", handels =  {}", video.GetLuaData());

@@ -10,6 +10,7 @@ namespace StoryShell.Story;
 public sealed class StoryEditorDocument
 {
     private readonly EditHistory _history = new();
+    private readonly Dictionary<int, MovieEditorType> _byID = new();
 
     private StoryEditorDocument(AuthoringScene scene, NodeLayout layout, string? scenePath)
     {
@@ -40,7 +41,8 @@ public sealed class StoryEditorDocument
 
     public MovieEditorType? Selected => SelectedID is { } id ? Node(id) : null;
 
-    public MovieEditorType? Node(int plotID) => Controller.GetMovieEditorType(plotID);
+    /// <summary>The first gathered node with <paramref name="plotID"/>, as the controller's lookup finds it.</summary>
+    public MovieEditorType? Node(int plotID) => _byID.GetValueOrDefault(plotID);
 
     public IEnumerable<PlotIssue> IssuesOf(int plotID) => Issues.Where(i => i.PlotID == plotID);
 
@@ -256,6 +258,8 @@ public sealed class StoryEditorDocument
     private void Refresh()
     {
         Controller.CheckChangeData();
+        _byID.Clear();
+        foreach (var n in Controller.baseList) _byID.TryAdd(n.plotID, n);
         Issues = PlotChecks.Run(Controller.baseList);
         // 0 is the default of some follow-up fields; it is a link only when a node has ID 0.
         var hasZero = Controller.baseList.Any(n => n.plotID == 0);

@@ -86,7 +86,7 @@ public class MovieEditor_Idle : MoveEditorBase
         + ", handels = {" + LuaText.Join(handels) + "}";
 }
 
-/// <summary>Kind 45: plays a video; its handels list may be absent, and then the file leaves the key out.</summary>
+/// <summary>Kind 45: plays a video. Its handels list may be absent (scenes made before it existed); the file then leaves the key out.</summary>
 public class MovieEditor_MovieEnding : MoveEditorBase
 {
     public int nextID;
@@ -95,7 +95,7 @@ public class MovieEditor_MovieEnding : MoveEditorBase
     public bool isContinue;
     public bool isBack;
     public int next_Back = -1;
-    [Label("触发事件"), MayBeAbsent] public List<int>? handels;
+    [Label("触发事件"), MayBeAbsent] public List<int>? handels = new();
 
     public override string GetLuaData()
     {

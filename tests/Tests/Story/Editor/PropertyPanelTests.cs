@@ -26,7 +26,7 @@ public class PropertyPanelTests
         var map = PropertyPanel.RowsOf(new MovieEditor_Map());
         Assert.Equal(PropertyKind.Record, map.Single(r => r.Path == "mapData15").Kind);
         Assert.Equal("进入触发事件", map.Single(r => r.Path == "mapData15.handels").Label);
-        Assert.Equal("", PropertyPanel.RowsOf(new MovieEditor_MovieEnding()).Single(r => r.Path == "handels").Value);
+        Assert.Equal("", PropertyPanel.RowsOf(new MovieEditor_MovieEnding { handels = null }).Single(r => r.Path == "handels").Value);
     }
 
     [Theory]
