@@ -21,21 +21,19 @@ public static class PlotSamples
         foreach (var kind in Enum.GetValues<MovieEditorTypeEnum>())
         {
             if (NodeKinds.ComponentTypeOf(kind) == null) continue;
-            var k = kind;
-            nodes.Add(f.Node(id, kind, n => Fill(n, rng, k), parent));
+            nodes.Add(f.Node(id, kind, n => Fill(n, rng), parent));
             id++;
         }
         return nodes;
     }
 
-    public static void Fill(MoveEditorBase node, Random rng, MovieEditorTypeEnum kind)
+    public static void Fill(MoveEditorBase node, Random rng)
     {
         foreach (var field in DataFields.Of(node.GetType()))
         {
             if (DataFields.IsReference(field) || field.Name == "plotID") continue;
             field.SetValue(node, Value(field.FieldType, rng, 0));
         }
-        _ = kind;
     }
 
     private static object? Value(Type t, Random rng, int depth)

@@ -29,9 +29,6 @@ public static class NodeDisplay
     public static T? Find<T>(GameObject owner, string path) where T : class =>
         owner.Transform.Find(path)?.GameObject.GetComponent<T>();
 
-    /// <summary>True for the display children <see cref="Build"/> makes, which a scene file does not store.</summary>
-    public static bool IsDisplayChild(GameObject child) => child.Name is "Base" or ModularName or "Image";
-
     private static GameObject Child(GameObject parent, string name)
     {
         var go = new GameObject(name);
