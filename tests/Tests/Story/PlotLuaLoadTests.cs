@@ -78,6 +78,24 @@ public class PlotLuaLoadTests
         Assert.Equal(["1"], dump.Keys.Select(k => k.Split('.')[0]).Distinct());
     }
 
+    [LuaFact]
+    public void A_sub_folder_plot_loads_as_a_module_named_with_slashes_or_dots()
+    {
+        using var f = new StoryFixture("chapter1/plot_3");
+        Directory.CreateDirectory(Path.Combine(f.TableDir, "chapter1"));
+        f.Node<MovieEditor_Talk>(12, t => t.talkID = 1001);
+        f.Export();
+        var luaRoot = Path.Combine(Application.DataPath, "Lua");
+        var (code, stdout, err) = LuaInterpreter.Run("""
+            package.path = arg[1] .. "/?.txt"
+            local a = require("Table.chapter1.plot_3")
+            local b = dofile(arg[1] .. "/Table/chapter1/plot_3.txt")
+            io.write(type(a), " ", a[12].talkID, " ", b[12].type)
+            """, luaRoot);
+        Assert.True(code == 0, err);
+        Assert.Equal("table 1001 2", stdout);
+    }
+
     /// <summary>Checks that the Lua value at <paramref name="path"/> equals the C# value.</summary>
     private static void Expect(Dictionary<string, string> dump, string path, object? value, Type type)
     {

@@ -34,7 +34,23 @@ public static class PropertyPanel
     /// <summary>The 46 kind names, in value order, for the kind selector.</summary>
     public static IReadOnlyList<string> KindNames { get; } = Enum.GetValues<MovieEditorTypeEnum>().Select(k => k.ToString()).ToArray();
 
-    /// <summary>Rows of a node component (the type component's own fields are edited through the document).</summary>
+    /// <summary>Paths of the type component's rows; the rest of a node's rows are paths inside its node component.</summary>
+    public const string PlotIDPath = "@plotID", KindPath = "@type", RemarksPath = "@text_Remarks";
+
+    /// <summary>All rows of a node: its ID, kind (chosen from the 46 names) and remarks, then its node component's data.</summary>
+    public static List<PropertyRow> RowsOf(MovieEditorType node)
+    {
+        var rows = new List<PropertyRow>
+        {
+            new(PlotIDPath, LabelOf(typeof(MovieEditorType), "plotID"), PropertyKind.Int, Format(node.plotID, typeof(int)), 0, []),
+            new(KindPath, "type", PropertyKind.Choice, node.type.ToString(), 0, KindNames),
+            new(RemarksPath, LabelOf(typeof(MovieEditorType), "text_Remarks"), PropertyKind.Text, node.text_Remarks, 0, []),
+        };
+        if (EngineObject.IsAlive(node.baseScript)) AddRows(rows, node.baseScript!, "", 0);
+        return rows;
+    }
+
+    /// <summary>Rows of a node component or entry record.</summary>
     public static List<PropertyRow> RowsOf(object component)
     {
         var rows = new List<PropertyRow>();

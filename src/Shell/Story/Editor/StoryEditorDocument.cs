@@ -147,6 +147,18 @@ public sealed class StoryEditorDocument
         }, moved ? [new(old, p, null), new(plotID, null, p)] : []);
     }
 
+    /// <summary>Applies the writer's text to the property panel row at <paramref name="path"/> (see <see cref="PropertyPanel.RowsOf(MovieEditorType)"/>).</summary>
+    public void SetProperty(MovieEditorType node, string path, string text)
+    {
+        switch (path)
+        {
+            case PropertyPanel.PlotIDPath: SetPlotID(node, (int)PropertyPanel.Parse(typeof(int), text)!); break;
+            case PropertyPanel.KindPath: ChangeKind(node, (MovieEditorTypeEnum)PropertyPanel.Parse(typeof(MovieEditorTypeEnum), text)!); break;
+            case PropertyPanel.RemarksPath: SetRemarks(node, text); break;
+            default: SetField(node, path, text); break;
+        }
+    }
+
     /// <summary>Sets the value at <paramref name="path"/> of the node component from the writer's text.</summary>
     public void SetField(MovieEditorType node, string path, string text)
     {

@@ -51,3 +51,28 @@ public class PropertyPanelTests
         Assert.Throws<FormatException>(() => PropertyPanel.Parse(typeof(int), "1.5"));
     }
 }
+
+public class NodePropertyRowsTests
+{
+    [Fact]
+    public void A_node_lists_its_id_kind_and_remarks_first_and_every_row_is_editable_through_the_document()
+    {
+        using var host = new StoryShell.Tests.Support.TestHost();
+        var doc = StoryEditorDocument.New("rows");
+        var node = doc.AddNode(MovieEditorTypeEnum.选项, Vector2.Zero, "pick a door");
+        doc.AddEntry(node, "nextIDs");
+        var rows = PropertyPanel.RowsOf(node);
+        Assert.Equal([("组件ID", "1"), ("type", "选项"), ("备注", "pick a door")], rows.Take(3).Select(r => (r.Label, r.Value)));
+        Assert.Equal(46, rows[1].Choices.Count);
+
+        doc.SetProperty(node, "nextIDs[0].langID", "300");
+        doc.SetProperty(node, PropertyPanel.RemarksPath, "two doors");
+        doc.SetProperty(node, PropertyPanel.PlotIDPath, "7");
+        Assert.Equal("[7] 选项", node.text_title!.text);
+        Assert.Equal(300, ((MovieEditor_Choice)node.baseScript!).nextIDs[0].langID);
+        doc.SetProperty(node, PropertyPanel.KindPath, "等待");
+        Assert.IsType<MovieEditor_Idle>(doc.Node(7)!.baseScript);
+        Assert.Equal("two doors", PropertyPanel.RowsOf(doc.Node(7)!)[2].Value);
+        Assert.Throws<FormatException>(() => doc.SetProperty(doc.Node(7)!, PropertyPanel.KindPath, "不存在"));
+    }
+}
