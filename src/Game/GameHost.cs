@@ -37,6 +37,7 @@ public static class GameHost
         Game.StateEntered += OnState;
         try
         {
+            using var embedded = StartEmbeddedUpdateService(settings);
             StartScene.Build(settings);
             var code = RunLoop(runtime, cl);
             if (cl.UntilGameStart && code == 0 && !started) return 3;
@@ -46,6 +47,27 @@ public static class GameHost
         {
             Game.StateEntered -= OnState;
         }
+    }
+
+    /// <summary>
+    /// With no update service named for the environment, publishes the sample content built beside the
+    /// executable (cdn/) through the development service on a free loopback port.
+    /// </summary>
+    private static IDisposable? StartEmbeddedUpdateService(GameSettings settings)
+    {
+        var env = settings.Values.TryGetValue("netType", out var v) ? (EnumNetWorkType)v : new Game().netType;
+        var hosts = Net.ServiceHosts.Current;
+        if (hosts.HotFixOrigin(env).Length > 0) return null;
+        var cdn = Path.Combine(AppContext.BaseDirectory, "cdn");
+        if (!Directory.Exists(cdn))
+        {
+            EngineLog.Warning($"no update service set for {env} and no sample content at {cdn}");
+            return null;
+        }
+        var server = new Tools.UpdateServer.DevUpdateServer(cdn);
+        hosts.SetHotFixOrigin(env, server.BaseUrl);
+        EngineLog.Info($"embedded update service at {server.BaseUrl}, publishing {cdn}");
+        return server;
     }
 
     private static int RunLoop(EngineRuntime runtime, CommandLine cl)

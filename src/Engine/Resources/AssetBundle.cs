@@ -10,12 +10,13 @@ namespace StoryShell.Engine;
 public sealed class AssetBundle : EngineObject
 {
     private static readonly object s_gate = new();
-    private static readonly Dictionary<string, Func<byte[], string, object?>> s_decoders = new(StringComparer.OrdinalIgnoreCase)
+
+    // Per extension, the kinds of asset an entry can be read as; text is always possible.
+    private static readonly Dictionary<string, List<(Type type, Func<byte[], string, object?> decode)>> s_decoders = new(StringComparer.OrdinalIgnoreCase)
     {
-        [".txt"] = (b, n) => new TextAsset(b, n),
-        [".json"] = (b, n) => new TextAsset(b, n),
-        [".bytes"] = (b, n) => new TextAsset(b, n),
-        [".lua"] = (b, n) => new TextAsset(b, n),
+        [".png"] = [(typeof(Texture2D), (b, n) => TextureCodec.Decode(b, n))],
+        [".jpg"] = [(typeof(Texture2D), (b, n) => TextureCodec.Decode(b, n))],
+        [".json"] = [(typeof(GameObject), (b, n) => TemplateReader.Read(System.Text.Encoding.UTF8.GetString(b), n + ".json"))],
     };
 
     private readonly Dictionary<string, byte[]> _entries;
@@ -35,10 +36,18 @@ public sealed class AssetBundle : EngineObject
         }
     }
 
-    /// <summary>Turns the bytes of entries with the given extension into asset objects (templates, textures…).</summary>
-    public static void RegisterDecoder(string extension, Func<byte[], string, object?> decoder)
+    /// <summary>Turns the bytes of entries with the given extension into assets of <typeparamref name="T"/> (templates, textures…).</summary>
+    public static void RegisterDecoder<T>(string extension, Func<byte[], string, T?> decoder) where T : class =>
+        RegisterDecoder(extension, typeof(T), decoder);
+
+    public static void RegisterDecoder(string extension, Type type, Func<byte[], string, object?> decoder)
     {
-        lock (s_gate) s_decoders[extension] = decoder;
+        lock (s_gate)
+        {
+            if (!s_decoders.TryGetValue(extension, out var list)) s_decoders[extension] = list = new();
+            list.RemoveAll(d => d.type == type);
+            list.Add((type, decoder));
+        }
     }
 
     /// <summary>CRC-32 (IEEE) of a whole bundle file, as written into the version manifest.</summary>
@@ -112,9 +121,24 @@ public sealed class AssetBundle : EngineObject
         if (IsDestroyed) return null;
         var path = Resolve(name);
         if (path == null) return null;
-        Func<byte[], string, object?>? decoder;
-        lock (s_gate) s_decoders.TryGetValue(Path.GetExtension(path), out decoder);
-        var asset = decoder?.Invoke(_entries[path], Path.GetFileNameWithoutExtension(path));
+        var shortName = Path.GetFileNameWithoutExtension(path);
+        Func<byte[], string, object?>? decoder = null;
+        lock (s_gate)
+        {
+            if (s_decoders.TryGetValue(Path.GetExtension(path), out var list))
+                decoder = list.FirstOrDefault(d => type.IsAssignableFrom(d.type)).decode;
+        }
+        object? asset;
+        try
+        {
+            asset = decoder != null ? decoder(_entries[path], shortName)
+                : type.IsAssignableFrom(typeof(TextAsset)) ? new TextAsset(_entries[path], shortName) : null;
+        }
+        catch (Exception ex) when (ex is TemplateException or InvalidDataException or System.Text.Json.JsonException or FormatException)
+        {
+            EngineLog.Error($"AssetBundle {Name}: {path} cannot be read as {type.Name}: {ex.Message}");
+            return null;
+        }
         if (asset is EngineObject eo) _loaded.Add(eo);
         return asset != null && type.IsInstanceOfType(asset) ? asset : null;
     }

@@ -19,7 +19,7 @@ public sealed class AssetBundleManifest : EngineObject
         Name = AssetName;
     }
 
-    static AssetBundleManifest() => AssetBundle.RegisterDecoder(".abmanifest", (bytes, _) => Parse(bytes));
+    static AssetBundleManifest() => AssetBundle.RegisterDecoder<AssetBundleManifest>(".abmanifest", (bytes, _) => Parse(bytes));
 
     /// <summary>Makes sure the decoder for manifest entries is registered.</summary>
     public static void EnsureRegistered() { }

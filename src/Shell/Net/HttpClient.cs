@@ -118,14 +118,7 @@ public class HttpClient : Component
         _ => H.internalTest,
     }) + "/vorn";
 
-    public string GetBIAddress() => Origin(NetType switch
-    {
-        EnumNetWorkType.正式服 => H.production,
-        EnumNetWorkType.外网测试 => H.externalTest,
-        EnumNetWorkType.TestEnvA => H.testEnvA,
-        EnumNetWorkType.TestEnvB => H.testEnvBHotFix,
-        _ => H.internalTest,
-    }) + "/vorn/game/gamehotfix/getHotFix";
+    public string GetBIAddress() => Origin(H.HotFixOrigin(NetType)) + "/vorn/game/gamehotfix/getHotFix";
 
     public string GetErrorAddress() => Origin(NetType switch
     {

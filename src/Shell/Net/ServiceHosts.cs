@@ -27,6 +27,29 @@ public sealed class ServiceHosts
         set => s_current = value;
     }
 
+    /// <summary>The origin of the update service (hot-fix query) for an environment; empty when none is set.</summary>
+    public string HotFixOrigin(EnumNetWorkType env) => env switch
+    {
+        EnumNetWorkType.正式服 => production,
+        EnumNetWorkType.外网测试 => externalTest,
+        EnumNetWorkType.TestEnvA => testEnvA,
+        EnumNetWorkType.TestEnvB => testEnvBHotFix,
+        _ => internalTest,
+    };
+
+    /// <summary>Points the update service of an environment at <paramref name="origin"/> (the embedded development service).</summary>
+    public void SetHotFixOrigin(EnumNetWorkType env, string origin)
+    {
+        switch (env)
+        {
+            case EnumNetWorkType.正式服: production = origin; break;
+            case EnumNetWorkType.外网测试: externalTest = origin; break;
+            case EnumNetWorkType.TestEnvA: testEnvA = origin; break;
+            case EnumNetWorkType.TestEnvB: testEnvBHotFix = origin; break;
+            default: internalTest = origin; break;
+        }
+    }
+
     public static ServiceHosts Load(string path)
     {
         var hosts = JsonSerializer.Deserialize<ServiceHosts>(File.ReadAllText(path),

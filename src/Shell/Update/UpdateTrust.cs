@@ -23,6 +23,7 @@ public sealed class UpdateTrust
     /// <summary>Largest server manifest accepted, in bytes.</summary>
     public int maxManifestBytes { get; set; } = 4 * 1024 * 1024;
 
+    [System.Text.Json.Serialization.JsonIgnore]
     public bool RequiresSignature => keys.Count > 0;
 
     public static UpdateTrust Current

@@ -31,6 +31,7 @@ public static class BundleBuilder
             if (!Directory.Exists(source)) throw new BundleBuildException($"bundle '{def.name}': source folder '{source}' does not exist");
             var files = Directory.GetFiles(source, "*", SearchOption.AllDirectories)
                 .Select(f => Path.GetRelativePath(source, f).Replace('\\', '/'))
+                .Where(f => !IsAuthoringFile(f))
                 .OrderBy(f => f, StringComparer.Ordinal)
                 .ToList();
             var zipBytes = Zip(files.Select(f => (def.entryPrefix + f, File.ReadAllBytes(Path.Combine(source, f)))));
@@ -112,6 +113,13 @@ public static class BundleBuilder
             }
         }
         return ms.ToArray();
+    }
+
+    /// <summary>Notes and generator scripts beside the content are not assets.</summary>
+    private static bool IsAuthoringFile(string relative)
+    {
+        var name = Path.GetFileName(relative);
+        return name.StartsWith('.') || name.EndsWith(".md", StringComparison.OrdinalIgnoreCase) || name.EndsWith(".py", StringComparison.OrdinalIgnoreCase);
     }
 
     private static string StripExtension(string relative)

@@ -23,7 +23,12 @@ public sealed class BundleSpec
         public string assetPrefix { get; set; } = "";
         /// <summary>Bundles this one needs loaded first.</summary>
         public List<string> dependencies { get; set; } = new();
+        /// <summary>Shipped inside the application package too (the rest arrives by hot update).</summary>
+        public bool package { get; set; } = true;
     }
+
+    /// <summary>The subset shipped inside the application package.</summary>
+    public BundleSpec PackageOnly() => new() { AppVersion = AppVersion, ResVersion = ResVersion, scramble = scramble, bundles = bundles.Where(b => b.package).ToList() };
 
     public static BundleSpec Load(string path)
     {
@@ -47,7 +52,11 @@ public sealed class BundleSpec
         }
         foreach (var b in bundles)
         foreach (var d in b.dependencies)
+        {
             if (!names.Contains(d)) throw new BundleBuildException($"{origin}: bundle '{b.name}' depends on unknown bundle '{d}'");
+            if (b.package && !bundles.First(x => x.name == d).package)
+                throw new BundleBuildException($"{origin}: package bundle '{b.name}' depends on '{d}', which the package does not ship");
+        }
         if (StoryShell.Update.BundleManager.CheckVersion(AppVersion, AppVersion) != StoryShell.Update.BundleCheckResult.Suess ||
             !AppVersion.Split('.').All(p => p.All(char.IsAsciiDigit)) || !ResVersion.Split('.').All(p => p.All(char.IsAsciiDigit)))
             throw new BundleBuildException($"{origin}: versions must be dot-separated decimal integers");

@@ -122,8 +122,8 @@ public sealed class DevUpdateServer : IDisposable
                 return;
             }
             if (TakeFault(file) is { } fault && await ApplyFault(ctx, file, fault)) return;
-            var full = Path.GetFullPath(Path.Combine(_root, file));
-            if (!full.StartsWith(_root + Path.DirectorySeparatorChar, StringComparison.Ordinal) || !File.Exists(full))
+            var full = Resolve(file);
+            if (full == null)
             {
                 ctx.Response.StatusCode = 404;
                 return;
@@ -144,6 +144,19 @@ public sealed class DevUpdateServer : IDisposable
         }
     }
 
+    /// <summary>
+    /// The file for a path below /cdn/ ("OS/NAME"); an OS without a folder of its own is served from "any".
+    /// Null for paths outside the content root and missing files.
+    /// </summary>
+    private string? Resolve(string file)
+    {
+        var slash = file.IndexOf('/');
+        if (slash > 0 && !Directory.Exists(Path.Combine(_root, file[..slash])) && Directory.Exists(Path.Combine(_root, "any")))
+            file = "any" + file[slash..];
+        var full = Path.GetFullPath(Path.Combine(_root, file));
+        return full.StartsWith(_root + Path.DirectorySeparatorChar, StringComparison.Ordinal) && File.Exists(full) ? full : null;
+    }
+
     private Fault? TakeFault(string file)
     {
         if (!_faults.TryGetValue(file, out var entry)) return null;
@@ -155,8 +168,8 @@ public sealed class DevUpdateServer : IDisposable
     /// <summary>Answers with the fault; false when the normal answer should follow.</summary>
     private async Task<bool> ApplyFault(HttpContext ctx, string file, Fault fault)
     {
-        var full = Path.GetFullPath(Path.Combine(_root, file));
-        var data = File.Exists(full) && full.StartsWith(_root + Path.DirectorySeparatorChar, StringComparison.Ordinal) ? await File.ReadAllBytesAsync(full) : [];
+        var full = Resolve(file);
+        var data = full != null ? await File.ReadAllBytesAsync(full) : [];
         switch (fault.Kind)
         {
             case FaultKind.Reset:

@@ -145,7 +145,8 @@ public class HttpClientTests
     {
         var hosts = ServiceHosts.Load(Path.Combine(AppContext.BaseDirectory, ServiceHosts.FileName));
         Assert.StartsWith("https://", hosts.production);
-        foreach (var other in new[] { hosts.externalTest, hosts.internalTest, hosts.testEnvA, hosts.testEnvBBase, hosts.testEnvBHotFix, hosts.channelCode })
+        foreach (var other in new[] { hosts.externalTest, hosts.testEnvA, hosts.testEnvBBase, hosts.testEnvBHotFix, hosts.channelCode })
             Assert.Matches(@"^http://[^/]+:8094$", other);
+        Assert.Equal("", hosts.internalTest); // none: the game embeds the development service
     }
 }
