@@ -94,6 +94,7 @@ public partial class BundleManager
 
         var data = new BundleData { bundleName = bundleName, useCount = 1 };
         bundleDataDic[bundleName] = data;
+        GameLog.Debug("<color=green>LoadAssetBundle</color> " + bundleName + (isPersistent ? " (updated copy)" : " (package copy)"));
         if (Game.Instance is not { isEncrypt: true })
         {
             data.assetBundle = AssetBundle.LoadFromFile(path);
