@@ -19,13 +19,18 @@ public sealed class AssetBundle : EngineObject
         [".json"] = [(typeof(GameObject), (b, n) => TemplateReader.Read(System.Text.Encoding.UTF8.GetString(b), n + ".json"))],
     };
 
-    private readonly Dictionary<string, byte[]> _entries;
+    // Entry name → zip entry; contents are inflated on first use, so opening (and verifying) a bundle only
+    // reads its directory.
+    private readonly Dictionary<string, ZipArchiveEntry> _entries;
+    private readonly Dictionary<string, byte[]> _inflated = new(StringComparer.Ordinal);
+    private ZipArchive? _zip;
     private readonly Dictionary<string, string> _shortNames;
     private readonly List<EngineObject> _loaded = new();
 
-    private AssetBundle(string name, Dictionary<string, byte[]> entries)
+    private AssetBundle(string name, ZipArchive zip, Dictionary<string, ZipArchiveEntry> entries)
     {
         Name = name;
+        _zip = zip;
         _entries = entries;
         _shortNames = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
         foreach (var path in entries.Keys)
@@ -63,17 +68,11 @@ public sealed class AssetBundle : EngineObject
         }
         try
         {
-            using var zip = new ZipArchive(new MemoryStream(data, writable: false), ZipArchiveMode.Read);
-            var entries = new Dictionary<string, byte[]>(StringComparer.Ordinal);
+            var zip = new ZipArchive(new MemoryStream(data, writable: false), ZipArchiveMode.Read);
+            var entries = new Dictionary<string, ZipArchiveEntry>(StringComparer.Ordinal);
             foreach (var e in zip.Entries)
-            {
-                if (e.FullName.EndsWith('/')) continue;
-                using var s = e.Open();
-                using var ms = new MemoryStream((int)Math.Min(e.Length, int.MaxValue));
-                s.CopyTo(ms);
-                entries[e.FullName] = ms.ToArray();
-            }
-            return new AssetBundle(name, entries);
+                if (!e.FullName.EndsWith('/')) entries[e.FullName] = e;
+            return new AssetBundle(name, zip, entries);
         }
         catch (InvalidDataException ex)
         {
@@ -112,7 +111,26 @@ public sealed class AssetBundle : EngineObject
     public bool Contains(string name) => Resolve(name) != null;
 
     /// <summary>Raw bytes of an asset, by full path or short name.</summary>
-    public byte[]? LoadBytes(string name) => Resolve(name) is { } path ? _entries[path] : null;
+    public byte[]? LoadBytes(string name) => Resolve(name) is { } path ? Inflate(path) : null;
+
+    private byte[]? Inflate(string path)
+    {
+        if (_inflated.TryGetValue(path, out var done)) return done;
+        try
+        {
+            var e = _entries[path];
+            using var s = e.Open();
+            using var ms = new MemoryStream((int)Math.Min(e.Length, int.MaxValue));
+            s.CopyTo(ms);
+            if (ms.Length != e.Length) throw new InvalidDataException("entry length differs from the directory");
+            return _inflated[path] = ms.ToArray();
+        }
+        catch (InvalidDataException ex)
+        {
+            EngineLog.Error($"AssetBundle {Name}: entry {path} is damaged ({ex.Message})");
+            return null;
+        }
+    }
 
     public T? LoadAsset<T>(string name) where T : class => LoadAsset(name, typeof(T)) as T;
 
@@ -128,11 +146,13 @@ public sealed class AssetBundle : EngineObject
             if (s_decoders.TryGetValue(Path.GetExtension(path), out var list))
                 decoder = list.FirstOrDefault(d => type.IsAssignableFrom(d.type)).decode;
         }
+        var bytes = Inflate(path);
+        if (bytes == null) return null;
         object? asset;
         try
         {
-            asset = decoder != null ? decoder(_entries[path], shortName)
-                : type.IsAssignableFrom(typeof(TextAsset)) ? new TextAsset(_entries[path], shortName) : null;
+            asset = decoder != null ? decoder(bytes, shortName)
+                : type.IsAssignableFrom(typeof(TextAsset)) ? new TextAsset(bytes, shortName) : null;
         }
         catch (Exception ex) when (ex is TemplateException or InvalidDataException or System.Text.Json.JsonException or FormatException)
         {
@@ -151,6 +171,9 @@ public sealed class AssetBundle : EngineObject
                 o.IsDestroyed = true;
         _loaded.Clear();
         _entries.Clear();
+        _inflated.Clear();
+        _zip?.Dispose();
+        _zip = null;
         IsDestroyed = true;
     }
 

@@ -143,7 +143,7 @@ public class HttpDownLoad
             while (announced < 0 || fileBytes < announced)
             {
                 var want = announced < 0 ? buffer.Length : (int)Math.Min(buffer.Length, announced - fileBytes);
-                var read = ReadWithTimeout(body, buffer, want);
+                var read = ReadChunk(body, buffer, want);
                 if (read == 0)
                 {
                     if (announced < 0) break;
@@ -193,12 +193,25 @@ public class HttpDownLoad
         }
     }
 
-    private static int ReadWithTimeout(Stream body, byte[] buffer, int count)
+    /// <summary>Fills up to <paramref name="count"/> bytes (a whole chunk unless the body ends first).</summary>
+    private static int ReadChunk(Stream body, byte[] buffer, int count)
+    {
+        var filled = 0;
+        while (filled < count)
+        {
+            var n = ReadWithTimeout(body, buffer, filled, count - filled);
+            if (n == 0) break;
+            filled += n;
+        }
+        return filled;
+    }
+
+    private static int ReadWithTimeout(Stream body, byte[] buffer, int offset, int count)
     {
         using var cts = new CancellationTokenSource(ReadWriteTimeOut);
         try
         {
-            return body.ReadAsync(buffer.AsMemory(0, count), cts.Token).AsTask().GetAwaiter().GetResult();
+            return body.ReadAsync(buffer.AsMemory(offset, count), cts.Token).AsTask().GetAwaiter().GetResult();
         }
         catch (OperationCanceledException)
         {

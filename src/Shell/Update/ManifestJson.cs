@@ -78,6 +78,7 @@ public static class ManifestJson
     /// <summary>
     /// Writes the manifest file. The text goes to a temporary file that then replaces the old one, so a crash
     /// mid-write never leaves a half manifest (which would lose the record of every bundle fetched so far).
+    /// NOTE: no fsync; it is written after every downloaded file, and a rename is enough against process kills.
     /// </summary>
     public static void WriteManifestFile(string path, AllBundleInfo info)
     {
@@ -88,7 +89,6 @@ public static class ManifestJson
         {
             var bytes = new UTF8Encoding(false).GetBytes(WriteManifest(info));
             fs.Write(bytes);
-            fs.Flush(flushToDisk: true);
         }
         File.Move(tmp, path, overwrite: true);
     }
