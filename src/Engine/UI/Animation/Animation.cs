@@ -70,7 +70,7 @@ public class Animation : UIBehaviour
     {
         if (_playing is not { } clip) return;
         var before = _time;
-        _time += global::StoryShell.Engine.Time.DeltaTime * Speed;
+        _time += global::StoryShell.Engine.Time.DeltaTime * Speed * (_playing?.Speed ?? 1f);
         clip.SampleAnimation(GameObject, clip.WrapTime(_time));
         ClipPlayback.FireBetween(clip, GameObject, before, _time);
         if (_playing == clip && clip.WrapMode == WrapMode.Once && _time >= clip.Length) _playing = null;

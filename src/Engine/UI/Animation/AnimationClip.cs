@@ -50,6 +50,9 @@ public sealed class AnimationEvent
 /// <summary>A named set of curves and events with a length; shared between the players that use it.</summary>
 public sealed class AnimationClip
 {
+    /// <summary>Playback speed of this clip (its state), multiplied with the player's speed.</summary>
+    public float Speed { get; set; } = 1f;
+
     public string Name { get; set; } = "";
     public float Length { get; set; }
     public WrapMode WrapMode { get; set; } = WrapMode.Once;
