@@ -37,7 +37,12 @@ public static class GameHost
         Game.StateEntered += OnState;
         try
         {
-            StartScene.Build(settings);
+            var game = StartScene.Build(settings);
+            if (cl.Gallery != null && !StoryShell.UI.UIGallery.OpenInBootScene(game, cl.Gallery))
+            {
+                EngineLog.Error("gallery sample '" + cl.Gallery + "' could not be opened");
+                return 2;
+            }
             var code = RunLoop(runtime, cl);
             if (cl.UntilGameStart && code == 0 && !started) return 3;
             return code;
