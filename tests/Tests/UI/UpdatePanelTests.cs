@@ -254,6 +254,35 @@ public class UpdatePanelTests
     }
 
     [Fact]
+    public void A_real_download_on_the_downloaders_worker_thread_is_drawn_on_the_next_frame()
+    {
+        var body = new byte[3 * 1048576 + 4321];
+        new Random(7).NextBytes(body);
+        using var server = new Support.LocalHttpServer(async ctx =>
+        {
+            ctx.Response.ContentLength64 = body.Length;
+            await ctx.Response.OutputStream.WriteAsync(body);
+        });
+        using var p = new PanelHost();
+        FacadeGlobal.GameUpdateManager.LoadLanguageJson();
+        var panel = OpenPanel(p);
+        p.Step();
+        var downloader = StoryShell.Net.HttpDownLoad.Instance;
+        // As if a second file of the same size were still to come after this one.
+        FacadeGlobal.BundleManager.AllDownLoadLength = downloader.DownloadedBytes / 1024 + 2 * (body.Length / 1024);
+        using var done = new ManualResetEventSlim();
+        var then = new ActionQueue();
+        then.QueueAction(done.Set);
+        downloader.DownLoad(server.Url("/b0.shh"), Path.Combine(p.Host.DataDir, "dl") + "/", "b0.shh", then, false);
+        Assert.True(done.Wait(TimeSpan.FromSeconds(20)), "download did not finish");
+        Assert.Equal("", panel.contentText!.text); // nothing drawn off the main thread
+        p.Step();
+        Assert.Matches(@"^正在更新资源 \d+\.\d\d/\d+\.\d\dMB  \(下载速度：\d+(\.\d\d)?(kb|mb)/s\)$", panel.contentText.text);
+        Assert.InRange(panel.slider!.Value, 0.3f, 0.99f);
+        Assert.Equal(Panel_UpdataUI.PercentText(panel.slider.Value), panel.sliderText!.text);
+    }
+
+    [Fact]
     public void The_gallery_sample_shows_a_download_under_way()
     {
         using var p = new PanelHost();
