@@ -20,6 +20,7 @@ public sealed class CommandLine
     public int Width { get; private set; } = 1280;
     public int Height { get; private set; } = 720;
     public bool Help { get; private set; }
+    public string? Gallery { get; private set; }
     public List<string> Assignments { get; } = new();
 
     public const string Usage = """
@@ -37,6 +38,8 @@ public sealed class CommandLine
           --network wifi|mobile|none simulate the network reachability
           --services FILE        service hosts file (default: services.json beside the executable)
           --size WxH             screen size (default 1280x720)
+          --gallery NAME         open a UI sample instead of booting (no SDK, no update); NAME is one of
+                                 tip, movie, update, update-panel, dialog, dialog-left, agreement, widgets
           --help                 this text
         """;
 
@@ -91,6 +94,12 @@ public sealed class CommandLine
                         throw new SettingsException($"--size expects WIDTHxHEIGHT (at least 64x64), got '{s}'");
                     cl.Width = w;
                     cl.Height = h;
+                    break;
+                case "--gallery":
+                    var sample = Next();
+                    if (!StoryShell.UI.UIGallery.Names.Contains(sample))
+                        throw new SettingsException($"--gallery expects one of {string.Join(", ", StoryShell.UI.UIGallery.Names)}, got '{sample}'");
+                    cl.Gallery = sample;
                     break;
                 case "--help" or "-h": cl.Help = true; break;
                 default: throw new SettingsException($"unknown flag '{a}' (see --help)");

@@ -37,8 +37,13 @@ public static class GameHost
         Game.StateEntered += OnState;
         try
         {
-            using var embedded = StartEmbeddedUpdateService(settings);
-            StartScene.Build(settings);
+            using var embedded = cl.Gallery == null ? StartEmbeddedUpdateService(settings) : null;
+            var game = StartScene.Build(settings);
+            if (cl.Gallery != null && !StoryShell.UI.UIGallery.OpenInBootScene(game, cl.Gallery))
+            {
+                EngineLog.Error("gallery sample '" + cl.Gallery + "' could not be opened");
+                return 2;
+            }
             var code = RunLoop(runtime, cl);
             if (cl.UntilGameStart && code == 0 && !started) return 3;
             return code;

@@ -1,4 +1,6 @@
+using System.Collections.Concurrent;
 using System.Numerics;
+using StoryShell.Net;
 
 namespace StoryShell.UI;
 
@@ -8,7 +10,7 @@ namespace StoryShell.UI;
 /// </summary>
 public static class UIGallery
 {
-    public static readonly IReadOnlyList<string> Names = ["tip", "movie", "update", "dialog", "dialog-left", "agreement", "widgets"];
+    public static readonly IReadOnlyList<string> Names = ["tip", "movie", "update", "update-panel", "dialog", "dialog-left", "agreement", "widgets"];
 
     /// <summary>Opens a sample by name; false for an unknown name.</summary>
     public static bool Open(string name)
@@ -19,6 +21,11 @@ public static class UIGallery
             case "tip": ui.OpenUI(UITypeEnum.theGameTipUI, []); return true;
             case "movie": ui.OpenUI(UITypeEnum.theMovieUI, []); return true;
             case "update": ui.OpenUI(UITypeEnum.theUpdataUI, []); return true;
+            case "update-panel":
+                ui.OpenUI(UITypeEnum.theUpdataUI, []);
+                if (!ui.uiDic.TryGetValue(UITypeEnum.theUpdataUI, out var panel)) return false;
+                panel.AddComponent<UpdateProgressFeed>();
+                return true;
             case "dialog":
                 ui.OpenUI(UITypeEnum.theCommonTipUI, [false, "发现新版本资源（共 36.5MB），当前为移动网络，是否继续下载？", "退出游戏", "继续下载", null, null]);
                 return true;
@@ -29,6 +36,24 @@ public static class UIGallery
             case "widgets": BuildWidgetSheet(); return true;
             default: return false;
         }
+    }
+
+    /// <summary>
+    /// Opens a sample in the game's start scene in place of the boot sequence: the boot component stays idle
+    /// (no SDK, no hot update) and the log console hidden; the UI manager and the language table are set up as the boot would set them.
+    /// Call before the first frame. False for an unknown name.
+    /// </summary>
+    public static bool OpenInBootScene(Game game, string name)
+    {
+        if (!Names.Contains(name)) return false;
+        game.Enabled = false;
+        // The console starts hidden so that it does not cover the sample; its corner button still opens it.
+        var console = game.GetComponent<LogConsole>();
+        if (console != null) console.Enabled = false;
+        FacadeGlobal.UIManager.OnInit();
+        FacadeGlobal.GameUpdateManager.isInit = true;
+        FacadeGlobal.GameUpdateManager.LoadLanguageJson();
+        return Open(name);
     }
 
     /// <summary>A panel of every widget kind under the UI parent, named "Gallery_Widgets".</summary>
@@ -118,5 +143,64 @@ public static class UIGallery
         t.Alignment = TextAnchor.MiddleCenter;
         t.RaycastTarget = false;
         return t;
+    }
+}
+
+/// <summary>
+/// Feeds the update panel it sits on a plausible update, frame by frame: ten bundles verified (main thread),
+/// then a 36.5 MiB download whose reports are sent from a worker thread, as the downloader sends them; after a
+/// pause it starts over. Texts come from the language table through the downloader's own formatting.
+/// </summary>
+internal sealed class UpdateProgressFeed : Component
+{
+    public const int CheckFrames = 10;
+    public const int DownloadFrames = 45;
+    public const int HoldFrames = 60;
+    public const long TotalKb = 37376;
+
+    private readonly BlockingCollection<object?[]> reports = new();
+    private Thread? worker;
+    private int frame;
+
+    protected override void Awake()
+    {
+        worker = new Thread(SendReports) { IsBackground = true, Name = "gallery download feed" };
+        worker.Start();
+    }
+
+    protected override void Update()
+    {
+        var f = frame++ % (CheckFrames + DownloadFrames + HoldFrames);
+        if (f < CheckFrames)
+        {
+            FacadeGlobal.MessageController.SendNotification(NotificationNames.GAMEUPDATA_PROGRESS, this, null, [(float)f / CheckFrames]);
+            return;
+        }
+        var step = f - CheckFrames + 1;
+        if (step > DownloadFrames) return;
+        var doneKb = TotalKb * step / DownloadFrames;
+        // About 2.4 MiB/s, wandering a little as a real transfer does.
+        var bytesPerSecond = (long)(2.4 * 1048576 * (1 + 0.12 * Math.Sin(step * 0.7)));
+        reports.Add([HttpDownLoad.SpeedText(bytesPerSecond, 1000), doneKb, TotalKb, HttpDownLoad.ProgressText(doneKb, TotalKb)]);
+    }
+
+    protected override void OnDestroy()
+    {
+        reports.CompleteAdding();
+        worker?.Join(TimeSpan.FromSeconds(2));
+        reports.Dispose();
+    }
+
+    private void SendReports()
+    {
+        try
+        {
+            foreach (var report in reports.GetConsumingEnumerable())
+                FacadeGlobal.MessageController.SendNotification(NotificationNames.LOGIN_SET_POROGRESSBAR, this, null, report);
+        }
+        catch (Exception ex)
+        {
+            GameLog.Error("<color=red>gallery download feed stopped: " + ex.Message.Replace("{", "{{").Replace("}", "}}") + "</color>");
+        }
     }
 }
