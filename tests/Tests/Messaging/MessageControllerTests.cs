@@ -103,4 +103,35 @@ public class MessageControllerTests
         Assert.Throws<ArgumentException>(() => mc.RegisterHanlder("a", typeof(int)));
         Assert.Equal(typeof(string), mc.GetHandlerClassByName("a"));
     }
+
+    [Fact]
+    public void A_worker_dispatching_while_the_main_thread_subscribes_sees_consistent_tables()
+    {
+        using var host = new TestHost();
+        var mc = FacadeGlobal.MessageController;
+        var received = 0;
+        mc.AddNotification("progress", _ => Interlocked.Increment(ref received));
+        Exception? failure = null;
+        using var stop = new CancellationTokenSource();
+        var worker = new Thread(() =>
+        {
+            try
+            {
+                while (!stop.IsCancellationRequested) mc.SendNotification("progress", null, null);
+            }
+            catch (Exception ex) { failure = ex; }
+        });
+        worker.Start();
+        for (var i = 0; i < 20_000; i++)
+        {
+            ControllerHandler h = _ => { };
+            mc.AddNotification("other" + (i % 7), h);
+            mc.RemoveNotification("other" + (i % 7), h);
+        }
+        stop.Cancel();
+        worker.Join();
+        Assert.Null(failure);
+        Assert.True(received > 0);
+        Assert.Equal(1, mc.HandlerCount("progress"));
+    }
 }
