@@ -24,7 +24,8 @@ public sealed unsafe partial class LuaEnv
                 if (r.Env != this) throw new InvalidOperationException("a Lua reference of another environment");
                 r.Push(L);
                 return;
-            case Enum e: lua_pushinteger(L, Convert.ToInt64(e)); return;
+            case Enum e: lua_pushinteger(L, Convert.ToInt64(e, System.Globalization.CultureInfo.InvariantCulture)); return;
+            case IntPtr p: lua_pushlightuserdata(L, p); return;
         }
         switch (Type.GetTypeCode(value.GetType()))
         {

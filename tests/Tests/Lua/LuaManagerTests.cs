@@ -1,0 +1,250 @@
+using StoryShell.Lua.Binding;
+using StoryShell.Tests.Support;
+
+namespace StoryShell.Tests.Lua;
+
+/// <summary>The Lua host with real scripts in the application data folder of a headless host.</summary>
+public sealed class LuaManagerTests : IDisposable
+{
+    private readonly TestHost host = new();
+    private readonly LuaManager lua;
+
+    public LuaManagerTests()
+    {
+        lua = FacadeGlobal.LuaManager;
+    }
+
+    public void Dispose()
+    {
+        if (lua.IsLuaEnvCreated) lua.OnDestroy();
+        host.Dispose();
+    }
+
+    private string ScriptRoot => Path.Combine(Application.DataPath, "Lua");
+
+    private void Script(string module, string text)
+    {
+        var path = Path.Combine(ScriptRoot, module + ".txt");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, text);
+    }
+
+    private const string Entry = """
+        events = {}
+        function start() events[#events + 1] = "start" end
+        function update(dt) events[#events + 1] = "update " .. string.format("%.4f", dt) end
+        function ondestroy() events[#events + 1] = "ondestroy" ; destroyed_log = table.concat(events, ",") end
+        function onnotification(name, params)
+          events[#events + 1] = name
+          if name == "eat" then return true end
+          if name == "pass_false" then return false end
+        end
+        """;
+
+    private void EnterWith(string main = "return { marker = 'main' }", string luaMain = Entry)
+    {
+        Script("FrameWork/Main", main);
+        Script("LuaMain", luaMain);
+        lua.EnterGame();
+    }
+
+    private object? Eval(string code) => lua.SafeDoString(code, "test") is { Length: > 0 } r ? r[0] : null;
+
+    [Fact]
+    public void Before_entering_nothing_reaches_lua()
+    {
+        Assert.False(lua.IsLuaEnvCreated);
+        Assert.Null(lua.SafeDoString("return 1", "c"));
+        lua.SafeDoString("error('never')");
+        lua.RequireLua("Nothing");
+        Assert.False(lua.DoHandleByDispatcher(new Notification("x", null, null)));
+        Assert.Equal(0, lua.LuaMemoryKb);
+        lua.OnUpdate();
+    }
+
+    [Fact]
+    public void Lifecycle_start_update_destroy()
+    {
+        EnterWith();
+        Assert.True(lua.IsLuaEnvCreated);
+        Assert.True(lua.LuaMemoryKb > 0);
+        host.Step();
+        lua.OnUpdate();
+        Assert.Equal("start,update 0.0333", Eval("return table.concat(events, ',')"));
+        var env = lua.luamain!;
+        lua.OnDestroy();
+        Assert.True(env.IsDisposed);
+        Assert.False(lua.IsLuaEnvCreated);
+        Assert.False(lua.DoHandleByDispatcher(new Notification("eat", null, null)));
+        lua.OnUpdate(); // no per-frame call reaches a disposed environment
+    }
+
+    [Fact]
+    public void Main_without_update_runs_without_per_frame_calls()
+    {
+        EnterWith(luaMain: "function start() started = true end");
+        Assert.Null(lua.luamain_update);
+        Assert.Null(lua.luamain_Notification);
+        lua.OnUpdate();
+        Assert.Equal(true, Eval("return started"));
+        Assert.False(lua.DoHandleByDispatcher(new Notification("x", null, null)));
+    }
+
+    [Theory]
+    [InlineData("eat", true, 0)]
+    [InlineData("pass_false", false, 1)]
+    [InlineData("pass_nil", false, 1)]
+    public void Onnotification_result_decides_whether_native_handlers_run(string name, bool consumed, int nativeCalls)
+    {
+        EnterWith();
+        var calls = 0;
+        FacadeGlobal.MessageController.AddNotification(name, _ => calls++);
+        Assert.Equal(consumed, lua.DoHandleByDispatcher(new Notification(name, null, null)));
+        FacadeGlobal.MessageController.SendNotification(name, this, null, new object?[] { "p0", 2 });
+        Assert.Equal(nativeCalls, calls);
+        Assert.Equal(name, Eval("return events[#events]"));
+    }
+
+    [Fact]
+    public void Notification_parameters_reach_lua_as_a_zero_based_array()
+    {
+        EnterWith(luaMain: """
+            function onnotification(name, params)
+              got = { name, params[0], params[1], params.Length, #params, params[2] == nil }
+              return true
+            end
+            """);
+        FacadeGlobal.MessageController.SendNotification("n", null, null, new object?[] { "text", 3.5 });
+        Assert.Equal(new object?[] { "n", "text", 3.5, 2, 2, true },
+            lua.SafeDoString("return table.unpack(got, 1, 6)", "t"));
+    }
+
+    [Fact]
+    public void Dotted_and_slashed_names_load_the_same_file()
+    {
+        Script("FrameWork/Main", "loads = (loads or 0) + 1 return { chunk = debug.getinfo(1, 'S').source }");
+        Script("LuaMain", "");
+        lua.EnterGame();
+        var r = lua.SafeDoString("""
+            local a = require("FrameWork.Main")
+            local b = require("FrameWork/Main")
+            return a.chunk, b.chunk, loads, a ~= b
+            """, "t");
+        Assert.Equal(new object?[] { "@FrameWork/Main", "@FrameWork/Main", 2, true }, r);
+    }
+
+    [Fact]
+    public void Modules_come_from_subfolders_and_missing_ones_fail_the_standard_way()
+    {
+        EnterWith();
+        Script("UISteam/Panel", "return 'steam panel'");
+        Assert.Equal("steam panel", Eval("return require('UISteam.Panel')"));
+        var ex = Assert.Throws<LuaException>(() => lua.RequireLua("UISteam/Missing"));
+        Assert.Contains("module 'UISteam/Missing' not found", ex.Message);
+        Assert.Contains("no script 'UISteam/Missing' in the shell loader", ex.Message);
+    }
+
+    [Fact]
+    public void Errors_in_the_framework_module_are_logged_and_startup_continues()
+    {
+        using var log = new LogCapture();
+        EnterWith(main: "error('framework broke')");
+        Assert.True(lua.IsLuaEnvCreated);
+        Assert.Contains(log.Lines, l => l.Contains("[LuaEnv] exception : ") && l.Contains("framework broke") && l.Contains("stack traceback"));
+        Assert.Equal("start", Eval("return events[1]"));
+    }
+
+    [Fact]
+    public void Errors_in_luamain_propagate()
+    {
+        Script("FrameWork/Main", "");
+        Script("LuaMain", "local x = nil\nx.field = 1");
+        var ex = Assert.Throws<LuaException>(() => lua.EnterGame());
+        Assert.Contains("LuaMain:2:", ex.Message);
+    }
+
+    [Fact]
+    public void Errors_in_update_reach_the_caller()
+    {
+        EnterWith(luaMain: "function update() error('bad frame') end");
+        var ex = Assert.Throws<LuaException>(() => lua.OnUpdate());
+        Assert.Contains("bad frame", ex.Message);
+    }
+
+    [Fact]
+    public void Full_collection_runs_on_every_hundredth_frame()
+    {
+        EnterWith();
+        while (Time.FrameCount < 199) host.Step();
+        lua.OnUpdate();
+        Assert.Equal(0, lua.FullCollections);
+        host.Step();
+        Assert.Equal(200, Time.FrameCount);
+        lua.OnUpdate();
+        Assert.Equal(1, lua.FullCollections);
+        host.Step();
+        lua.OnUpdate();
+        Assert.Equal(1, lua.FullCollections);
+    }
+
+    [Fact]
+    public void Script_helpers_environment_actions_and_calls()
+    {
+        EnterWith();
+        LuaTable? cur = null;
+        lua.InitScriptEnv(ref cur);
+        Assert.NotNull(cur);
+        lua.RequireLua("Panel = { OnLoad = function(go) loaded = go end, Show = function(self, args) shown = args[0] end }", "panel", cur);
+        Assert.Null(lua.luamain!.Globals["Panel"]);
+        var onLoad = lua.GetLuaAction<OnloadoObj>(cur!, "Panel", "OnLoad");
+        Assert.NotNull(onLoad);
+        onLoad!("go");
+        Assert.Null(lua.GetLuaAction<OnloadoObj>(cur!, "Panel", "Missing"));
+        Assert.Null(lua.GetLuaAction<OnloadoObj>(cur!, "", "OnLoad"));
+        Assert.Null(lua.GetLuaAction<OnloadoObj>(cur!, "Nope", "OnLoad"));
+        lua.CallLuaFunction(cur!, "Panel", "Show", new object?[] { "first" });
+        Assert.Equal("go", cur!["loaded"]);
+        Assert.Equal("first", cur["shown"]);
+        cur.Dispose();
+    }
+
+    [Fact]
+    public void Net_messages_carry_the_record()
+    {
+        EnterWith(luaMain: "function onnotification(name, params) got = name .. ':' .. params[0].Name return true end");
+        Assert.True(lua.DoHandleNetMessage(new Notification("login", null, null)));
+        Assert.Equal("tolua_net_message_call:login", Eval("return got"));
+    }
+
+    [Fact]
+    public void Scripts_reach_the_shell_through_the_bindings()
+    {
+        EnterWith();
+        var r = lua.SafeDoString("""
+            local n = Notification("from_lua", nil, "content")
+            local seen
+            FacadeGlobal.MessageController:AddNotification("x", function(note) seen = note.Content end)
+            FacadeGlobal.MessageController:SendNotification("x", nil, "payload")
+            return n.Name, n.Content, seen, Util.GetParamsLength({1, 2, 3}), DevicePlatform.Plumo,
+                   GameStatus.Game_START, FacadeGlobal.LuaManager.IsLuaEnvCreated, UITypeEnum ~= nil
+            """, "t");
+        Assert.Equal(new object?[] { "from_lua", "content", "payload", 3, 1, 5, true, true }, r);
+    }
+
+    [Fact]
+    public void The_sample_game_enters_lua()
+    {
+        var source = Path.Combine(AppContext.BaseDirectory, "Lua");
+        foreach (var file in Directory.GetFiles(source, "*.txt", SearchOption.AllDirectories))
+        {
+            var dest = Path.Combine(ScriptRoot, Path.GetRelativePath(source, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(dest)!);
+            File.Copy(file, dest);
+        }
+        lua.EnterGame();
+        lua.OnUpdate();
+        FacadeGlobal.MessageController.SendNotification(NotificationNames.TOLUA_LOGIN_SET_VERSION, null, null, new object?[] { "3|1.0" });
+        Assert.Equal(new object?[] { true, 1, "3|1.0", 1 },
+            lua.SafeDoString("return GameState.started, GameState.frames, GameState.version, GameState.notifications", "t"));
+    }
+}
