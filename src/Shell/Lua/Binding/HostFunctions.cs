@@ -45,6 +45,8 @@ internal static unsafe class HostFunctions
         {
             env = LuaEnv.FromId(lua_tointegerx(L, UpValueIndex(1), null));
             previous = env.EnterHost(L);
+            // A C function is only promised 20 free slots; conversions may need a few more.
+            if (lua_checkstack(L, 24) == 0) throw new InsufficientExecutionStackException("Lua stack overflow");
             return body(env, L);
         }
         catch (Exception e)

@@ -156,6 +156,7 @@ internal sealed unsafe class TypeRegistry
     public int EnsureMetatable(IntPtr L, TypeBinding b)
     {
         if (b.MetatableRef != 0) return b.MetatableRef;
+        lua_checkstack(L, 16);
         var top = lua_gettop(L);
         env.PushHelper(L, env.MakeInstanceRef);
         NewTable(L); // metatable
@@ -202,6 +203,7 @@ internal sealed unsafe class TypeRegistry
     {
         if (b.StaticRef == 0)
         {
+            lua_checkstack(L, 16);
             var top = lua_gettop(L);
             env.PushHelper(L, env.MakeStaticRef);
             NewTable(L);

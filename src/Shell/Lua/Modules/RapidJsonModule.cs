@@ -140,6 +140,7 @@ public sealed unsafe class RapidJsonModule
 
     private void WriteTable(IntPtr L, int t, Utf8JsonWriter w, bool sortKeys, bool emptyAsArray, int depth)
     {
+        if (lua_checkstack(L, 6) == 0) throw new InvalidOperationException("nesting too deep");
         var kind = JsonKind(L, t);
         var length = (long)lua_rawlen(L, t);
         if (kind == null)
