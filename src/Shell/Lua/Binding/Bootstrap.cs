@@ -11,9 +11,10 @@ internal static class Bootstrap
         local error, rawget, rawset, type, getmetatable, select = error, rawget, rawset, type, getmetatable, select
         local traceback = debug.traceback
 
-        local function check(a, ...)
-          if a == ERR then error((...), 2) end
-          return a, ...
+        local function check(...)
+          local a = ...
+          if a == ERR then error((select(2, ...)), 2) end
+          return ...
         end
         local function wrap(raw)
           return function(...) return check(raw(...)) end

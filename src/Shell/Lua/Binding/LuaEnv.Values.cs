@@ -7,7 +7,8 @@ public sealed unsafe partial class LuaEnv
 {
     /// <summary>
     /// Strings, numbers, booleans and enums become Lua values, null becomes nil, Lua references push their
-    /// value, and every other object (arrays included) becomes a native-object userdata.
+    /// value, byte arrays become Lua strings (raw bytes: what decoders and file readers in scripts want), and
+    /// every other object (other arrays included) becomes a native-object userdata.
     /// </summary>
     internal void PushValue(IntPtr L, object? value)
     {
@@ -26,6 +27,7 @@ public sealed unsafe partial class LuaEnv
                 return;
             case Enum e: lua_pushinteger(L, Convert.ToInt64(e, System.Globalization.CultureInfo.InvariantCulture)); return;
             case IntPtr p: lua_pushlightuserdata(L, p); return;
+            case byte[] bytes: PushBytes(L, bytes); return;
         }
         switch (Type.GetTypeCode(value.GetType()))
         {

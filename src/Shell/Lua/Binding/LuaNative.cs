@@ -25,6 +25,7 @@ internal static unsafe class LuaNative
     [DllImport(Lib)] public static extern void lua_settop(IntPtr L, int idx);
     [DllImport(Lib)] public static extern void lua_pushvalue(IntPtr L, int idx);
     [DllImport(Lib)] public static extern void lua_rotate(IntPtr L, int idx, int n);
+    [DllImport(Lib)] public static extern void lua_copy(IntPtr L, int fromidx, int toidx);
     [DllImport(Lib)] public static extern int lua_absindex(IntPtr L, int idx);
     [DllImport(Lib)] public static extern int lua_checkstack(IntPtr L, int n);
     [DllImport(Lib)] public static extern int lua_type(IntPtr L, int idx);
