@@ -20,6 +20,20 @@ internal static class Bootstrap
           return function(...) return check(raw(...)) end
         end
 
+        -- Fixed-arity wrappers for single-result calls: far cheaper than the vararg form above.
+        local fixed = {}
+        for n = 0, 6 do
+          local names = {}
+          for i = 1, n do names[i] = "a" .. i end
+          local p = table.concat(names, ", ")
+          fixed[n] = load("local raw, ERR, error = ... return function(" .. p .. ") local r, e = raw(" .. p ..
+            ") if r == ERR then error(e, 2) end return r end", "=binding")
+        end
+        local function wrap_method(raw, n)
+          if n and n >= 0 and n <= 6 then return fixed[n](raw, ERR, error) end
+          return wrap(raw)
+        end
+
         local last_tb
         local function handler(e)
           last_tb = traceback(nil, 2)
@@ -35,10 +49,10 @@ internal static class Bootstrap
           mt.__index = function(self, k)
             local m = cache[k]
             if m ~= nil then return m end
-            local a, b = index_raw(self, k)
+            local a, b, n = index_raw(self, k)
             if a == ERR then error(b, 2) end
             if a == METHOD then
-              m = wrap(b)
+              m = wrap_method(b, n)
               cache[k] = m
               return m
             end
@@ -56,10 +70,10 @@ internal static class Bootstrap
 
         local function make_static(t, mt, index_raw, newindex_raw, ctor_raw)
           mt.__index = function(_, k)
-            local a, b = index_raw(k)
+            local a, b, n = index_raw(k)
             if a == ERR then error(b, 2) end
             if a == METHOD then
-              local m = wrap(b)
+              local m = wrap_method(b, n)
               rawset(t, k, m)
               return m
             end

@@ -203,7 +203,8 @@ internal static unsafe class HostFunctions
             case MemberKind.Method:
                 lua_pushlightuserdata(L, LuaEnv.Method);
                 PushClosure(L, env, Invoke, member.GroupId);
-                return 2;
+                lua_pushinteger(L, env.Bindings.Group(member.GroupId).FixedArity);
+                return 3;
             case MemberKind.Property when !member.CanRead:
                 throw new InvalidOperationException($"property '{member.Info.Name}' cannot be read");
             case MemberKind.Property:

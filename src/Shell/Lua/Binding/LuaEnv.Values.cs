@@ -55,7 +55,7 @@ public sealed unsafe partial class LuaEnv
     {
         var lt = lua_type(L, idx);
         if (type == typeof(object)) return ToDefault(L, idx, lt);
-        var target = Nullable.GetUnderlyingType(type) ?? type;
+        var target = type.IsValueType ? Nullable.GetUnderlyingType(type) ?? type : type;
         switch (lt)
         {
             case TNIL:
@@ -138,7 +138,7 @@ public sealed unsafe partial class LuaEnv
     internal int Score(IntPtr L, int idx, Type type)
     {
         if (type == typeof(object)) return 1;
-        var target = Nullable.GetUnderlyingType(type) ?? type;
+        var target = type.IsValueType ? Nullable.GetUnderlyingType(type) ?? type : type;
         switch (lua_type(L, idx))
         {
             case TNIL:
@@ -209,7 +209,7 @@ public sealed unsafe partial class LuaEnv
     internal object? ConvertResult(object? value, Type type)
     {
         if (type == typeof(void)) return null;
-        var target = Nullable.GetUnderlyingType(type) ?? type;
+        var target = type.IsValueType ? Nullable.GetUnderlyingType(type) ?? type : type;
         if (target == typeof(bool)) return value is not (null or false);
         if (value == null) return type.IsValueType && target == type ? Activator.CreateInstance(type) : null;
         if (type.IsInstanceOfType(value)) return value;

@@ -7,6 +7,8 @@ namespace StoryShell.Lua.Binding;
 /// The raw Lua 5.4 C API used on hot paths. Binds to the same "lua54" library KeraLua loads, so both
 /// layers work on one Lua in the process. Only functions that cannot raise a Lua error are called from
 /// inside host functions; anything that may raise runs under a protected call.
+/// NOTE: SuppressGCTransition is only on functions that never allocate in Lua: an allocation can run a
+/// __gc metamethod, which calls back into managed code, and that is not allowed without the transition.
 /// </summary>
 internal static unsafe class LuaNative
 {
@@ -21,41 +23,41 @@ internal static unsafe class LuaNative
 
     public static int UpValueIndex(int i) => LUA_REGISTRYINDEX - i;
 
-    [DllImport(Lib)] public static extern int lua_gettop(IntPtr L);
+    [DllImport(Lib), SuppressGCTransition] public static extern int lua_gettop(IntPtr L);
     [DllImport(Lib)] public static extern void lua_settop(IntPtr L, int idx);
-    [DllImport(Lib)] public static extern void lua_pushvalue(IntPtr L, int idx);
-    [DllImport(Lib)] public static extern void lua_rotate(IntPtr L, int idx, int n);
-    [DllImport(Lib)] public static extern void lua_copy(IntPtr L, int fromidx, int toidx);
-    [DllImport(Lib)] public static extern int lua_absindex(IntPtr L, int idx);
-    [DllImport(Lib)] public static extern int lua_checkstack(IntPtr L, int n);
-    [DllImport(Lib)] public static extern int lua_type(IntPtr L, int idx);
-    [DllImport(Lib)] public static extern double lua_tonumberx(IntPtr L, int idx, IntPtr isnum);
-    [DllImport(Lib)] public static extern long lua_tointegerx(IntPtr L, int idx, int* isnum);
-    [DllImport(Lib)] public static extern int lua_toboolean(IntPtr L, int idx);
+    [DllImport(Lib), SuppressGCTransition] public static extern void lua_pushvalue(IntPtr L, int idx);
+    [DllImport(Lib), SuppressGCTransition] public static extern void lua_rotate(IntPtr L, int idx, int n);
+    [DllImport(Lib), SuppressGCTransition] public static extern void lua_copy(IntPtr L, int fromidx, int toidx);
+    [DllImport(Lib), SuppressGCTransition] public static extern int lua_absindex(IntPtr L, int idx);
+    [DllImport(Lib), SuppressGCTransition] public static extern int lua_checkstack(IntPtr L, int n);
+    [DllImport(Lib), SuppressGCTransition] public static extern int lua_type(IntPtr L, int idx);
+    [DllImport(Lib), SuppressGCTransition] public static extern double lua_tonumberx(IntPtr L, int idx, IntPtr isnum);
+    [DllImport(Lib), SuppressGCTransition] public static extern long lua_tointegerx(IntPtr L, int idx, int* isnum);
+    [DllImport(Lib), SuppressGCTransition] public static extern int lua_toboolean(IntPtr L, int idx);
     [DllImport(Lib)] public static extern IntPtr lua_tolstring(IntPtr L, int idx, UIntPtr* len);
-    [DllImport(Lib)] public static extern IntPtr lua_touserdata(IntPtr L, int idx);
-    [DllImport(Lib)] public static extern IntPtr lua_topointer(IntPtr L, int idx);
-    [DllImport(Lib)] public static extern int lua_isinteger(IntPtr L, int idx);
-    [DllImport(Lib)] public static extern UIntPtr lua_rawlen(IntPtr L, int idx);
-    [DllImport(Lib)] public static extern void lua_pushnil(IntPtr L);
-    [DllImport(Lib)] public static extern void lua_pushnumber(IntPtr L, double n);
-    [DllImport(Lib)] public static extern void lua_pushinteger(IntPtr L, long n);
+    [DllImport(Lib), SuppressGCTransition] public static extern IntPtr lua_touserdata(IntPtr L, int idx);
+    [DllImport(Lib), SuppressGCTransition] public static extern IntPtr lua_topointer(IntPtr L, int idx);
+    [DllImport(Lib), SuppressGCTransition] public static extern int lua_isinteger(IntPtr L, int idx);
+    [DllImport(Lib), SuppressGCTransition] public static extern UIntPtr lua_rawlen(IntPtr L, int idx);
+    [DllImport(Lib), SuppressGCTransition] public static extern void lua_pushnil(IntPtr L);
+    [DllImport(Lib), SuppressGCTransition] public static extern void lua_pushnumber(IntPtr L, double n);
+    [DllImport(Lib), SuppressGCTransition] public static extern void lua_pushinteger(IntPtr L, long n);
     [DllImport(Lib)] public static extern IntPtr lua_pushlstring(IntPtr L, byte* s, UIntPtr len);
-    [DllImport(Lib)] public static extern void lua_pushboolean(IntPtr L, int b);
-    [DllImport(Lib)] public static extern void lua_pushlightuserdata(IntPtr L, IntPtr p);
+    [DllImport(Lib), SuppressGCTransition] public static extern void lua_pushboolean(IntPtr L, int b);
+    [DllImport(Lib), SuppressGCTransition] public static extern void lua_pushlightuserdata(IntPtr L, IntPtr p);
     [DllImport(Lib)] public static extern void lua_pushcclosure(IntPtr L, delegate* unmanaged[Cdecl]<IntPtr, int> fn, int n);
     [DllImport(Lib)] public static extern int lua_rawget(IntPtr L, int idx);
-    [DllImport(Lib)] public static extern int lua_rawgeti(IntPtr L, int idx, long n);
-    [DllImport(Lib)] public static extern int lua_rawgetp(IntPtr L, int idx, IntPtr p);
+    [DllImport(Lib), SuppressGCTransition] public static extern int lua_rawgeti(IntPtr L, int idx, long n);
+    [DllImport(Lib), SuppressGCTransition] public static extern int lua_rawgetp(IntPtr L, int idx, IntPtr p);
     [DllImport(Lib)] public static extern void lua_rawset(IntPtr L, int idx);
     [DllImport(Lib)] public static extern void lua_rawseti(IntPtr L, int idx, long n);
     [DllImport(Lib)] public static extern void lua_rawsetp(IntPtr L, int idx, IntPtr p);
     [DllImport(Lib)] public static extern void lua_createtable(IntPtr L, int narr, int nrec);
     [DllImport(Lib)] public static extern IntPtr lua_newuserdatauv(IntPtr L, UIntPtr size, int nuvalue);
-    [DllImport(Lib)] public static extern int lua_getmetatable(IntPtr L, int idx);
+    [DllImport(Lib), SuppressGCTransition] public static extern int lua_getmetatable(IntPtr L, int idx);
     [DllImport(Lib)] public static extern int lua_setmetatable(IntPtr L, int idx);
     [DllImport(Lib)] public static extern int lua_next(IntPtr L, int idx);
-    [DllImport(Lib)] public static extern int lua_rawequal(IntPtr L, int a, int b);
+    [DllImport(Lib), SuppressGCTransition] public static extern int lua_rawequal(IntPtr L, int a, int b);
     [DllImport(Lib)] public static extern int lua_pcallk(IntPtr L, int nargs, int nresults, int errfunc, IntPtr ctx, IntPtr k);
     [DllImport(Lib)] public static extern int luaL_loadbufferx(IntPtr L, byte* buff, UIntPtr sz, byte* name, byte* mode);
     [DllImport(Lib)] public static extern int luaL_ref(IntPtr L, int t);

@@ -13,8 +13,13 @@ internal sealed class MethodCandidate
         Method = method;
         Parameters = method.GetParameters();
         IsParams = Parameters.Length > 0 && Parameters[^1].IsDefined(typeof(ParamArrayAttribute), false);
-        foreach (var p in Parameters)
+        ParameterTypes = new Type[Parameters.Length];
+        IsOutParameter = new bool[Parameters.Length];
+        for (var i = 0; i < Parameters.Length; i++)
         {
+            var p = Parameters[i];
+            ParameterTypes[i] = ElementOf(p.ParameterType);
+            IsOutParameter[i] = p.IsOut;
             if (p.IsOut) { HasByRef = true; continue; }
             if (p.ParameterType.IsByRef) HasByRef = true;
             LuaParameterCount++;
@@ -24,6 +29,9 @@ internal sealed class MethodCandidate
 
     public MethodBase Method { get; }
     public ParameterInfo[] Parameters { get; }
+    /// <summary>Parameter types with by-ref stripped; cached because the reflection properties are not free.</summary>
+    private Type[] ParameterTypes { get; }
+    private bool[] IsOutParameter { get; }
     public bool IsParams { get; }
     public bool HasByRef { get; }
     public bool ReturnsValue { get; }
@@ -48,19 +56,18 @@ internal sealed class MethodCandidate
     /// <summary>Match quality of the Lua arguments (0 = not applicable; higher is better).</summary>
     public int Score(LuaEnv env, IntPtr L, int first, int count)
     {
-        var fixedCount = IsParams ? LuaParameterCount - 1 : LuaParameterCount;
         if (count > LuaParameterCount && !IsParams) return 0;
         var score = 1;
         var arg = 0;
-        for (var i = 0; i < Parameters.Length; i++)
+        for (var i = 0; i < ParameterTypes.Length; i++)
         {
-            var p = Parameters[i];
-            if (p.IsOut) continue;
+            if (IsOutParameter[i]) continue;
+            var pt = ParameterTypes[i];
             if (IsParams && i == Parameters.Length - 1)
             {
                 var rest = count - arg;
-                if (rest == 1 && env.Score(L, first + arg, p.ParameterType) > 0) return score + 1;
-                var element = p.ParameterType.GetElementType()!;
+                if (rest == 1 && env.Score(L, first + arg, pt) > 0) return score + 1;
+                var element = pt.GetElementType()!;
                 for (var k = 0; k < rest; k++)
                 {
                     var s = env.Score(L, first + arg + k, element);
@@ -71,28 +78,27 @@ internal sealed class MethodCandidate
             }
             if (arg >= count)
             {
-                if (!p.HasDefaultValue && !p.IsOptional) return 0;
+                if (!Parameters[i].HasDefaultValue && !Parameters[i].IsOptional) return 0;
                 continue;
             }
-            var st = env.Score(L, first + arg, ElementOf(p.ParameterType));
+            var st = env.Score(L, first + arg, pt);
             if (st == 0) return 0;
             score += st;
             arg++;
         }
-        _ = fixedCount;
         return score;
     }
 
     /// <summary>Converts the Lua arguments into the call's argument array.</summary>
     public object?[] ReadArguments(LuaEnv env, IntPtr L, int first, int count)
     {
+        if (Parameters.Length == 0) return Array.Empty<object?>();
         var args = new object?[Parameters.Length];
         var arg = 0;
         for (var i = 0; i < Parameters.Length; i++)
         {
-            var p = Parameters[i];
-            var type = ElementOf(p.ParameterType);
-            if (p.IsOut)
+            var type = ParameterTypes[i];
+            if (IsOutParameter[i])
             {
                 args[i] = type.IsValueType ? Activator.CreateInstance(type) : null;
                 continue;
@@ -100,12 +106,12 @@ internal sealed class MethodCandidate
             if (IsParams && i == Parameters.Length - 1)
             {
                 var rest = Math.Max(0, count - arg);
-                if (rest == 1 && env.Score(L, first + arg, p.ParameterType) > 0)
+                if (rest == 1 && env.Score(L, first + arg, type) > 0)
                 {
-                    args[i] = env.ToObject(L, first + arg, p.ParameterType);
+                    args[i] = env.ToObject(L, first + arg, type);
                     break;
                 }
-                var element = p.ParameterType.GetElementType()!;
+                var element = type.GetElementType()!;
                 var array = Array.CreateInstance(element, rest);
                 for (var k = 0; k < rest; k++) array.SetValue(env.ToObject(L, first + arg + k, element), k);
                 args[i] = array;
@@ -113,7 +119,7 @@ internal sealed class MethodCandidate
             }
             if (arg >= count)
             {
-                args[i] = DefaultOf(p, type);
+                args[i] = DefaultOf(Parameters[i], type);
                 continue;
             }
             try
@@ -168,6 +174,25 @@ internal sealed class MethodGroup
         Name = name;
         IsStatic = isStatic;
         Candidates = methods.Where(MethodCandidate.IsBindable).Select(m => new MethodCandidate(m)).ToArray();
+        FixedArity = ComputeFixedArity();
+    }
+
+    /// <summary>
+    /// The Lua argument count when every overload takes exactly that many plain arguments and gives at most
+    /// one result (self included); -1 otherwise. Such groups get the cheap fixed-arity wrapper.
+    /// </summary>
+    public int FixedArity { get; }
+
+    private int ComputeFixedArity()
+    {
+        if (Candidates.Length == 0) return -1;
+        var n = Candidates[0].LuaParameterCount;
+        foreach (var c in Candidates)
+        {
+            if (c.IsParams || c.HasByRef || c.LuaParameterCount != n) return -1;
+            if (c.Parameters.Any(p => p.IsOptional || p.HasDefaultValue)) return -1;
+        }
+        return IsStatic ? n : n + 1;
     }
 
     public Type Owner { get; }
