@@ -175,3 +175,63 @@ public sealed class BindingTests : IDisposable
         Assert.Null(env.Globals["x"]);
     }
 }
+
+public struct Point2
+{
+    public double X;
+    public double Y { get; set; }
+}
+
+public sealed class ValueHolder
+{
+    public Point2 Where = new() { X = 1 };
+    public static Point2 Make() => new() { Y = 1 };
+}
+
+public sealed class BindingIterationTests : IDisposable
+{
+    private readonly LuaEnv env = new();
+
+    public BindingIterationTests()
+    {
+        env.RegisterType(typeof(Sample));
+        env.RegisterType(typeof(ValueHolder));
+    }
+
+    [Fact]
+    public void Boxed_structs_change_in_place_and_compare_by_value()
+    {
+        var r = env.DoString("local c = ValueHolder.Make() c.X = 0.5 c.Y = 2 return c.X, c.Y, ValueHolder.Make() == ValueHolder.Make(), ValueHolder().Where.X");
+        Assert.Equal(new object?[] { 0.5, 2.0, true, 1.0 }, r);
+    }
+
+    [Fact]
+    public void Disposing_from_inside_a_script_call_is_refused()
+    {
+        env.Globals["env"] = env;
+        var ex = Assert.Throws<LuaException>(() => env.DoString("env:Dispose()"));
+        Assert.Contains("cannot be disposed from inside a script call", ex.Message);
+        Assert.Equal(3, env.DoString("return Sample.Add(1, 2)")[0]);
+    }
+
+    public void Dispose() => env.Dispose();
+
+    [Fact]
+    public void Pairs_over_native_lists_and_host_calls_inside_coroutines()
+    {
+        var r = env.DoString("""
+            local s = Sample()
+            local keys = {}
+            for k, v in pairs(s.Numbers) do keys[#keys + 1] = k .. "=" .. v end
+            local co = coroutine.wrap(function(a)
+              local b = coroutine.yield(Sample.Add(a, 1))
+              return Sample.Add(b, 10)
+            end)
+            local first = co(1)
+            local second = co(5)
+            local ok, err = pcall(function() for _ in pairs(Sample()) do end end)
+            return table.concat(keys, ","), first, second, ok
+            """);
+        Assert.Equal(new object?[] { "0=10,1=20,2=30", 2, 15, false }, r);
+    }
+}

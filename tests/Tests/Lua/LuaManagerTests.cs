@@ -231,20 +231,85 @@ public sealed class LuaManagerTests : IDisposable
         Assert.Equal(new object?[] { "from_lua", "content", "payload", 3, 1, 5, true, true }, r);
     }
 
-    [Fact]
-    public void The_sample_game_enters_lua()
+    private void CopySampleGame()
     {
         var source = Path.Combine(AppContext.BaseDirectory, "Lua");
         foreach (var file in Directory.GetFiles(source, "*.txt", SearchOption.AllDirectories))
         {
             var dest = Path.Combine(ScriptRoot, Path.GetRelativePath(source, file));
             Directory.CreateDirectory(Path.GetDirectoryName(dest)!);
-            File.Copy(file, dest);
+            File.Copy(file, dest, overwrite: true);
         }
+    }
+
+    [Fact]
+    public void The_boot_object_enters_the_sample_game_at_game_start_and_ends_it_on_destroy()
+    {
+        CopySampleGame();
+        var boot = new GameObject("Game");
+        var game = boot.AddComponent<Game>();
+        host.Step();
+        Assert.False(lua.IsLuaEnvCreated);
+        game.SetGameState(GameStatus.Game_START);
+        Assert.True(lua.IsLuaEnvCreated);
+        host.Step(3);
+        Assert.Equal(new object?[] { true, 3 }, lua.SafeDoString("return GameState.started, GameState.frames", "t"));
+        var env = lua.luamain!;
+        EngineObject.Destroy(boot);
+        host.Step();
+        Assert.True(env.IsDisposed);
+    }
+
+    [Fact]
+    public void The_sample_game_enters_lua()
+    {
+        CopySampleGame();
         lua.EnterGame();
         lua.OnUpdate();
         FacadeGlobal.MessageController.SendNotification(NotificationNames.TOLUA_LOGIN_SET_VERSION, null, null, new object?[] { "3|1.0" });
         Assert.Equal(new object?[] { true, 1, "3|1.0", 1 },
             lua.SafeDoString("return GameState.started, GameState.frames, GameState.version, GameState.notifications", "t"));
+    }
+}
+
+public sealed class LuaScriptRunnerTests : IDisposable
+{
+    private readonly TestHost host = new();
+
+    public void Dispose()
+    {
+        if (FacadeGlobal.LuaManager.IsLuaEnvCreated) FacadeGlobal.LuaManager.OnDestroy();
+        host.Dispose();
+    }
+
+    private (int code, string stdout, string stderr) RunScript(string text)
+    {
+        var root = Path.Combine(Application.DataPath, "Lua");
+        Directory.CreateDirectory(root);
+        File.WriteAllText(Path.Combine(root, "LuaMain.txt"), "");
+        var path = Path.Combine(host.DataDir, "drive.lua");
+        File.WriteAllText(path, text);
+        var o = new StringWriter();
+        var e = new StringWriter();
+        return (LuaScriptRunner.Run(FacadeGlobal.LuaManager, path, o, e), o.ToString(), e.ToString());
+    }
+
+    [Fact]
+    public void Prints_go_to_stdout_and_success_exits_zero()
+    {
+        var (code, stdout, stderr) = RunScript("print('lua', 1, nil, Util.GetParamsLength({1, 2})) print(FacadeGlobal.LuaManager.IsLuaEnvCreated)");
+        Assert.Equal(0, code);
+        Assert.Equal("lua\t1\tnil\t2\ntrue\n", stdout.Replace("\r\n", "\n"));
+        Assert.Equal("", stderr);
+    }
+
+    [Fact]
+    public void Errors_exit_one_with_message_and_traceback()
+    {
+        var (code, stdout, stderr) = RunScript("print('before')\nlocal t = nil\nreturn t.x");
+        Assert.Equal(1, code);
+        Assert.Equal("before\n", stdout.Replace("\r\n", "\n"));
+        Assert.Contains("drive.lua:3: attempt to index a nil value", stderr);
+        Assert.Contains("stack traceback", stderr);
     }
 }

@@ -35,6 +35,16 @@ internal static class Accessors
 
     private static Action<object?, object?> BuildSetter(MemberInfo member)
     {
+        // A boxed struct must be changed in place; an unboxed copy (all an expression tree can make) would lose the write.
+        if (member.DeclaringType is { IsValueType: true })
+        {
+            return member switch
+            {
+                PropertyInfo p => (target, value) => p.SetValue(target, value),
+                FieldInfo f => (target, value) => f.SetValue(target, value),
+                _ => throw new ArgumentException("not a property or field", nameof(member)),
+            };
+        }
         var target = Expression.Parameter(typeof(object), "target");
         var value = Expression.Parameter(typeof(object), "value");
         Expression body = member switch

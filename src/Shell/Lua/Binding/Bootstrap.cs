@@ -45,6 +45,20 @@ internal static class Bootstrap
           return t
         end
 
+        -- Native arrays and lists are indexed from 0; ipairs visits every element with that same index.
+        local raw_ipairs = ipairs
+        local function list_iter(a, i)
+          i = i + 1
+          if i < #a then return i, a[i] end
+        end
+        ipairs = function(t)
+          if type(t) == "userdata" then
+            local mt = getmetatable(t)
+            if type(mt) == "table" and rawget(mt, "__nlist") then return list_iter, t, -1 end
+          end
+          return raw_ipairs(t)
+        end
+
         local function make_instance(mt, cache, index_raw, newindex_raw, call_raw)
           mt.__index = function(self, k)
             local m = cache[k]
@@ -64,6 +78,9 @@ internal static class Bootstrap
           end
           if call_raw then
             mt.__call = function(...) return check(call_raw(...)) end
+          end
+          if rawget(mt, "__nlist") then
+            mt.__pairs = function(t) return list_iter, t, -1 end
           end
           return mt
         end
@@ -85,20 +102,6 @@ internal static class Bootstrap
           end
           mt.__call = function(_, ...) return check(ctor_raw(...)) end
           return setmetatable(t, mt)
-        end
-
-        -- Native arrays and lists are indexed from 0; ipairs visits every element with that same index.
-        local raw_ipairs = ipairs
-        local function list_iter(a, i)
-          i = i + 1
-          if i < #a then return i, a[i] end
-        end
-        ipairs = function(t)
-          if type(t) == "userdata" then
-            local mt = getmetatable(t)
-            if type(mt) == "table" and rawget(mt, "__nlist") then return list_iter, t, -1 end
-          end
-          return raw_ipairs(t)
         end
 
         local function get(t, k) return t[k] end

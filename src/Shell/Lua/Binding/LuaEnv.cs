@@ -119,14 +119,21 @@ public sealed unsafe partial class LuaEnv : IDisposable
         return e ?? throw new InvalidOperationException("the Lua environment was disposed");
     }
 
+    private int hostDepth;
+
     internal IntPtr EnterHost(IntPtr L)
     {
         var previous = current;
         current = L;
+        hostDepth++;
         return previous;
     }
 
-    internal void LeaveHost(IntPtr previous) => current = previous;
+    internal void LeaveHost(IntPtr previous)
+    {
+        current = previous;
+        hostDepth--;
+    }
 
     /// <summary>Refuses use from a thread other than the creating one, and use after disposal.</summary>
     public void CheckThread()
@@ -483,6 +490,8 @@ public sealed unsafe partial class LuaEnv : IDisposable
     {
         if (disposed) return;
         CheckThread();
+        // Closing the state under a running script would pull its stack away.
+        if (hostDepth > 0) throw new InvalidOperationException("the Lua environment cannot be disposed from inside a script call");
         try
         {
             lua!.Dispose(); // runs every __gc while the environment is still registered
