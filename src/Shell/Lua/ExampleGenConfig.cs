@@ -15,6 +15,17 @@ public static class ExampleGenConfig
     /// <summary>"Namespace.Type.Member" entries scripts must not reach.</summary>
     public static readonly List<string> BlackList = new();
 
+    /// <summary>
+    /// Shell classes bound by full name when this build has them (they land with other parts of the shell);
+    /// a missing one is skipped.
+    /// </summary>
+    public static readonly List<string> customTypeNames = new()
+    {
+        "StoryShell.Util.FileUtil", "StoryShell.Util.HashHelper", "StoryShell.Util.ZipControl",
+        "StoryShell.Lua.LuaBaseUI", "StoryShell.UI.LuaBaseUI", "StoryShell.Device.DeviceInteract",
+        "StoryShell.Engine.TextAsset",
+    };
+
     static ExampleGenConfig()
     {
         customTypeList.AddRange(new[]
@@ -50,5 +61,10 @@ public static class ExampleGenConfig
     internal static void Apply(LuaEnv env)
     {
         foreach (var type in customTypeList) env.RegisterType(type);
+        foreach (var name in customTypeNames)
+        {
+            var type = typeof(LuaManager).Assembly.GetType(name) ?? typeof(EngineObject).Assembly.GetType(name);
+            if (type != null) env.RegisterType(type);
+        }
     }
 }

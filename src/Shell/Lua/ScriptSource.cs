@@ -40,6 +40,8 @@ public static class ScriptSource
         {
             byte[] bytes => bytes,
             string text => Encoding.UTF8.GetBytes(text),
+            // Text assets of the resource store carry their content as a byte[] Bytes property.
+            { } asset when asset.GetType().GetProperty("Bytes")?.GetValue(asset) is byte[] content => content,
             _ => null,
         };
     }
