@@ -30,6 +30,7 @@ public class Sample
     public event Action<string>? Fired;
     public void Fire(string s) => Fired?.Invoke(s);
     public SampleKind Kind = SampleKind.Second;
+    public Func<int, int> Doubler = x => x * 2;
     public enum SampleKind { First = 1, Second = 2 }
 }
 
@@ -61,6 +62,8 @@ public sealed class BindingTests : IDisposable
     [InlineData("local s = Sample() return s == s and s.Numbers == s.Numbers", true)]
     [InlineData("local ok, half = Sample.TryHalf(8) return tostring(ok) .. half", "true4")]
     [InlineData("return Sample.Apply(function(x) return x * 3 end, 5)", 15)]
+    [InlineData("return Sample().Doubler(4)", 8)]
+    [InlineData("local s = Sample() s.Doubler = function(x) return x + 100 end return s.Doubler(1)", 101)]
     public void Members_overloads_and_conversions(string code, object expected) => Assert.Equal(expected, Eval(code));
 
     [Theory]
