@@ -102,6 +102,23 @@ public sealed class LuaManagerTests : IDisposable
     }
 
     [Fact]
+    public void The_fps_overlay_shows_lua_memory_once_the_environment_exists()
+    {
+        new GameObject("overlay").AddComponent<ShowFPS>();
+        string[] Labels()
+        {
+            var labels = Array.Empty<string>();
+            host.Runtime.Step(TestHost.FrameTime, gui => labels = gui.DrawList.Commands.OfType<DrawText>().Select(t => t.PlainText).ToArray());
+            return labels;
+        }
+        Labels();
+        Assert.DoesNotContain(Labels(), l => l.StartsWith("Lua Memory:", StringComparison.Ordinal));
+        EnterWith();
+        var memory = Labels().Single(l => l.StartsWith("Lua Memory:", StringComparison.Ordinal));
+        Assert.Matches(@"^Lua Memory:[1-9]\d*Kb$", memory);
+    }
+
+    [Fact]
     public void Main_without_update_runs_without_per_frame_calls()
     {
         EnterWith(luaMain: "function start() started = true end");
