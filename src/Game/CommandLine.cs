@@ -12,6 +12,10 @@ public sealed class CommandLine
     public string? LogPath { get; private set; }
     public string? SettingsPath { get; private set; }
     public string? DataPath { get; private set; }
+    public string? PackagePath { get; private set; }
+    public bool UntilGameStart { get; private set; }
+    public string? ServicesPath { get; private set; }
+    public NetworkReachability? Network { get; private set; }
     public RuntimePlatform Platform { get; private set; } = RuntimePlatform.LinuxDesktop;
     public int Width { get; private set; } = 1280;
     public int Height { get; private set; } = 720;
@@ -26,8 +30,12 @@ public sealed class CommandLine
           --set FIELD=VALUE      override a Game setting, e.g. --set platform=Plumo --set isTest=false
           --settings FILE        settings file (default: game.settings.json beside the executable)
           --log PATH             also write every engine log line to PATH
-          --data DIR             persistent data folder (default: ~/.local/share/StoryShell)
+          --persistent-dir DIR   persistent data folder (default: ~/.local/share/StoryShell); also --data
+          --package-dir DIR      read-only package folder (default: StreamingAssets beside the executable)
+          --until-game-start     quit with 0 once the game starts (Lua entered); 3 if --frames runs out first
           --os desktop|android|ios   simulate the running platform
+          --network wifi|mobile|none simulate the network reachability
+          --services FILE        service hosts file (default: services.json beside the executable)
           --size WxH             screen size (default 1280x720)
           --help                 this text
         """;
@@ -52,7 +60,20 @@ public sealed class CommandLine
                 case "--set": cl.Assignments.Add(Next()); break;
                 case "--settings": cl.SettingsPath = Next(); break;
                 case "--log": cl.LogPath = Next(); break;
-                case "--data": cl.DataPath = Next(); break;
+                case "--data" or "--persistent-dir": cl.DataPath = Next(); break;
+                case "--package-dir": cl.PackagePath = Next(); break;
+                case "--until-game-start": cl.UntilGameStart = true; break;
+                case "--services": cl.ServicesPath = Next(); break;
+                case "--network":
+                    var net = Next();
+                    cl.Network = net.ToLowerInvariant() switch
+                    {
+                        "wifi" or "lan" => NetworkReachability.ReachableViaLocalAreaNetwork,
+                        "mobile" => NetworkReachability.ReachableViaCarrierDataNetwork,
+                        "none" => NetworkReachability.NotReachable,
+                        _ => throw new SettingsException($"--network expects wifi, mobile or none, got '{net}'"),
+                    };
+                    break;
                 case "--os":
                     var os = Next();
                     cl.Platform = os.ToLowerInvariant() switch

@@ -17,27 +17,62 @@ public static class GameHost
             ScreenWidth = cl.Width,
             ScreenHeight = cl.Height,
             PersistentDataPath = cl.DataPath,
+            StreamingAssetsPath = cl.PackagePath,
+            Reachability = cl.Network,
             // Headless runs are deterministic: real time advances with the fixed frame time.
             RealTimeSource = cl.Headless ? null : () => clock.Elapsed.TotalSeconds,
         });
         runtime.RunLoadHooks(typeof(Game).Assembly);
-        StartScene.Build(settings);
+        Messaging.BundleScrambling.Key = settings.BundleScramblingKey;
+        if (cl.Platform == RuntimePlatform.Android)
+            AndroidBridge.CurrentActivity = new Device.SimulatedSdkActivity(StartScene.BootObjectName, runtime.Application.StreamingAssetsPath);
+        var started = false;
+        void OnState(GameStatus s)
+        {
+            if (s != GameStatus.Game_START || !cl.UntilGameStart) return;
+            started = true;
+            EngineLog.Info("game start reached; quitting (--until-game-start)");
+            runtime.ShutdownAtEndOfFrame();
+        }
+        Game.StateEntered += OnState;
+        try
+        {
+            StartScene.Build(settings);
+            var code = RunLoop(runtime, cl);
+            if (cl.UntilGameStart && code == 0 && !started) return 3;
+            return code;
+        }
+        finally
+        {
+            Game.StateEntered -= OnState;
+        }
+    }
+
+    private static int RunLoop(EngineRuntime runtime, CommandLine cl)
+    {
 
         if (cl.Headless)
         {
+            if (cl.ScreenshotPath != null) EngineLog.Warning("--screenshot needs a window; ignored with --headless");
+            // Logical frame time is fixed; frames are paced to the target rate so that waiting on the network
+            // or the platform takes real time, as it would in a window.
             var frame = 0;
+            var pace = Stopwatch.StartNew();
             while (runtime.IsRunning)
             {
                 var fps = runtime.Application.TargetFrameRate > 0 ? runtime.Application.TargetFrameRate : 30;
                 runtime.Step(1f / fps);
                 if (cl.Frames is { } limit && ++frame >= limit) runtime.Shutdown();
+                var due = TimeSpan.FromSeconds(1.0 / fps) - pace.Elapsed;
+                if (due > TimeSpan.Zero) Thread.Sleep(due);
+                pace.Restart();
             }
             return 0;
         }
 
         return RaylibWindowHost.Run(runtime, new WindowOptions
         {
-            Title = "StoryShell",
+            Title = runtime.Application.ProductName,
             Frames = cl.Frames,
             ScreenshotPath = cl.ScreenshotPath,
         });

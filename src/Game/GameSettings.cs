@@ -12,10 +12,14 @@ public sealed class GameSettings
 {
     /// <summary>Settings that are not fields of the boot object.</summary>
     public const string GameLogIsDebugKey = "gameLogIsDebug";
+    public const string ScramblingKeyKey = "bundleScramblingKey";
 
     private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
 
     public bool GameLogIsDebug { get; private set; } = true;
+
+    /// <summary>One-byte key of scrambled bundles; must match the build that scrambled them.</summary>
+    public byte BundleScramblingKey { get; private set; } = Messaging.BundleScrambling.DefaultKey;
 
     public IReadOnlyDictionary<string, object> Values => _values;
 
@@ -51,8 +55,17 @@ public sealed class GameSettings
             GameLogIsDebug = ParseBool(name, text, origin);
             return;
         }
+        if (name == ScramblingKeyKey)
+        {
+            var t = text.StartsWith("0x", StringComparison.OrdinalIgnoreCase) ? text[2..] : text;
+            var style = text.StartsWith("0x", StringComparison.OrdinalIgnoreCase) ? NumberStyles.HexNumber : NumberStyles.Integer;
+            if (!byte.TryParse(t, style, CultureInfo.InvariantCulture, out var key))
+                throw new SettingsException($"{origin}: bad value for {name}: '{text}' (expected a byte, 0-255 or 0x00-0xFF)");
+            BundleScramblingKey = key;
+            return;
+        }
         var field = SettingFields.FirstOrDefault(f => f.Name == name)
-                    ?? throw new SettingsException($"{origin}: unknown setting '{name}' (known: {string.Join(", ", SettingFields.Select(f => f.Name))}, {GameLogIsDebugKey})");
+                    ?? throw new SettingsException($"{origin}: unknown setting '{name}' (known: {string.Join(", ", SettingFields.Select(f => f.Name))}, {GameLogIsDebugKey}, {ScramblingKeyKey})");
         _values[name] = Parse(field, text, origin);
     }
 

@@ -13,6 +13,7 @@ try
     }
     settings = GameSettings.LoadFile(cl.SettingsPath ?? Path.Combine(AppContext.BaseDirectory, "game.settings.json"));
     foreach (var a in cl.Assignments) settings.SetAssignment(a);
+    if (cl.ServicesPath != null) StoryShell.Net.ServiceHosts.Current = StoryShell.Net.ServiceHosts.Load(cl.ServicesPath);
 }
 catch (Exception ex) when (ex is SettingsException or System.Text.Json.JsonException or IOException)
 {

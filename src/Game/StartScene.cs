@@ -9,9 +9,12 @@ namespace StoryShell.Desktop;
 /// </summary>
 public static class StartScene
 {
+    /// <summary>Name of the boot object, also the address the platform SDK sends its answers to.</summary>
+    public const string BootObjectName = "Game";
+
     public static Game Build(GameSettings settings)
     {
-        var root = new GameObject("Game");
+        var root = new GameObject(BootObjectName);
         root.SetActive(false);
 
         var uiCanvas = NewCanvas("UICanvas", root.Transform, sortingOrder: 10);
@@ -26,6 +29,7 @@ public static class StartScene
         var console = root.AddComponent<LogConsole>();
         var toggle = root.AddComponent<ShowGameLog>();
         toggle.script_GameLog = console;
+        root.AddComponent<StoryShell.Device.DeviceInteract>(); // the SDK addresses its answers to this object
 
         root.SetActive(true);
         return game;

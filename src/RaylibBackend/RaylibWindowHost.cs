@@ -1,69 +1,162 @@
 using Raylib_cs;
 using StoryShell.Engine;
-using RlColor = Raylib_cs.Color;
-using EColor = StoryShell.Engine.Color;
+using StoryShell.RaylibBackend.Capture;
+using StoryShell.RaylibBackend.Input;
+using StoryShell.RaylibBackend.Rendering;
+using StoryShell.RaylibBackend.Text;
+using StoryShell.RaylibBackend.Window;
 
 namespace StoryShell.RaylibBackend;
 
-/// <summary>Runs the engine's frame loop in a desktop window and draws each frame's draw list.</summary>
+/// <summary>
+/// Runs the engine's frame loop in a resizable desktop window. Per frame: window events (close button,
+/// focus, minimise, size) and input are fed to the runtime, the runtime runs its frame, the scene draw list
+/// and then the GUI draw list are drawn, and the frame is shown at the application's target frame rate.
+/// </summary>
 public static class RaylibWindowHost
 {
+    /// <summary>Exit code when no window can be opened.</summary>
+    public const int NoWindowExitCode = 3;
+
+    /// <summary>Exit code when the requested screenshot could not be written.</summary>
+    public const int ScreenshotFailedExitCode = 4;
+
+    /// <summary>Opens the window and runs until the runtime quits; returns the process exit code.</summary>
     public static int Run(EngineRuntime runtime, WindowOptions options)
     {
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(runtime.Screen.Width, runtime.Screen.Height, options.Title);
+        if (DisplayProbe.WhyNoDisplay() is { } reason)
+        {
+            Console.Error.WriteLine($"error: cannot open a window: {reason}; use --headless to run without one");
+            return NoWindowExitCode;
+        }
+        // Raylib's start-up chatter is noise; its warnings and errors stay visible.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
+        Raylib.InitWindow(Math.Max(64, runtime.Screen.Width), Math.Max(64, runtime.Screen.Height), options.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("error: cannot open a window; use --headless to run without one");
+            return NoWindowExitCode;
+        }
         Raylib.SetExitKey(KeyboardKey.Null);
-        var frames = 0;
+        // Off-screen captures (screenshots taken by the game) render on the GPU while a window exists.
+        var capture = new RaylibFrameCapture();
+        StoryShell.Engine.FrameCapture.Renderer = capture;
         try
         {
-            while (runtime.IsRunning)
-            {
-                if (Raylib.WindowShouldClose()) runtime.Application.Quit();
-                Raylib.SetTargetFPS(runtime.Application.TargetFrameRate);
-                runtime.Screen.Width = Raylib.GetScreenWidth();
-                runtime.Screen.Height = Raylib.GetScreenHeight();
-                var mouse = Raylib.GetMousePosition();
-                runtime.Input.FeedMouse(new System.Numerics.Vector2(mouse.X, mouse.Y));
-                if (Raylib.IsMouseButtonPressed(MouseButton.Left)) runtime.Input.FeedMouseButton(0, true);
-                if (Raylib.IsMouseButtonReleased(MouseButton.Left)) runtime.Input.FeedMouseButton(0, false);
-                runtime.BeginFrame(Raylib.GetFrameTime());
-                Raylib.BeginDrawing();
-                Raylib.ClearBackground(RlColor.Black);
-                foreach (var cmd in runtime.Gui.DrawList.Commands)
-                {
-                    switch (cmd)
-                    {
-                        case FillRect f:
-                            Raylib.DrawRectangleRec(new Rectangle(f.Rect.X, f.Rect.Y, f.Rect.Width, f.Rect.Height), Convert(f.Color));
-                            break;
-                        case DrawText t:
-                            var x = t.Rect.X;
-                            foreach (var run in t.Runs)
-                            {
-                                Raylib.DrawText(run.Text, (int)x, (int)t.Rect.Y, t.FontSize, Convert(run.Color));
-                                x += Raylib.MeasureText(run.Text, t.FontSize);
-                            }
-                            break;
-                    }
-                }
-                Raylib.EndDrawing();
-                if (options.Frames is { } limit && ++frames >= limit)
-                {
-                    if (options.ScreenshotPath != null) Raylib.TakeScreenshot(options.ScreenshotPath);
-                    runtime.EndFrame();
-                    runtime.Shutdown();
-                    break;
-                }
-                runtime.EndFrame();
-            }
+            using var session = new WindowSession(runtime, options);
+            return session.Run();
         }
         finally
         {
+            StoryShell.Engine.FrameCapture.Renderer = null!;
+            capture.Dispose();
             Raylib.CloseWindow();
         }
-        return 0;
     }
 
-    private static RlColor Convert(EColor c) =>
-        new((byte)(c.R * 255), (byte)(c.G * 255), (byte)(c.B * 255), (byte)(c.A * 255));
+    private sealed class WindowSession : IDisposable
+    {
+        // A frame that took longer (window dragged, debugger paused) counts as this long, so timers do not leap.
+        private const float MaxFrameTime = 1f / 3f;
+        private const int SweepInterval = 300;
+
+        private readonly EngineRuntime _runtime;
+        private readonly WindowOptions _options;
+        private readonly FontAtlas _fonts;
+        private readonly TextureCache _textures = new();
+        private readonly DrawListRenderer _renderer;
+        private readonly RaylibInputPump _input = new();
+        private readonly WindowEventTracker _windowEvents;
+        private readonly IFontMetrics _previousMetrics;
+        private int _appliedFrameRate = int.MinValue;
+
+        public WindowSession(EngineRuntime runtime, WindowOptions options)
+        {
+            _runtime = runtime;
+            _options = options;
+            _fonts = FontAtlas.Create(options.FontPath);
+            if (!_fonts.UsesDefaultFont) EngineLog.Info($"window font: {_fonts.SourcePath}");
+            _renderer = new DrawListRenderer(_fonts, _textures);
+            _windowEvents = new WindowEventTracker(runtime.SendFocus, runtime.SendPause, runtime.Application.IsFocused);
+            _previousMetrics = runtime.Gui.Metrics;
+            runtime.Gui.Metrics = _fonts.Metrics;
+        }
+
+        public int Run()
+        {
+            var exitCode = 0;
+            var frames = 0;
+            var closeRequested = false;
+            while (_runtime.IsRunning)
+            {
+                closeRequested |= Raylib.WindowShouldClose();
+                ApplyFrameRate();
+                _runtime.Screen.Width = Raylib.GetScreenWidth();
+                _runtime.Screen.Height = Raylib.GetScreenHeight();
+                _windowEvents.Update(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized());
+                _input.Poll(_runtime.Input);
+
+                _runtime.BeginFrame(Math.Min(Raylib.GetFrameTime(), MaxFrameTime));
+                if (closeRequested)
+                {
+                    // Asked inside the frame, so an accepted quit ends after this frame is drawn (and captured).
+                    closeRequested = false;
+                    _runtime.Application.Quit();
+                }
+
+                _renderer.PrepareGlyphs(_runtime.SceneDrawList, _runtime.Gui.DrawList);
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(Raylib_cs.Color.Black);
+                _renderer.Render(_runtime.SceneDrawList);
+                _renderer.Render(_runtime.Gui.DrawList);
+
+                _runtime.EndFrame();
+                frames++;
+                if (_options.Frames is { } limit && frames >= limit && _runtime.IsRunning) _runtime.Shutdown();
+                if (!_runtime.IsRunning && _options.ScreenshotPath is { } shot && !SaveScreenshot(shot))
+                    exitCode = ScreenshotFailedExitCode;
+                Raylib.EndDrawing();
+
+                if (frames % SweepInterval == 0) _textures.Sweep();
+            }
+            return exitCode;
+        }
+
+        private void ApplyFrameRate()
+        {
+            var target = _runtime.Application.TargetFrameRate;
+            if (target == _appliedFrameRate) return;
+            _appliedFrameRate = target;
+            // "As fast as possible" still means no faster than the display refreshes.
+            if (target <= 0)
+            {
+                var refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+                target = refresh > 0 ? refresh : 60;
+            }
+            Raylib.SetTargetFPS(target);
+        }
+
+        private static bool SaveScreenshot(string path)
+        {
+            try
+            {
+                Capture.FrameCapture.SaveCurrentFrame(path);
+                EngineLog.Info($"screenshot written to {Path.GetFullPath(path)}");
+                return true;
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                Console.Error.WriteLine($"error: cannot write screenshot '{path}': {ex.Message}");
+                return false;
+            }
+        }
+
+        public void Dispose()
+        {
+            _runtime.Gui.Metrics = _previousMetrics;
+            _textures.Dispose();
+            _fonts.Dispose();
+        }
+    }
 }

@@ -48,9 +48,8 @@ public sealed class ApplicationState
             if (_options.Reachability is { } fixedValue) return fixedValue;
             try
             {
-                return NetworkInterface.GetIsNetworkAvailable()
-                    ? (IsMobilePlatform ? NetworkReachability.ReachableViaCarrierDataNetwork : NetworkReachability.ReachableViaLocalAreaNetwork)
-                    : NetworkReachability.NotReachable;
+                // A desktop (also one simulating a phone) reaches the network through its LAN or Wi-Fi.
+                return NetworkInterface.GetIsNetworkAvailable() ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.NotReachable;
             }
             catch (NetworkInformationException)
             {

@@ -5,10 +5,10 @@ namespace StoryShell.Engine;
 /// <summary>
 /// Owns the scene and drives frames. One frame, in this fixed order:
 /// <list type="number">
-/// <item>advance the clock, take the input snapshot the host fed in;</item>
+/// <item>advance the clock, take the input snapshot the host fed in, run work posted from other threads (messages from the platform side);</item>
 /// <item>Start for components that are active and enabled and have not started;</item>
 /// <item>Update, then LateUpdate, in component creation order;</item>
-/// <item>step sequences waiting for a frame or a time, then delayed calls that are due;</item>
+/// <item>finished web requests are delivered, then step sequences waiting for a frame, a time or a request resume, then delayed calls that are due;</item>
 /// <item>the scene renderers fill the scene draw list; the immediate-mode GUI pass (OnGUI) fills the GUI draw list;</item>
 /// <item>the host renders the scene draw list, then the GUI draw list on top;</item>
 /// <item>step sequences waiting for the end of the frame;</item>
@@ -24,7 +24,7 @@ public sealed class EngineRuntime : IDisposable
     private readonly List<GameObject> _roots = new();
     private readonly List<EngineObject> _destroyQueue = new();
     private bool _quitAccepted;
-    private bool _inFrame;
+    private readonly System.Collections.Concurrent.ConcurrentQueue<Action> _posted = new();
 
     public EngineRuntime(EngineOptions? options = null)
     {
@@ -37,6 +37,7 @@ public sealed class EngineRuntime : IDisposable
         Screen = new ScreenState(Options.ScreenWidth, Options.ScreenHeight);
         Preferences = new PreferencesStore(Path.Combine(Application.PersistentDataPath, Options.PreferencesFileName));
         Gui = new Gui(Input, Options.FontMetrics ?? new ApproximateFontMetrics());
+        WebRequests = new WebRequestService();
         MainThreadId = Environment.CurrentManagedThreadId;
         t_isMain = true;
         s_current = this;
@@ -59,6 +60,7 @@ public sealed class EngineRuntime : IDisposable
     public ScreenState Screen { get; }
     public PreferencesStore Preferences { get; }
     public Gui Gui { get; }
+    public WebRequestService WebRequests { get; }
     public int MainThreadId { get; }
 
     /// <summary>Called during the main-thread frame, right before the GUI pass; services hook in here (web requests, bundle loads).</summary>
@@ -75,6 +77,9 @@ public sealed class EngineRuntime : IDisposable
 
     public IReadOnlyList<GameObject> Roots => _roots;
     public IReadOnlyList<Component> AllComponents => _components;
+
+    /// <summary>A quit request was accepted; the scene shuts down at the end of the frame.</summary>
+    public bool QuitRequested => _quitAccepted;
 
     /// <summary>False once the application has quit.</summary>
     public bool IsRunning { get; private set; } = true;
@@ -93,6 +98,11 @@ public sealed class EngineRuntime : IDisposable
     public void Step(float unscaledDeltaTime, Action<Gui>? render = null)
     {
         if (!IsRunning) return;
+        if (_quitAccepted)
+        {
+            Shutdown();
+            return;
+        }
         BeginFrame(unscaledDeltaTime);
         render?.Invoke(Gui);
         EndFrame();
@@ -100,9 +110,13 @@ public sealed class EngineRuntime : IDisposable
 
     public void BeginFrame(float unscaledDeltaTime)
     {
-        _inFrame = true;
         Clock.Advance(unscaledDeltaTime);
         Input.BeginFrame();
+        while (_posted.TryDequeue(out var posted))
+        {
+            try { posted(); }
+            catch (Exception ex) { EngineLog.Exception(ex); }
+        }
 
         for (var i = 0; i < _components.Count; i++)
         {
@@ -125,6 +139,7 @@ public sealed class EngineRuntime : IDisposable
             var c = _components[i];
             if (c.Started && c.IsActiveAndEnabled) Guard(c, static x => x.LateUpdate());
         }
+        WebRequests.Deliver();
         Sequences.ResumeFrame();
         Delays.Run();
         BeforeGui?.Invoke();
@@ -146,19 +161,22 @@ public sealed class EngineRuntime : IDisposable
     {
         Sequences.ResumeEndOfFrame();
         FlushDestroyQueue();
-        _inFrame = false;
         if (_quitAccepted) Shutdown();
     }
+
+    /// <summary>Queues work for the main thread; it runs at the start of the next frame. Callable from any thread.</summary>
+    public void Post(Action action) => _posted.Enqueue(action ?? throw new ArgumentNullException(nameof(action)));
 
     /// <summary>Asks the quit-request filters; quits at the end of the frame if all agree.</summary>
     internal bool RequestQuit()
     {
         if (!Application.AskQuitFilters()) return false;
-        if (!IsRunning || _quitAccepted) return true;
-        _quitAccepted = true;
-        if (!_inFrame) Shutdown();
+        _quitAccepted = true; // takes effect at the end of the frame (or before the next one)
         return true;
     }
+
+    /// <summary>Quits at the end of the current frame without asking the quit-request filters (host decisions).</summary>
+    public void ShutdownAtEndOfFrame() => _quitAccepted = true;
 
     /// <summary>Quits without asking the filters (host teardown, --frames limit reached).</summary>
     public void Shutdown()
@@ -205,8 +223,14 @@ public sealed class EngineRuntime : IDisposable
     internal void RequestDestroy(EngineObject obj)
     {
         obj.IsDestroyPending = true;
+        // Everything below a doomed object is doomed with it; code that checks before the end of the frame sees that.
+        if (obj is GameObject go)
+            foreach (var t in go.Transform.SelfAndDescendants())
+            {
+                t.GameObject.IsDestroyPending = true;
+                foreach (var c in t.GameObject.Components) c.IsDestroyPending = true;
+            }
         _destroyQueue.Add(obj);
-        if (!_inFrame && IsRunning && !_quitAccepted) FlushDestroyQueue();
     }
 
     internal void DestroyNow(EngineObject obj)
@@ -262,6 +286,7 @@ public sealed class EngineRuntime : IDisposable
     public void Dispose()
     {
         if (IsRunning) Shutdown();
+        WebRequests.Dispose();
         if (s_current == this) s_current = null;
     }
 }

@@ -95,6 +95,10 @@ public sealed class StepSequence
                     WaitPredicate = u.Predicate;
                     if (SafeCheck(u.Predicate)) continue;
                     return;
+                case WaitForWebRequest web:
+                    if (web.Request.IsDone) continue;
+                    WaitPredicate = () => web.Request.IsDone;
+                    return;
                 case StepSequence other:
                     WaitFor = other;
                     if (!other.IsRunning) continue;

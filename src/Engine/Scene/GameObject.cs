@@ -20,6 +20,17 @@ public sealed class GameObject : EngineObject
         if (register) EngineRuntime.Current?.RegisterRoot(this);
     }
 
+    /// <summary>
+    /// Creates the root of a stored template (prefab): it is not part of the scene, and components added under it
+    /// are never created (Awake) or run; only copies made by <see cref="EngineObject.Instantiate"/> come alive.
+    /// </summary>
+    public static GameObject CreateAsset(string name, Transform transform) => new(name, transform, register: false) { _isAsset = true };
+
+    private bool _isAsset;
+
+    /// <summary>True for the root of a stored template (see <see cref="CreateAsset"/>).</summary>
+    public bool IsAsset => _isAsset;
+
     public Transform Transform { get; private set; }
 
     /// <summary>Free tag text, used by scripts to classify objects.</summary>
@@ -34,7 +45,7 @@ public sealed class GameObject : EngineObject
         get
         {
             for (var t = Transform; t != null; t = t.Parent)
-                if (!t.GameObject._activeSelf) return false;
+                if (!t.GameObject._activeSelf || t.GameObject._isAsset) return false;
             return true;
         }
     }

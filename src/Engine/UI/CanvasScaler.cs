@@ -2,10 +2,20 @@ using System.Numerics;
 
 namespace StoryShell.Engine;
 
-/// <summary>Root of a UI tree drawn in screen space; higher sort orders draw on top.</summary>
+/// <summary>
+/// Root of a UI tree drawn over the whole screen; higher sort orders draw on top (and are hit first).
+/// Whatever transform the canvas object has, the canvas covers the screen.
+/// </summary>
 public class Canvas : Component
 {
     public int SortingOrder { get; set; }
+
+    /// <summary>Pixels per canvas unit when no <see cref="CanvasScaler"/> sits on the same object.</summary>
+    public float ScaleFactor { get; set; } = 1f;
+
+    protected internal override void OnEnable() => UISystem.Ensure().AddCanvas(this);
+
+    protected internal override void OnDisable() => UISystem.Current?.RemoveCanvas(this);
 }
 
 /// <summary>
@@ -26,3 +36,14 @@ public class CanvasScaler : Component
         return MathF.Pow(2, logW + (logH - logW) * m);
     }
 }
+
+/// <summary>Fades and blocks a whole subtree: alpha multiplies every graphic below; raycasts can be switched off.</summary>
+public class CanvasGroup : Component
+{
+    public float Alpha { get; set; } = 1f;
+    public bool Interactable { get; set; } = true;
+    public bool BlocksRaycasts { get; set; } = true;
+}
+
+/// <summary>Clips the drawing and the hit-testing of the node's children to its rectangle.</summary>
+public class RectMask2D : Component;

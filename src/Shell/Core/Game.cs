@@ -101,8 +101,17 @@ public class Game : Component
         }
     }
 
+    /// <summary>Raised after the entry actions of a state ran (hosts watch for game start).</summary>
+    public static event Action<GameStatus>? StateEntered;
+
     /// <summary>Runs the entry actions of <paramref name="state"/>; remembers nothing.</summary>
     public void SetGameState(GameStatus state)
+    {
+        RunEntryActions(state);
+        if (Enum.IsDefined(state)) StateEntered?.Invoke(state);
+    }
+
+    private void RunEntryActions(GameStatus state)
     {
         GameLog.Debug("<color=green>SetGameState " + (int)state + " " + state + "</color>");
         switch (state)
@@ -134,9 +143,9 @@ public class Game : Component
                 FacadeGlobal.LuaManager.EnterGame();
                 if (isAssetsBundle)
                 {
-                    var local = FacadeGlobal.BundleManager.PersistentVersion;
+                    var local = FacadeGlobal.BundleManager.local_PA_Info;
                     FacadeGlobal.MessageController.SendNotification(NotificationNames.TOLUA_LOGIN_SET_VERSION, this, null,
-                        [local.ResVersion + "|" + local.AppVersion]);
+                        [local?.ResVersion + "|" + local?.AppVersion]);
                 }
                 FacadeGlobal.UIManager.CloseUI(UITypeEnum.theUpdataUI);
                 break;

@@ -20,7 +20,16 @@ public class Singleton<T> where T : class, new()
                 existing = _instance;
                 if (existing == null)
                 {
-                    existing = new T(); // a throwing constructor leaves the instance unset
+                    try
+                    {
+                        existing = new T();
+                    }
+                    catch (System.Reflection.TargetInvocationException ex) when (ex.InnerException != null)
+                    {
+                        // The constructor's own exception reaches the caller; the instance stays unset.
+                        System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(ex.InnerException).Throw();
+                        throw;
+                    }
                     Volatile.Write(ref _instance, existing);
                 }
                 return existing;

@@ -47,10 +47,15 @@ public class LuaManager : Singleton<LuaManager>
 
     public void OnStart() { }
 
-    /// <summary>Creates the environment and runs the entry modules; errors of "LuaMain" propagate.</summary>
+    /// <summary>Creates the environment and runs the entry modules; errors of "LuaMain" propagate. Runs once; later calls only warn.</summary>
     public void EnterGame()
     {
-        if (IsLuaEnvCreated) throw new InvalidOperationException("the Lua game was already entered");
+        if (IsLuaEnvCreated)
+        {
+            // A second entry would orphan the running environment and restart the game under it.
+            EngineLog.Warning("EnterGame: the Lua game is already running");
+            return;
+        }
         var env = new LuaEnv(ExampleGenConfig.BlackList);
         luamain = env;
         ExampleGenConfig.Apply(env);
@@ -62,6 +67,7 @@ public class LuaManager : Singleton<LuaManager>
             luatable_main.SetMetaTable(meta);
         }
 
+        ScriptSource.RegisterShippedResources(luapath);
         LpegModule.Register(env);
         RapidJsonModule.Register(env);
         PbModule.Register(env);
@@ -84,7 +90,8 @@ public class LuaManager : Singleton<LuaManager>
 
     /// <summary>
     /// The module loader: dots of the name become slashes (the rewritten name is the chunk name), then the
-    /// script is read from a file or a bundle. Packed scripts are descrambled here, so a build may ship them.
+    /// script is read from the data folder (or the build's shipped copy), or with bundles from a bundle or the
+    /// built-in resources. Packed scripts are descrambled here, so a build may ship them.
     /// </summary>
     public byte[]? customloader(ref string name)
     {
@@ -92,8 +99,8 @@ public class LuaManager : Singleton<LuaManager>
         var path = luapath + name;
         var useBundles = Game.Instance?.isAssetsBundle ?? false;
         var bytes = useBundles
-            ? ScriptSource.ReadAsset(name, "Assets/" + path + ".txt")
-            : ScriptSource.ReadFile(Application.DataPath + "/" + path + ".txt");
+            ? Util.Util.ResourceLoadText(name, "Assets/" + path + ".txt", false)?.Bytes
+            : Util.Util.GetFileBytes(Application.DataPath + "/" + path + ".txt") ?? ScriptSource.ReadShipped(path + ".txt");
         return bytes == null ? null : Util.Util.RSADecrypt(bytes);
     }
 

@@ -1,51 +1,40 @@
-using System.Text;
-
 namespace StoryShell.Lua;
 
 /// <summary>
-/// Where the module loader reads script bytes from: plain files below the application data folder, or
-/// (with bundles in use) an asset of a bundle, else the engine's built-in resource of the module name.
+/// The scripts the build ships beside the executable ("Lua/…" below the application's own folder). They
+/// serve modules the data folder lacks, and are offered to the built-in resource store as text assets, so
+/// that a build using bundles still finds entry scripts no bundle carries.
 /// </summary>
 public static class ScriptSource
 {
-    /// <summary>
-    /// Bundle seam: (module name, asset path "Assets/Lua/….txt") → bytes or null. The asset-bundle loader
-    /// installs its lookup here; null means no bundle knows the module.
-    /// </summary>
-    public static Func<string, string, byte[]?>? BundleReader { get; set; }
+    public static string ShippedRoot => AppContext.BaseDirectory;
 
-    /// <summary>A script file's bytes; null for an empty path, a missing file, or a read error (logged).</summary>
-    public static byte[]? ReadFile(string? path)
+    /// <summary>A shipped script by its path relative to the application folder ("Lua/LuaMain.txt"), or null.</summary>
+    public static byte[]? ReadShipped(string relativePath)
     {
-        if (string.IsNullOrEmpty(path) || !File.Exists(path)) return null;
-        try
-        {
-            File.SetAttributes(path, FileAttributes.Normal);
-            return File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            EngineLog.Error(string.Format(System.Globalization.CultureInfo.InvariantCulture,
-                "SafeReadAllBytes failed! path = {0} with err = {1}", path, e.Message));
-            return null;
-        }
+        if (!IsContained(relativePath)) return null;
+        var dataPath = Application.DataPath;
+        if (SameFolder(ShippedRoot, dataPath)) return null; // already the data folder the loader read
+        return Util.Util.GetFileBytes(Path.Combine(ShippedRoot, relativePath));
     }
 
-    /// <summary>The bundle asset when a bundle has it, else the built-in resource registered under the module name.</summary>
-    public static byte[]? ReadAsset(string name, string assetPath)
+    /// <summary>Adds the shipped scripts to the built-in resource store: module name → text asset.</summary>
+    public static void RegisterShippedResources(string luapath) => Resources.AddProvider((name, type) =>
     {
-        var fromBundle = BundleReader?.Invoke(name, assetPath);
-        if (fromBundle != null) return fromBundle;
-        return Resources.Load(name, typeof(object)) switch
-        {
-            byte[] bytes => bytes,
-            string text => Encoding.UTF8.GetBytes(text),
-            // Text assets of the resource store carry their content as a byte[] Bytes property.
-            { } asset when asset.GetType().GetProperty("Bytes")?.GetValue(asset) is byte[] content => content,
-            _ => null,
-        };
-    }
+        if (!type.IsAssignableFrom(typeof(TextAsset)) || !IsContained(name)) return null;
+        var file = Path.Combine(ShippedRoot, luapath + name + ".txt");
+        var bytes = File.Exists(file) ? Util.Util.GetFileBytes(file) : null;
+        return bytes == null ? null : new TextAsset(bytes, name);
+    });
 
     /// <summary>Registers a built-in script resource (tests, tools, embedded scripts).</summary>
-    public static void RegisterBuiltin(string name, string text) => Resources.Register(name, Encoding.UTF8.GetBytes(text));
+    public static void RegisterBuiltin(string name, string text) => Resources.Register(name, new TextAsset(text, name));
+
+    // Module names come from scripts: a shipped lookup never leaves the shipped folder.
+    private static bool IsContained(string relative) =>
+        !string.IsNullOrEmpty(relative) && !Path.IsPathRooted(relative) &&
+        !relative.Replace('\\', '/').Split('/').Contains("..");
+
+    private static bool SameFolder(string a, string b) =>
+        string.Equals(Path.GetFullPath(a).TrimEnd('/', '\\'), Path.GetFullPath(b).TrimEnd('/', '\\'), StringComparison.Ordinal);
 }

@@ -1,3 +1,6 @@
+using System.Text;
+using System.Text.Json;
+
 namespace StoryShell.Update;
 
 public enum GameInitStatus
@@ -7,19 +10,300 @@ public enum GameInitStatus
     GAMEINIT_SUC = 2,
 }
 
-/// <summary>Owner of the update flow: the shell's text table, the init steps and the main-thread queues.</summary>
+/// <summary>
+/// Runs the hot update from the boot state <see cref="GameStatus.Game_HOTUPDATE"/> to "UpdateSuccess": asks the
+/// update service for the CDN, steps the bundle manager through the update steps, shows the dialogs, owns the
+/// language table, and brings worker-thread results to the main thread through two queues drained every frame.
+/// </summary>
 public class GameUpdateManager : Singleton<GameUpdateManager>
 {
-    public bool isInit;
+    public readonly ActionQueue failureQueue = new();
+    public readonly ActionQueue downloadQueue = new();
+    public ServerPathInfo CurServerPath = new();
     public GameInitStatus initStatus = GameInitStatus.GAMEINIT_BUNDLEUPDATE;
+    private volatile int bundleStatusValue = (int)BundleUpdateStatus.BUNDLE_LOADLOCALVERSION;
+    public PlatformUpdateURLInfo? curPlatFormInfo;
+    public bool isInit;
+    public int downServerConfigCount;
+    public int getCdnAddCount;
+    public AllLanguageInfo? commonLanguage;
 
-    public void OnInit() { }
+    public BundleUpdateStatus bundleStatus
+    {
+        get => (BundleUpdateStatus)bundleStatusValue;
+        set => bundleStatusValue = (int)value;
+    }
 
-    public void OnUpdate() { }
+    /// <summary>The current update step; setting it does nothing.</summary>
+    public BundleUpdateStatus CurrentUpdateState
+    {
+        get => bundleStatus;
+        set { }
+    }
 
-    /// <summary>Loads the shell's language table "CommonLanguage".</summary>
-    public void LoadLanguageJson() => GameLog.Warn("<color=yellow>LoadLanguageJson: no language table in this build yet</color>");
+    private static Game Boot => Game.Instance ?? throw new InvalidOperationException("the boot object does not exist");
+    private static string Lang => (Game.Instance?.languageType ?? EnumLanguageType.CN).ToString();
 
-    /// <summary>Runs the current init step.</summary>
-    public void GameInitStep() => GameLog.Info("<color=yellow>GameInitStep " + initStatus + ": the update flow is not part of this build yet</color>");
+    public void OnInit()
+    {
+        var mc = FacadeGlobal.MessageController;
+        mc.AddNotification(NotificationNames.BUNDLEUPDATE_UPDATESTATUS, bundleupdate_updatestatus);
+        mc.AddNotification(NotificationNames.ASSETSBUNDLE_GETUPDATEURL, assetsbundle_getupdateurl);
+        mc.AddNotification(NotificationNames.BUNDLEUPDATE_DOWNSERVERVERSIONFAILD, downserverversionfaild);
+        mc.AddNotification(NotificationNames.BUNDLEUPDATE_DOWNSERVERRESOURCEFAILD, downServerResourcefaild);
+        mc.AddNotification(NotificationNames.BUNDLEUPDATE_DOWNSERVERRESOURCECLOSE, downServerResourceclose);
+        WebRequestService.DefaultConnectionLimit = 512;
+    }
+
+    public void OnStart()
+    {
+        if (isInit) return;
+        isInit = true;
+        initStatus = GameInitStatus.GAMEINIT_INITPATH;
+        GameInitStep();
+    }
+
+    public void SetGameInitStep(GameInitStatus status)
+    {
+        initStatus = status;
+        GameInitStep();
+    }
+
+    public void GameInitStep()
+    {
+        GameLog.Info("<color=green>" + initStatus + "</color>");
+        switch (initStatus)
+        {
+            case GameInitStatus.GAMEINIT_INITPATH:
+                LoadServerPath();
+                SendGetUpdate_cdn();
+                break;
+            case GameInitStatus.GAMEINIT_BUNDLEUPDATE:
+                bundleStatus = BundleUpdateStatus.BUNDLE_LOADLOCALVERSION;
+                BundleUpdateStep();
+                break;
+            case GameInitStatus.GAMEINIT_SUC:
+                FacadeGlobal.MessageController.SendNotification(NotificationNames.UPDATESUCCESS, this, null);
+                break;
+        }
+    }
+
+    public void SetUpdateStatus(BundleUpdateStatus status)
+    {
+        bundleStatus = status;
+        BundleUpdateStep();
+    }
+
+    public void BeginBundleUpDate() => SetUpdateStatus(BundleUpdateStatus.BUNDLE_LOADLOCALVERSION);
+
+    public void BundleUpdateStep()
+    {
+        var bm = FacadeGlobal.BundleManager;
+        GameLog.Info("<color=blue>" + bundleStatus + "</color>");
+        switch (bundleStatus)
+        {
+            case BundleUpdateStatus.BUNDLE_LOADLOCALVERSION:
+                FacadeGlobal.MessageController.SendNotification(NotificationNames.GAMEUPDATA_PROGRESS, this, null, [0f]);
+                bm.StartGetLocalVersion();
+                break;
+            case BundleUpdateStatus.BUNDLE_DOWNLOADSERVERSION:
+                if (Boot.isHotUpdate) Boot.StartCoroutine(bm.DownLoadServerVersion());
+                else FacadeGlobal.MessageController.SendNotification(NotificationNames.BUNDLEUPDATE_UPDATESTATUS, this, BundleUpdateStatus.BUNDLE_BUNDLEUPDATESUC);
+                break;
+            case BundleUpdateStatus.BUNDLE_COMPEREVERSION:
+                Boot.StartCoroutine(bm.CompareVersion());
+                break;
+            case BundleUpdateStatus.BUNDLE_DOWNLOADASSETS:
+                bool ask;
+                if (Application.Platform == RuntimePlatform.Android)
+                {
+                    var status = DeviceUtil.Instance.GetNetworkStatus();
+                    GameLog.Info("NetworkStatus: " + status);
+                    ask = status == 2;
+                }
+                else if (Application.Platform == RuntimePlatform.IPhone)
+                {
+                    ask = Application.InternetReachability == NetworkReachability.ReachableViaCarrierDataNetwork;
+                }
+                else
+                {
+                    ask = true;
+                }
+                if (!ask) bm.Thread_DownLoadAssets();
+                else ShowTip(false, "DownLoadWifiTip_", "Exit_", "ContinueDownLoad_", BundleManager.QuitApp, bm.Thread_DownLoadAssets, SizeText(bm.AllDownLoadLength));
+                break;
+            case BundleUpdateStatus.BUNDLE_DOWNLOADMAINFEST:
+                bm.Thread_DownLoadMF();
+                break;
+            case BundleUpdateStatus.BUNDLE_BUNDLEUPDATESUC:
+                GameLog.Debug("<color=blue>热更成功完成,准备进入游戏</color>");
+                // One unit, so the main thread sees both actions or neither.
+                downloadQueue.QueueAction(() =>
+                {
+                    bm.LoadAssetsData();
+                    SetGameInitStep(GameInitStatus.GAMEINIT_SUC);
+                });
+                break;
+        }
+    }
+
+    /// <summary>Kilobytes as "1023K" below 1024, else whole megabytes "1M".</summary>
+    public static string SizeText(long kb) => kb >= 1024 ? kb / 1024 + "M" : kb + "K";
+
+    public void OnUpdate()
+    {
+        if (bundleStatus == BundleUpdateStatus.BUNDLE_BUNDLEUPDATESUC && !downloadQueue.Empty())
+        {
+            downloadQueue.CallAllFun(true);
+            bundleStatus = BundleUpdateStatus.BUNDLE_MAX;
+        }
+        if (!failureQueue.Empty()) failureQueue.CallAllFun(true);
+    }
+
+    public void LoadLanguageJson()
+    {
+        var text = Util.Util.ResourceLoadText("CommonLanguage");
+        if (text == null) return;
+        try
+        {
+            commonLanguage = ManifestJson.ReadLanguage(text.Text);
+        }
+        catch (JsonException ex)
+        {
+            GameLog.Error(("CommonLanguage unreadable: " + ex.Message).Replace("{", "{{").Replace("}", "}}"));
+        }
+    }
+
+    public string GetLanguage(string key)
+    {
+        var list = commonLanguage?.languageList;
+        if (list == null) return "";
+        foreach (var l in list)
+            if (string.Equals(l.languageKey, key, StringComparison.Ordinal)) return l.languageValue;
+        return "";
+    }
+
+    public PlatformUpdateURLInfo? GetCurPlatormURLInfo() => curPlatFormInfo;
+
+    public void LoadServerPath() => CurServerPath.UpdateUrl = FacadeGlobal.HttpClient.GetBIAddress();
+
+    public void SendGetUpdate_cdn()
+    {
+        var url = CurServerPath.UpdateUrl + "?platform=" + DeviceUtil.Instance.SDKGetCDNType() + "&os=" + Util.Util.GetHotFixOS();
+        GameLog.Info("SendGetUpdate_cdn: " + url);
+        FacadeGlobal.HttpClient.HttpGet(url, OnCdnReply, OnCdnFailed);
+    }
+
+    private void OnCdnReply(byte[] body)
+    {
+        object? parsed = null;
+        try
+        {
+            parsed = JsonValues.Parse(Encoding.UTF8.GetString(body));
+        }
+        catch (JsonException)
+        {
+            GameLog.Error("<color=red>update service reply is not JSON</color>");
+        }
+        FacadeGlobal.MessageController.SendNotification(NotificationNames.ASSETSBUNDLE_GETUPDATEURL, this, parsed);
+    }
+
+    private void OnCdnFailed(string message)
+    {
+        getCdnAddCount++;
+        if (Boot.reConnectLimit >= getCdnAddCount)
+        {
+            GameLog.Info(("<color=yellow>SendGetUpdate_cdn failed, retry " + getCdnAddCount + ": " + message + "</color>").Replace("{", "{{").Replace("}", "}}"));
+            SendGetUpdate_cdn();
+            return;
+        }
+        getCdnAddCount = 0;
+        ShowTip(true, "NetworkError_", "Confirm_", null, BundleManager.QuitApp, null);
+    }
+
+    public void assetsbundle_getupdateurl(Notification notification)
+    {
+        if (notification.Content == null) return;
+        curPlatFormInfo = new PlatformUpdateURLInfo { PlatformName = DeviceUtil.Instance.SDKGetChannelCode() };
+        var reply = notification.Content as IDictionary<string, object?>;
+        var code = -200;
+        if (reply != null && reply.TryGetValue("code", out var c) && c != null
+            && int.TryParse(Convert.ToString(c, System.Globalization.CultureInfo.InvariantCulture), System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var parsed))
+            code = parsed;
+        else if (reply != null && reply.ContainsKey("code"))
+            code = int.MinValue; // present but not an integer: shown like an error reply
+
+        object? url = null;
+        var hasUrl = reply != null && reply.TryGetValue("url", out url);
+        if (code == 0 && hasUrl)
+        {
+            if (Application.Platform == RuntimePlatform.IPhone && url is string s && s == "false")
+            {
+                Boot.isHotUpdate = false;
+            }
+            else
+            {
+                FacadeGlobal.BundleManager.cdn_url = url as string ?? "";
+            }
+            initStatus = GameInitStatus.GAMEINIT_BUNDLEUPDATE;
+            GameInitStep();
+        }
+        else if (code == 0)
+        {
+            ShowTip(false, "ServerNoHotAdd_", "Exit_", "ConnectAgain_", BundleManager.QuitApp, () =>
+            {
+                FacadeGlobal.UIManager.CloseUI(UITypeEnum.theCommonTipUI);
+                SendGetUpdate_cdn();
+            });
+        }
+        else
+        {
+            var shown = code == int.MinValue ? -200 : code;
+            ShowTip(false, "ServerError_", "Exit_", "ConnectAgain_", BundleManager.QuitApp, SendGetUpdate_cdn, shown.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
+    }
+
+    public void bundleupdate_updatestatus(Notification notification)
+    {
+        if (notification.Content is not BundleUpdateStatus next) return;
+        bundleStatus = next;
+        BundleUpdateStep();
+    }
+
+    public void downserverversionfaild(Notification notification)
+    {
+        downServerConfigCount++;
+        if (Boot.reConnectLimit >= downServerConfigCount)
+        {
+            GameLog.Info("<color=yellow>server manifest failed, retry " + downServerConfigCount + "</color>");
+            SetUpdateStatus(BundleUpdateStatus.BUNDLE_DOWNLOADSERVERSION);
+            return;
+        }
+        downServerConfigCount = 0;
+        ShowTip(false, "DownLoadConfigFail_", "Exit_", "DownLoadAgain_", BundleManager.QuitApp,
+            () => SetUpdateStatus(BundleUpdateStatus.BUNDLE_DOWNLOADSERVERSION));
+    }
+
+    public void downServerResourcefaild(Notification notification)
+    {
+        FacadeGlobal.UIManager.CloseUI(UITypeEnum.theCommonTipUI);
+        var quit = notification.GetParam<MyAction>(0);
+        var again = notification.GetParam<MyAction>(1);
+        ShowTip(false, "DownLoadResFail_", "Exit_", "ContinueDownLoad_", quit, again);
+    }
+
+    public void downServerResourceclose(Notification notification) => FacadeGlobal.UIManager.CloseUI(UITypeEnum.theCommonTipUI);
+
+    /// <summary>Opens the common tip dialog with texts looked up under the prefixes plus the language name.</summary>
+    public void ShowTip(bool leftOnly, string titlePrefix, string leftPrefix, string? rightPrefix, MyAction? left, MyAction? right, string? titleArg = null)
+    {
+        var title = GetLanguage(titlePrefix + Lang);
+        if (titleArg != null && title.Length > 0)
+        {
+            try { title = string.Format(System.Globalization.CultureInfo.InvariantCulture, title, titleArg); }
+            catch (FormatException) { }
+        }
+        var rightText = rightPrefix == null ? "" : GetLanguage(rightPrefix + Lang);
+        FacadeGlobal.UIManager.OpenUI(UITypeEnum.theCommonTipUI, [leftOnly, title, GetLanguage(leftPrefix + Lang), rightText, left, right]);
+    }
 }

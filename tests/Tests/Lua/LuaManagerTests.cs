@@ -17,29 +17,31 @@ public sealed class LuaManagerTests : IDisposable
     public void Dispose()
     {
         if (lua.IsLuaEnvCreated) lua.OnDestroy();
-        ScriptSource.BundleReader = null;
         host.Dispose();
     }
 
     [Fact]
-    public void With_bundles_scripts_come_from_the_bundle_reader_then_built_in_resources()
+    public void With_bundles_scripts_come_from_built_in_resources_not_the_data_folder()
     {
         var game = new GameObject("Game").AddComponent<Game>();
         game.isAssetsBundle = true;
-        var asked = new List<string>();
-        ScriptSource.BundleReader = (name, asset) =>
-        {
-            asked.Add(asset);
-            return name == "UISteam/Panel" ? System.Text.Encoding.UTF8.GetBytes("return 'from bundle'") : null;
-        };
         ScriptSource.RegisterBuiltin("FrameWork/Main", "framework = 'built in'");
         ScriptSource.RegisterBuiltin("LuaMain", "function start() started = framework end");
+        ScriptSource.RegisterBuiltin("UISteam/Panel", "return 'panel'");
         lua.EnterGame();
-        Assert.Equal(new object?[] { "built in", "from bundle" }, lua.SafeDoString("return started, (require('UISteam.Panel'))", "t"));
-        Assert.Contains("Assets/Lua/UISteam/Panel.txt", asked);
-        Assert.Contains("Assets/Lua/FrameWork/Main.txt", asked);
+        Assert.Equal(new object?[] { "built in", "panel" }, lua.SafeDoString("return started, (require('UISteam.Panel'))", "t"));
         File.WriteAllText(Path.Combine(Directory.CreateDirectory(ScriptRoot).FullName, "OnDisk.txt"), "return 1");
         Assert.Throws<StoryShell.Lua.Binding.LuaException>(() => lua.RequireLua("OnDisk"));
+    }
+
+    [Fact]
+    public void Modules_missing_from_the_data_folder_come_from_the_shipped_copy()
+    {
+        Script("LuaMain", "");
+        lua.EnterGame();
+        Assert.Equal(true, Eval("return type(require('FrameWork/Main').Dispatch) == 'function'"));
+        var ex = Assert.Throws<StoryShell.Lua.Binding.LuaException>(() => lua.RequireLua("../Lua/FrameWork/Main"));
+        Assert.Contains("not found", ex.Message);
     }
 
     private string ScriptRoot => Path.Combine(Application.DataPath, "Lua");

@@ -24,11 +24,11 @@ public sealed class PackingTests : IDisposable
     public void Plain_scripts_pass_through_unchanged()
     {
         var plain = Encoding.UTF8.GetBytes("print('AK')");
-        Assert.Same(plain, Util.Util.RSADecrypt(plain));
+        Assert.Same(plain, StoryShell.Util.Util.RSADecrypt(plain));
         var empty = Array.Empty<byte>();
-        Assert.Same(empty, Util.Util.RSADecrypt(empty));
+        Assert.Same(empty, StoryShell.Util.Util.RSADecrypt(empty));
         var ak = Encoding.UTF8.GetBytes("AK");
-        Assert.Same(ak, Util.Util.RSADecrypt(ak));
+        Assert.Same(ak, StoryShell.Util.Util.RSADecrypt(ak));
     }
 
     [Theory]
@@ -44,7 +44,7 @@ public sealed class PackingTests : IDisposable
         var packed = File.ReadAllBytes(dest + expectedRelative);
         Assert.Equal("AKL"u8.ToArray(), packed[..3]);
         Assert.NotEqual(Encoding.UTF8.GetBytes(text), packed[3..]);
-        Assert.Equal(text, Encoding.UTF8.GetString(Util.Util.RSADecrypt(packed)));
+        Assert.Equal(text, Encoding.UTF8.GetString(StoryShell.Util.Util.RSADecrypt(packed)));
         Assert.False(File.Exists(dest + "/a/skip.lua"));
     }
 

@@ -44,6 +44,10 @@ public sealed class TestHost : IDisposable
         Game.Instance = null;
         GameLog.LogCtrl = null;
         Resources.Reset();
+        StoryShell.Device.DeviceUtil.ResetForTests();
+        AndroidBridge.CurrentActivity = null;
+        StoryShell.Update.UpdateTrust.Current = new StoryShell.Update.UpdateTrust();
+        StoryShell.Net.ServiceHosts.Current = new StoryShell.Net.ServiceHosts();
     }
 
     public void Dispose()

@@ -1,0 +1,107 @@
+using System.Numerics;
+using Raylib_cs;
+using StoryShell.Engine;
+using StoryShell.RaylibBackend.Text;
+using EColor = StoryShell.Engine.Color;
+using RlColor = Raylib_cs.Color;
+
+namespace StoryShell.RaylibBackend.Rendering;
+
+/// <summary>
+/// Draws a frame's draw lists with raylib. Every command type is handled in <see cref="Draw(DrawCommand)"/>;
+/// a new command type needs one case there. Call between BeginDrawing and EndDrawing.
+/// </summary>
+public sealed class DrawListRenderer(FontAtlas fonts, TextureCache textures)
+{
+    private readonly ClipStack _clip = new();
+    private readonly HashSet<Type> _reportedUnknown = new();
+
+    /// <summary>Makes sure the font atlas holds every character the lists draw (one rebuild at most).</summary>
+    public void PrepareGlyphs(params DrawList[] lists)
+    {
+        foreach (var list in lists)
+        foreach (var cmd in list.Commands)
+            if (cmd is DrawText t)
+                foreach (var run in t.Runs) fonts.Glyphs.AddText(run.Text);
+        fonts.EnsureBuilt();
+    }
+
+    public void Render(DrawList list)
+    {
+        foreach (var cmd in list.Commands) Draw(cmd);
+        // An unbalanced list must not clip what is drawn after it.
+        if (_clip.Depth > 0) Raylib.EndScissorMode();
+        _clip.Clear();
+    }
+
+    private void Draw(DrawCommand command)
+    {
+        switch (command)
+        {
+            case FillRect f:
+                Raylib.DrawRectangleRec(ToRl(f.Rect), ToRl(f.Color));
+                break;
+            case OutlineRect o:
+                Raylib.DrawRectangleLinesEx(ToRl(o.Rect), Math.Max(1, o.Thickness), ToRl(o.Color));
+                break;
+            case DrawText t:
+                DrawTextCommand(t);
+                break;
+            case DrawTexture d:
+                DrawTextureCommand(d);
+                break;
+            case PushClip p:
+                Scissor(_clip.Push(p.Rect));
+                break;
+            case PopClip:
+                if (_clip.Depth == 0) break;
+                if (_clip.Pop() is { } outer) Scissor(outer);
+                else Raylib.EndScissorMode();
+                break;
+            default:
+                if (_reportedUnknown.Add(command.GetType()))
+                    EngineLog.Warning($"the window cannot draw {command.GetType().Name} commands yet; skipped");
+                break;
+        }
+    }
+
+    private static void Scissor(PixelRect r) => Raylib.BeginScissorMode(r.X, r.Y, r.Width, r.Height);
+
+    private void DrawTextCommand(DrawText t)
+    {
+        var metrics = fonts.Metrics;
+        foreach (var piece in TextLayout.Layout(t, metrics))
+        {
+            if (piece.Run.Color.A <= 0) continue;
+            var size = piece.FontSize;
+            var drawSize = metrics.DrawSize(size);
+            // Centre the glyph box in the line box.
+            var y = piece.Y + (metrics.LineHeight(size) - drawSize) / 2;
+            var pos = new Vector2(MathF.Round(piece.X), MathF.Round(y));
+            var color = ToRl(piece.Run.Color);
+            var spacing = metrics.Spacing(size);
+            Raylib.DrawTextEx(fonts.Font, piece.Text, pos, drawSize, spacing, color);
+            if (piece.Run.Bold)
+                Raylib.DrawTextEx(fonts.Font, piece.Text, pos + new Vector2(BoldOffset(size), 0), drawSize, spacing, color);
+        }
+    }
+
+    /// <summary>Horizontal shift of the second pass that fakes a bold weight.</summary>
+    public static float BoldOffset(int fontSize) => Math.Max(1, MathF.Round(fontSize / 24f));
+
+    private void DrawTextureCommand(DrawTexture d)
+    {
+        var tex = textures.Get(d.Texture);
+        var src = d.Source ?? new Rect(0, 0, d.Texture.Width, d.Texture.Height);
+        // Rotate about the centre of the destination rectangle.
+        var dest = new Rectangle(d.Rect.X + d.Rect.Width / 2, d.Rect.Y + d.Rect.Height / 2, d.Rect.Width, d.Rect.Height);
+        var origin = new Vector2(d.Rect.Width / 2, d.Rect.Height / 2);
+        Raylib.DrawTexturePro(tex, ToRl(src), dest, origin, d.RotationDegrees, ToRl(d.Tint));
+    }
+
+    private static Rectangle ToRl(Rect r) => new(r.X, r.Y, r.Width, r.Height);
+
+    public static RlColor ToRl(EColor c) => new(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
+
+    private static byte ToByte(float v) => (byte)MathF.Round(Math.Clamp(v, 0f, 1f) * 255f);
+}

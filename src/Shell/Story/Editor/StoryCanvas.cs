@@ -1,0 +1,71 @@
+using System.Numerics;
+
+namespace StoryShell.Story;
+
+/// <summary>One node card as the canvas shows it, in screen pixels.</summary>
+public sealed record CardVisual(int PlotID, Rect Rect, string Title, string Remarks, Color KindColor, Color Mark, bool Selected, PlotIssueSeverity? WorstIssue);
+
+/// <summary>One arrow from a card's link field to the card it names; a dangling arrow names no node.</summary>
+public sealed record ArrowVisual(int From, int To, string Field, Vector2 Start, Vector2 End, bool Dangling);
+
+/// <summary>What the canvas draws in one frame: the cards in view and the arrows that cross the view.</summary>
+public sealed record CanvasFrame(IReadOnlyList<CardVisual> Cards, IReadOnlyList<ArrowVisual> Arrows);
+
+/// <summary>
+/// Turns the document and the view into a frame to draw. Only cards that overlap the view are listed,
+/// and only arrows whose span touches it, so the work per frame follows what is on screen.
+/// </summary>
+public static class StoryCanvas
+{
+    public static CanvasFrame Build(StoryEditorDocument doc, EditorView view, (int PlotID, Vector2 Position)? dragged = null)
+    {
+        Vector2 PositionOf(int id) => dragged is { } d && d.PlotID == id ? d.Position : doc.Layout.Get(id);
+
+        var worst = new Dictionary<int, PlotIssueSeverity>();
+        foreach (var issue in doc.Issues)
+            if (!worst.TryGetValue(issue.PlotID, out var w) || issue.Severity > w) worst[issue.PlotID] = issue.Severity;
+
+        var cards = new List<CardVisual>();
+        var visible = view.VisibleCards();
+        if (dragged is { } drag && !visible.Contains(drag.PlotID) && Overlaps(NodeLayout.CardRect(drag.Position), view.VisibleCanvas))
+            visible.Add(drag.PlotID);
+        foreach (var id in visible)
+        {
+            var node = doc.Node(id);
+            if (node == null) continue;
+            var image = NodeDisplay.Find<NodeImage>(node.GameObject, NodeDisplay.ImagePath);
+            cards.Add(new CardVisual(id, view.CanvasToScreen(NodeLayout.CardRect(PositionOf(id))), node.Title, node.text_Remarks,
+                KindColor(node.type), image?.color ?? Color.White, doc.SelectedID == id, worst.TryGetValue(id, out var s) ? s : null));
+        }
+
+        var arrows = new List<ArrowVisual>();
+        var viewRect = view.VisibleCanvas;
+        foreach (var link in doc.Links)
+        {
+            if (!doc.Layout.TryGet(link.From, out _)) continue;
+            var from = PositionOf(link.From);
+            var start = from + new Vector2(NodeLayout.CardWidth, NodeLayout.CardHeight / 2);
+            var dangling = doc.Node(link.To) == null || !doc.Layout.TryGet(link.To, out _);
+            var end = dangling ? start + new Vector2(NodeLayout.ColumnGap / 2, 0) : PositionOf(link.To) + new Vector2(0, NodeLayout.CardHeight / 2);
+            var span = new Rect(MathF.Min(start.X, end.X), MathF.Min(start.Y, end.Y), MathF.Abs(end.X - start.X), MathF.Abs(end.Y - start.Y));
+            if (!Overlaps(span, viewRect)) continue;
+            arrows.Add(new ArrowVisual(link.From, link.To, link.Field, view.CanvasToScreen(start), view.CanvasToScreen(end), dangling));
+        }
+        return new CanvasFrame(cards, arrows);
+    }
+
+    /// <summary>The colour of a kind's card, by family: scenes, choices, investigation, QTEs, mini-games, endings.</summary>
+    public static Color KindColor(MovieEditorTypeEnum kind) => (int)kind switch
+    {
+        1 or 2 or 12 or 13 or 14 or 15 => new Color(0.30f, 0.50f, 0.80f),
+        3 or 17 or 18 or 20 or 25 or 26 or 33 or 34 or 44 => new Color(0.90f, 0.60f, 0.20f),
+        4 or 5 or 6 or 11 or 39 or 41 or 42 => new Color(0.30f, 0.70f, 0.40f),
+        7 or 10 => new Color(0.85f, 0.30f, 0.30f),
+        9 or 19 or 28 or 31 => new Color(0.60f, 0.45f, 0.75f),
+        32 or 45 => new Color(0.35f, 0.35f, 0.40f),
+        >= 16 and <= 45 => new Color(0.70f, 0.40f, 0.70f),
+        _ => Color.Gray,
+    };
+
+    private static bool Overlaps(Rect a, Rect b) => a.X <= b.XMax && b.X <= a.XMax && a.Y <= b.YMax && b.Y <= a.YMax;
+}

@@ -1,0 +1,37 @@
+namespace StoryShell.UI;
+
+/// <summary>
+/// The privacy agreement: shows the policy; agreeing stores the consent ("isReadPrivacy"), closes the panel,
+/// initialises the SDK and moves the boot to <see cref="GameStatus.Game_SHOWMOVIE"/>; denying quits.
+/// </summary>
+public class Panel_AgreementUI : UIBase
+{
+    public const string ReadPrivacyKey = "isReadPrivacy";
+
+    public Text? text_info;
+    public Button? button_denied;
+    public Button? button_agree;
+    public AgreementType agreement = AgreementType.privacyAgreement;
+    public string privacyStr = "";
+
+    protected override void Awake() => privacyStr = PrivacyPolicy.Text;
+
+    protected override void Start()
+    {
+        if (text_info != null) text_info.text = privacyStr;
+        button_denied?.OnClick.AddListener(Deny);
+        button_agree?.OnClick.AddListener(Agree);
+    }
+
+    private static void Deny() => Application.Quit();
+
+    private static void Agree()
+    {
+        Preferences.SetString(ReadPrivacyKey, "true");
+        // Written through at once: consent must not be lost to a crash before the next save.
+        Preferences.Save();
+        FacadeGlobal.UIManager.CloseUI(UITypeEnum.theAgreementUI);
+        DeviceUtil.Instance.SDKInit("");
+        Game.Instance?.SetGameState(GameStatus.Game_SHOWMOVIE);
+    }
+}

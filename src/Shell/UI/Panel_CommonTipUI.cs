@@ -1,0 +1,66 @@
+using System.Numerics;
+
+namespace StoryShell.UI;
+
+/// <summary>
+/// The message dialog: a text and one or two buttons. Parameters (six entries): show-left-only flag, text,
+/// left button text, right button text, left action, right action; null entries keep the template's values.
+/// The left button closes the dialog before its action runs, the right button after.
+/// </summary>
+public class Panel_CommonTipUI : UIBase
+{
+    public Text? titleText;
+    public Text? leftText;
+    public Text? rightText;
+    public Action? leftAct;
+    public Action? rightAct;
+    public GameObject? leftObj;
+    public GameObject? rightObj;
+    public bool isShowLeftOnly;
+
+    protected override void Awake()
+    {
+        titleText = Transform.Find("scale/Title")?.GameObject.GetComponent<Text>();
+        leftText = Transform.Find("scale/button_left/text_left")?.GameObject.GetComponent<Text>();
+        rightText = Transform.Find("scale/button_right/text_right")?.GameObject.GetComponent<Text>();
+        leftObj = Transform.Find("scale/button_left")?.GameObject;
+        rightObj = Transform.Find("scale/button_right")?.GameObject;
+    }
+
+    public override void SetUI(object?[] uiParams)
+    {
+        if (uiParams[0] != null) isShowLeftOnly = (bool)uiParams[0]!;
+        if (uiParams[1] != null && titleText != null) titleText.text = (string)uiParams[1]!;
+        if (uiParams[2] != null && leftText != null) leftText.text = (string)uiParams[2]!;
+        if (uiParams[3] != null && rightText != null) rightText.text = (string)uiParams[3]!;
+        if (uiParams[4] != null) leftAct = AsAction(uiParams[4]);
+        if (uiParams[5] != null) rightAct = AsAction(uiParams[5]);
+        if (rightObj == null || leftObj == null) return;
+        rightObj.SetActive(!isShowLeftOnly);
+        var right = rightObj.Transform.LocalPosition;
+        leftObj.Transform.LocalPosition = new Vector3(isShowLeftOnly ? 0 : -right.X, right.Y, 0);
+    }
+
+    public void OnClickLeft()
+    {
+        FacadeGlobal.UIManager.CloseUI(UITypeEnum.theCommonTipUI);
+        leftAct?.Invoke();
+    }
+
+    public void OnClickRight()
+    {
+        GameLog.Debug("<color=blue> OnClickRight1 </color>");
+        if (rightAct != null)
+        {
+            GameLog.Debug("<color=blue> OnClickRight2 </color>");
+            rightAct();
+        }
+        FacadeGlobal.UIManager.CloseUI(UITypeEnum.theCommonTipUI);
+    }
+
+    protected override void OnDestroy()
+    {
+        leftAct = null;
+        rightAct = null;
+    }
+}

@@ -1,0 +1,3 @@
+using StoryShell.Tools.PlotExport;
+
+return PlotExportCommand.Run(args, Console.Out, Console.Error);

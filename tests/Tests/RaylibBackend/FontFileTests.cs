@@ -1,0 +1,109 @@
+using System.Buffers.Binary;
+using System.Text;
+using StoryShell.RaylibBackend.Text;
+
+namespace StoryShell.Tests.RaylibBackend;
+
+public class FontFileTests
+{
+    /// <summary>A minimal sfnt face: a "name" table with the family name and one opaque data table.</summary>
+    private static (byte[] Directory, List<(string Tag, byte[] Data)> Tables) Face(string family, byte[] payload)
+    {
+        var nameBytes = Encoding.BigEndianUnicode.GetBytes(family);
+        var name = new byte[6 + 12 + nameBytes.Length];
+        BinaryPrimitives.WriteUInt16BigEndian(name.AsSpan(2), 1);       // count
+        BinaryPrimitives.WriteUInt16BigEndian(name.AsSpan(4), 18);      // string storage offset
+        BinaryPrimitives.WriteUInt16BigEndian(name.AsSpan(6), 3);       // platform Windows
+        BinaryPrimitives.WriteUInt16BigEndian(name.AsSpan(8), 1);       // Unicode BMP
+        BinaryPrimitives.WriteUInt16BigEndian(name.AsSpan(10), 0x409);  // en-US
+        BinaryPrimitives.WriteUInt16BigEndian(name.AsSpan(12), 1);      // family
+        BinaryPrimitives.WriteUInt16BigEndian(name.AsSpan(14), (ushort)nameBytes.Length);
+        nameBytes.CopyTo(name, 18);
+        return (Array.Empty<byte>(), [("name", name), ("glyf", payload)]);
+    }
+
+    private static byte[] Collection(params (string Family, byte[] Payload)[] faces)
+    {
+        var built = faces.Select(f => Face(f.Family, f.Payload)).ToList();
+        var headerSize = 12 + 4 * faces.Length;
+        var dirSizes = built.Select(b => 12 + 16 * b.Tables.Count).ToList();
+        var dataStart = headerSize + dirSizes.Sum();
+        var data = new List<byte>();
+        var file = new byte[dataStart + built.Sum(b => b.Tables.Sum(t => (t.Data.Length + 3) & ~3))];
+        BinaryPrimitives.WriteUInt32BigEndian(file.AsSpan(0), 0x74746366);
+        BinaryPrimitives.WriteUInt32BigEndian(file.AsSpan(4), 0x00010000);
+        BinaryPrimitives.WriteUInt32BigEndian(file.AsSpan(8), (uint)faces.Length);
+        var dirAt = headerSize;
+        var dataAt = dataStart;
+        for (var f = 0; f < built.Count; f++)
+        {
+            BinaryPrimitives.WriteUInt32BigEndian(file.AsSpan(12 + 4 * f), (uint)dirAt);
+            BinaryPrimitives.WriteUInt32BigEndian(file.AsSpan(dirAt), 0x00010000);
+            BinaryPrimitives.WriteUInt16BigEndian(file.AsSpan(dirAt + 4), (ushort)built[f].Tables.Count);
+            for (var t = 0; t < built[f].Tables.Count; t++)
+            {
+                var (tag, bytes) = built[f].Tables[t];
+                var rec = dirAt + 12 + 16 * t;
+                Encoding.ASCII.GetBytes(tag).CopyTo(file, rec);
+                BinaryPrimitives.WriteUInt32BigEndian(file.AsSpan(rec + 8), (uint)dataAt);
+                BinaryPrimitives.WriteUInt32BigEndian(file.AsSpan(rec + 12), (uint)bytes.Length);
+                bytes.CopyTo(file, dataAt);
+                dataAt += (bytes.Length + 3) & ~3;
+            }
+            dirAt += dirSizes[f];
+        }
+        return file;
+    }
+
+    [Fact]
+    public void A_face_extracted_from_a_collection_is_a_standalone_font_with_its_own_tables()
+    {
+        var ttc = Collection(("Demo Sans JP", [1, 2, 3]), ("Demo Sans SC", [9, 8, 7, 6, 5]));
+        Assert.True(FontFile.IsCollection(ttc));
+        Assert.Equal(1, FontFile.ChooseFace(ttc));
+
+        var face = FontFile.ExtractFace(ttc, 1);
+        Assert.False(FontFile.IsCollection(face));
+        Assert.Equal(0x00010000u, BinaryPrimitives.ReadUInt32BigEndian(face));
+        Assert.Equal(2, BinaryPrimitives.ReadUInt16BigEndian(face.AsSpan(4)));
+        Assert.Equal("Demo Sans SC", FontFile.FamilyName(face, 0));
+        // The data table now points inside the new file and holds the second face's bytes.
+        var glyfRec = 12 + 16;
+        Assert.Equal("glyf", Encoding.ASCII.GetString(face, glyfRec, 4));
+        var offset = (int)BinaryPrimitives.ReadUInt32BigEndian(face.AsSpan(glyfRec + 8));
+        Assert.Equal(new byte[] { 9, 8, 7, 6, 5 }, face.AsSpan(offset, 5).ToArray());
+        Assert.Equal(0, offset % 4);
+    }
+
+    [Theory]
+    [InlineData(new[] { "Noto Sans CJK JP", "Noto Sans CJK KR", "Noto Sans CJK SC", "Noto Sans CJK TC" }, 2)]
+    [InlineData(new[] { "WenQuanYi Micro Hei", "WenQuanYi Micro Hei Mono" }, 0)]
+    [InlineData(new[] { "Some Mono", "Some Sans" }, 1)]
+    [InlineData(new[] { "Noto Sans Mono CJK SC", "Noto Sans CJK SC" }, 1)]
+    [InlineData(new string[0], 0)]
+    public void The_chosen_face_prefers_simplified_chinese_and_proportional_cuts(string[] families, int expected) =>
+        Assert.Equal(expected, FontFile.ChooseFace(families));
+
+    [Fact]
+    public void A_damaged_collection_is_reported_not_read_past_its_end()
+    {
+        var ttc = Collection(("Demo", [1, 2, 3, 4]));
+        Assert.Throws<InvalidDataException>(() => FontFile.ExtractFace(ttc[..40], 0));
+        Assert.Throws<InvalidDataException>(() => FontFile.ExtractFace(ttc, 3));
+        // Without head and hhea tables there are no vertical metrics; that is not an error.
+        Assert.Null(FontFile.VerticalMetrics(FontFile.ExtractFace(ttc, 0)));
+    }
+
+    [Fact]
+    public void The_installed_wenquanyi_collection_unpacks_to_its_proportional_face()
+    {
+        const string path = "/usr/share/fonts/truetype/wqy/wqy-microhei.ttc";
+        if (!File.Exists(path)) return; // font package not installed on this machine
+        var face = FontFile.LoadSingleFace(path);
+        Assert.False(FontFile.IsCollection(face));
+        Assert.Equal("WenQuanYi Micro Hei", FontFile.FamilyName(face, 0));
+        var v = FontFile.VerticalMetrics(face);
+        Assert.NotNull(v);
+        Assert.InRange(v.Value.GlyphBox, 1.0f, 1.5f);
+    }
+}

@@ -1,0 +1,75 @@
+using System.Diagnostics;
+using Xunit.Abstractions;
+
+namespace StoryShell.Tests.RaylibBackend;
+
+/// <summary>Runs the real game in a window on a virtual X display; returns early where Xvfb is not installed.</summary>
+public class WindowSmokeTests(ITestOutputHelper output)
+{
+    private static string? FindOnPath(string name) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
+            .Select(dir => Path.Combine(dir, name))
+            .FirstOrDefault(File.Exists);
+
+    [Fact]
+    public async Task The_game_draws_frames_and_writes_the_last_one_as_png()
+    {
+        var xvfbRun = FindOnPath("xvfb-run");
+        if (xvfbRun == null || !OperatingSystem.IsLinux())
+        {
+            output.WriteLine("skipped: xvfb-run is not installed");
+            return;
+        }
+        var root = Path.Combine(Path.GetTempPath(), "storyshell-tests", Guid.NewGuid().ToString("N"));
+        var shot = Path.Combine(root, "shots", "frame.png");
+        try
+        {
+            var psi = new ProcessStartInfo(xvfbRun)
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            };
+            foreach (var a in new[]
+            {
+                "-a", "-s", "-screen 0 1280x720x24",
+                "dotnet", Path.Combine(AppContext.BaseDirectory, "StoryShell.Game.dll"),
+                "--frames", "20", "--screenshot", shot, "--data", Path.Combine(root, "data"),
+            })
+                psi.ArgumentList.Add(a);
+            using var p = Process.Start(psi)!;
+            var stdout = p.StandardOutput.ReadToEndAsync();
+            var stderr = p.StandardError.ReadToEndAsync();
+            using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(2));
+            try
+            {
+                await p.WaitForExitAsync(timeout.Token);
+            }
+            catch (OperationCanceledException)
+            {
+                p.Kill(entireProcessTree: true);
+                Assert.Fail("the game did not quit after its frames");
+            }
+            output.WriteLine(await stdout);
+            output.WriteLine(await stderr);
+            Assert.Equal(0, p.ExitCode);
+
+            var (w, h, rgba) = PngEncoderTests.Decode(File.ReadAllBytes(shot));
+            Assert.Equal((1280, 720), (w, h));
+            // The console toggle button sits in the lower-left corner: its box and label are not black.
+            var lit = 0;
+            for (var y = h - 50; y < h; y++)
+            for (var x = 0; x < 120; x++)
+            {
+                var i = (y * w + x) * 4;
+                if (rgba[i] > 40 || rgba[i + 1] > 40 || rgba[i + 2] > 40) lit++;
+            }
+            Assert.True(lit > 120 * 50 / 2, $"only {lit} lit pixels where the console button should be");
+            Assert.True(rgba.Where((_, i) => i % 4 == 0).Distinct().Count() > 8, "the frame is nearly uniform");
+        }
+        finally
+        {
+            if (Directory.Exists(root)) Directory.Delete(root, recursive: true);
+        }
+    }
+}

@@ -1,0 +1,113 @@
+using StoryShell.Net;
+using StoryShell.Tools.BundleBuild;
+using StoryShell.Tools.UpdateServer;
+
+namespace StoryShell.Tests.Support;
+
+/// <summary>
+/// A headless client, a package at version 1.0.0 and a development CDN at 1.0.1 (signed unless told otherwise),
+/// driven until "UpdateSuccess" or a dialog other than the download-size question.
+/// </summary>
+public sealed class UpdateHarness : IDisposable
+{
+    public const string Os = "PC";
+    private readonly (string priv, string pub) _key = UpdateTrust.GenerateKeyPair();
+
+    public UpdateHarness(int bundles = 3, bool sign = true)
+    {
+        Work = Path.Combine(Path.GetTempPath(), "harness-" + Guid.NewGuid().ToString("N"));
+        Host = new TestHost();
+        Package = Path.Combine(Host.Runtime.Application.StreamingAssetsPath, "AssetsBundle");
+        CdnRoot = Path.Combine(Work, "cdn");
+        Publish(Package, "1.0.0", "old", bundles, null);
+        Published = Publish(Path.Combine(CdnRoot, Os), "1.0.1", "new", bundles, sign ? new BundleBuilder.Signer(_key.priv, "k1") : null);
+        Server = new DevUpdateServer(CdnRoot);
+        ServiceHosts.Current = new ServiceHosts { internalTest = Server.BaseUrl };
+        if (sign) UpdateTrust.Current = new UpdateTrust { keys = { ["k1"] = _key.pub } };
+    }
+
+    public string Work { get; }
+    public TestHost Host { get; }
+    public string Package { get; }
+    public string CdnRoot { get; }
+    public AllBundleInfo Published { get; }
+    public DevUpdateServer Server { get; }
+    public string Persistent => FacadeGlobal.BundleManager.DownLoadBasePath;
+    public string SigningKeyPem => _key.priv;
+
+    private AllBundleInfo Publish(string outDir, string res, string tag, int count, BundleBuilder.Signer? signer)
+    {
+        var spec = new BundleSpec { AppVersion = "1.0.0", ResVersion = res };
+        for (var i = 0; i < count; i++)
+        {
+            var src = Path.Combine(Work, "src-" + tag, "b" + i);
+            Directory.CreateDirectory(src);
+            var noise = new byte[30_000 + i * 7000];
+            new Random(i).NextBytes(noise);
+            File.WriteAllText(Path.Combine(src, "data.txt"), tag + i + Convert.ToBase64String(noise));
+            spec.bundles.Add(new BundleSpec.BundleDef { name = $"b{i}.shh", source = src, assetPrefix = $"b{i}/" });
+        }
+        return BundleBuilder.Build(spec, Work, outDir, null, signer);
+    }
+
+    /// <summary>Boots and drives the update. Returns "success" or the title prefix of the dialog that stopped it.</summary>
+    public string Run(TimeSpan timeout, params string[] settings)
+    {
+        BootFixture.RegisterStandInPanels();
+        CapturingPanel.RegisterAsCommonTip();
+        var success = false;
+        var game = BootFixture.Build(["isHotUpdate=true", "isAssetsBundle=true", .. settings]);
+        Host.Step();
+        FacadeGlobal.MessageController.AddNotification(NotificationNames.UPDATESUCCESS, _ => success = true);
+        var table = new AllLanguageInfo();
+        foreach (var prefix in new[] { "NetworkError_", "ServerError_", "ServerNoHotAdd_", "DownLoadConfigFail_", "GoShop_", "DownLoadWifiTip_", "DownLoadResFail_", "Confirm_", "Exit_", "ConnectAgain_", "DownLoadAgain_", "ContinueDownLoad_", "GoDownLoad_" })
+            table.languageList.Add(new LanguageInfo { languageKey = prefix + "CN", languageValue = prefix + "{0}" });
+        FacadeGlobal.GameUpdateManager.commonLanguage = table;
+        game.SetGameState(GameStatus.Game_AD_TOKEN);
+
+        var deadline = DateTime.UtcNow + timeout;
+        while (!success && DateTime.UtcNow < deadline)
+        {
+            Host.Step();
+            if (CapturingPanel.Opened.Count > 0)
+            {
+                var dialog = CapturingPanel.Opened[0];
+                CapturingPanel.Opened.Clear();
+                var title = (string)dialog[1]!;
+                if (!title.StartsWith("DownLoadWifiTip_", StringComparison.Ordinal)) return title[..(title.IndexOf('_') + 1)];
+                FacadeGlobal.UIManager.CloseUI(UITypeEnum.theCommonTipUI);
+                ((MyAction)dialog[5]!)();
+            }
+            Thread.Sleep(2);
+        }
+        return success ? "success" : "timeout";
+    }
+
+    /// <summary>What must hold whatever went wrong: a readable manifest, no stray or partial files.</summary>
+    public void AssertNothingLostOrStray()
+    {
+        var manifest = Path.Combine(Persistent, "abresconfig.json");
+        if (File.Exists(manifest)) Assert.NotNull(ManifestJson.ReadManifest(File.ReadAllText(manifest)));
+        var root = Path.GetFullPath(Path.Combine(Persistent, ".."));
+        foreach (var f in Directory.EnumerateFiles(Host.DataDir, "*", SearchOption.AllDirectories))
+        {
+            var full = Path.GetFullPath(f);
+            var inBundles = full.StartsWith(Path.GetFullPath(Persistent), StringComparison.Ordinal) || full.StartsWith(Path.GetFullPath(Package), StringComparison.Ordinal);
+            var known = inBundles || Path.GetFileName(full) is "prefs.json" or "prefs.json.tmp";
+            Assert.True(known, "stray file " + full);
+        }
+        foreach (var b in Published.allBundles)
+        {
+            var path = Path.Combine(Persistent, b.BundleName);
+            if (File.Exists(path)) Assert.Equal(File.ReadAllBytes(Path.Combine(CdnRoot, Os, b.BundleName)), File.ReadAllBytes(path));
+        }
+        _ = root;
+    }
+
+    public void Dispose()
+    {
+        Server.Dispose();
+        Host.Dispose();
+        try { Directory.Delete(Work, true); } catch (IOException) { }
+    }
+}
