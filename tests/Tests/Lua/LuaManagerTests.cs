@@ -354,3 +354,14 @@ public sealed class LuaScriptRunnerTests : IDisposable
         Assert.Contains("stack traceback", stderr);
     }
 }
+
+public class ScriptFlagTests
+{
+    [Fact]
+    public void The_script_flag_names_the_file_and_needs_a_value()
+    {
+        Assert.Equal("drive.lua", StoryShell.Desktop.CommandLine.Parse(["--headless", "--script", "drive.lua"]).ScriptPath);
+        Assert.Null(StoryShell.Desktop.CommandLine.Parse(["--headless"]).ScriptPath);
+        Assert.ThrowsAny<Exception>(() => StoryShell.Desktop.CommandLine.Parse(["--script"]));
+    }
+}
