@@ -207,9 +207,20 @@ public class LuaManager : Singleton<LuaManager>
         fn?.Call(table, args);
     }
 
-    /// <summary>Offers a notification to the script; true when the script consumed it.</summary>
-    public bool DoHandleByDispatcher(Notification notification) =>
-        luamain_Notification != null && luamain_Notification(notification.Name, notification.Param);
+    /// <summary>
+    /// Offers a notification to the script; true when the script consumed it. A notification sent on another
+    /// thread never reaches the environment (Lua is single-threaded): only native handlers see it.
+    /// </summary>
+    public bool DoHandleByDispatcher(Notification notification)
+    {
+        if (luamain_Notification == null) return false;
+        if (!luamain!.IsOwnerThread)
+        {
+            EngineLog.Warning("LuaManager: notification " + notification.Name + " sent off the main thread; not offered to Lua");
+            return false;
+        }
+        return luamain_Notification(notification.Name, notification.Param);
+    }
 
     /// <summary>Offers a network message to the script as "tolua_net_message_call" with the record itself.</summary>
     public bool DoHandleNetMessage(Notification notification) =>

@@ -147,6 +147,19 @@ public sealed class LuaManagerTests : IDisposable
     }
 
     [Fact]
+    public void Notifications_from_another_thread_go_to_native_handlers_only()
+    {
+        EnterWith();
+        var calls = 0;
+        FacadeGlobal.MessageController.AddNotification("eat", _ => Interlocked.Increment(ref calls));
+        var worker = new Thread(() => FacadeGlobal.MessageController.SendNotification("eat", null, null));
+        worker.Start();
+        worker.Join();
+        Assert.Equal(1, calls);
+        Assert.Equal("start", Eval("return events[#events]"));
+    }
+
+    [Fact]
     public void Notification_parameters_reach_lua_as_a_zero_based_array()
     {
         EnterWith(luaMain: """

@@ -135,6 +135,9 @@ public sealed unsafe partial class LuaEnv : IDisposable
         hostDepth--;
     }
 
+    /// <summary>True on the thread that created the environment.</summary>
+    public bool IsOwnerThread => Environment.CurrentManagedThreadId == ownerThread;
+
     /// <summary>Refuses use from a thread other than the creating one, and use after disposal.</summary>
     public void CheckThread()
     {
