@@ -14,6 +14,7 @@ public sealed class CommandLine
     public string? DataPath { get; private set; }
     public string? PackagePath { get; private set; }
     public bool UntilGameStart { get; private set; }
+    public string? ScriptPath { get; private set; }
     public string? ServicesPath { get; private set; }
     public NetworkReachability? Network { get; private set; }
     public RuntimePlatform Platform { get; private set; } = RuntimePlatform.LinuxDesktop;
@@ -34,6 +35,8 @@ public sealed class CommandLine
           --persistent-dir DIR   persistent data folder (default: ~/.local/share/StoryShell); also --data
           --package-dir DIR      read-only package folder (default: StreamingAssets beside the executable)
           --until-game-start     quit with 0 once the game starts (Lua entered); 3 if --frames runs out first
+          --script PATH          once Lua is entered, run the Lua file PATH in the game's globals, print its
+                                 output on stdout and quit: 0, or 1 with the error and traceback on stderr
           --os desktop|android|ios   simulate the running platform
           --network wifi|mobile|none simulate the network reachability
           --services FILE        service hosts file (default: services.json beside the executable)
@@ -66,6 +69,7 @@ public sealed class CommandLine
                 case "--data" or "--persistent-dir": cl.DataPath = Next(); break;
                 case "--package-dir": cl.PackagePath = Next(); break;
                 case "--until-game-start": cl.UntilGameStart = true; break;
+                case "--script": cl.ScriptPath = Next(); break;
                 case "--services": cl.ServicesPath = Next(); break;
                 case "--network":
                     var net = Next();

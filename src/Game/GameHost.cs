@@ -9,7 +9,8 @@ public static class GameHost
 {
     public static int Run(CommandLine cl, GameSettings settings)
     {
-        using var logSink = new LogSink(cl.LogPath, echo: true);
+        // A driving script owns standard output; log lines then go only to --log.
+        using var logSink = new LogSink(cl.LogPath, echo: cl.ScriptPath == null);
         var clock = Stopwatch.StartNew();
         using var runtime = new EngineRuntime(new EngineOptions
         {
@@ -27,8 +28,15 @@ public static class GameHost
         if (cl.Platform == RuntimePlatform.Android)
             AndroidBridge.CurrentActivity = new Device.SimulatedSdkActivity(StartScene.BootObjectName, runtime.Application.StreamingAssetsPath);
         var started = false;
+        int? scriptCode = null;
         void OnState(GameStatus s)
         {
+            if (s == GameStatus.Game_START && cl.ScriptPath != null && scriptCode == null)
+            {
+                scriptCode = Lua.LuaScriptRunner.Run(FacadeGlobal.LuaManager, cl.ScriptPath, Console.Out, Console.Error);
+                runtime.ShutdownAtEndOfFrame();
+                return;
+            }
             if (s != GameStatus.Game_START || !cl.UntilGameStart) return;
             started = true;
             EngineLog.Info("game start reached; quitting (--until-game-start)");
@@ -45,6 +53,11 @@ public static class GameHost
                 return 2;
             }
             var code = RunLoop(runtime, cl);
+            if (cl.ScriptPath != null)
+            {
+                if (scriptCode == null) Console.Error.WriteLine("--script: the game ended before the Lua game was entered");
+                return scriptCode ?? 1;
+            }
             if (cl.UntilGameStart && code == 0 && !started) return 3;
             return code;
         }

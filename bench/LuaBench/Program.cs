@@ -1,0 +1,3 @@
+using BenchmarkDotNet.Running;
+
+BenchmarkSwitcher.FromAssembly(typeof(StoryShell.Bench.LuaCallBenchmarks).Assembly).Run(args);

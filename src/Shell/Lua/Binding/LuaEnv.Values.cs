@@ -1,0 +1,222 @@
+using static StoryShell.Lua.Binding.LuaNative;
+
+namespace StoryShell.Lua.Binding;
+
+/// <summary>Conversion of values between native code and Lua.</summary>
+public sealed unsafe partial class LuaEnv
+{
+    /// <summary>
+    /// Strings, numbers, booleans and enums become Lua values, null becomes nil, Lua references push their
+    /// value, byte arrays become Lua strings (raw bytes: what decoders and file readers in scripts want), and
+    /// every other object (other arrays included) becomes a native-object userdata.
+    /// </summary>
+    internal void PushValue(IntPtr L, object? value)
+    {
+        switch (value)
+        {
+            case null: lua_pushnil(L); return;
+            case string s: PushString(L, s); return;
+            case bool b: lua_pushboolean(L, b ? 1 : 0); return;
+            case int i: lua_pushinteger(L, i); return;
+            case long l: lua_pushinteger(L, l); return;
+            case double d: lua_pushnumber(L, d); return;
+            case float f: lua_pushnumber(L, f); return;
+            case LuaRef r:
+                if (r.Env != this) throw new InvalidOperationException("a Lua reference of another environment");
+                r.Push(L);
+                return;
+            case Enum e: lua_pushinteger(L, Convert.ToInt64(e, System.Globalization.CultureInfo.InvariantCulture)); return;
+            case IntPtr p: lua_pushlightuserdata(L, p); return;
+            case byte[] bytes: PushBytes(L, bytes); return;
+        }
+        switch (Type.GetTypeCode(value.GetType()))
+        {
+            case TypeCode.Byte: lua_pushinteger(L, (byte)value); return;
+            case TypeCode.SByte: lua_pushinteger(L, (sbyte)value); return;
+            case TypeCode.Int16: lua_pushinteger(L, (short)value); return;
+            case TypeCode.UInt16: lua_pushinteger(L, (ushort)value); return;
+            case TypeCode.UInt32: lua_pushinteger(L, (uint)value); return;
+            case TypeCode.UInt64: lua_pushinteger(L, unchecked((long)(ulong)value)); return;
+            case TypeCode.Char: lua_pushinteger(L, (char)value); return;
+            case TypeCode.Decimal: lua_pushnumber(L, (double)(decimal)value); return;
+        }
+        Objects.Push(L, value);
+    }
+
+    /// <summary>Like <see cref="ToObject"/>, but a value of the wrong kind gives null instead of an error.</summary>
+    internal object? ToObjectOrNull(IntPtr L, int idx, Type type)
+    {
+        if (type == typeof(object)) return ToObject(L, idx, type);
+        return Score(L, idx, type) > 0 ? ToObject(L, idx, type) : null;
+    }
+
+    /// <summary>Converts the Lua value at idx to the type; throws <see cref="InvalidCastException"/> when it cannot.</summary>
+    internal object? ToObject(IntPtr L, int idx, Type type)
+    {
+        var lt = lua_type(L, idx);
+        if (type == typeof(object)) return ToDefault(L, idx, lt);
+        var target = type.IsValueType ? Nullable.GetUnderlyingType(type) ?? type : type;
+        switch (lt)
+        {
+            case TNIL:
+            case TNONE:
+                if (type.IsValueType && target == type) throw Mismatch(type, "nil");
+                return null;
+            case TBOOLEAN:
+                if (target == typeof(bool)) return lua_toboolean(L, idx) != 0;
+                break;
+            case TNUMBER:
+                if (target.IsEnum) return Enum.ToObject(target, ToInteger(L, idx));
+                switch (Type.GetTypeCode(target))
+                {
+                    case TypeCode.Int32: return checked((int)ToInteger(L, idx));
+                    case TypeCode.Int64: return ToInteger(L, idx);
+                    case TypeCode.Double: return ToNumber(L, idx);
+                    case TypeCode.Single: return (float)ToNumber(L, idx);
+                    case TypeCode.Int16: return checked((short)ToInteger(L, idx));
+                    case TypeCode.UInt16: return checked((ushort)ToInteger(L, idx));
+                    case TypeCode.Byte: return checked((byte)ToInteger(L, idx));
+                    case TypeCode.SByte: return checked((sbyte)ToInteger(L, idx));
+                    case TypeCode.UInt32: return checked((uint)ToInteger(L, idx));
+                    case TypeCode.UInt64: return unchecked((ulong)ToInteger(L, idx));
+                    case TypeCode.Char: return checked((char)ToInteger(L, idx));
+                    case TypeCode.Decimal: return (decimal)ToNumber(L, idx);
+                    case TypeCode.String: return ToStringValue(L, idx);
+                }
+                break;
+            case TSTRING:
+                if (target == typeof(string)) return ToStringValue(L, idx);
+                if (target == typeof(byte[])) return ToBytes(L, idx);
+                if (target == typeof(char) && ToStringValue(L, idx) is { Length: 1 } c) return c[0];
+                if (target.IsEnum && Enum.TryParse(target, ToStringValue(L, idx), false, out var ev)) return ev;
+                break;
+            case TTABLE:
+                if (target == typeof(LuaTable)) return new LuaTable(this, RefAt(L, idx));
+                if (target == typeof(Type) && Bindings.TypeOfStatic(L, idx) is { } t) return t;
+                if (target.IsArray) return TableToArray(L, idx, target.GetElementType()!);
+                break;
+            case TFUNCTION:
+                if (target == typeof(LuaFunction)) return NewFunction(L, idx);
+                if (typeof(Delegate).IsAssignableFrom(target)) return DelegateFactory.Create(target, NewFunction(L, idx));
+                break;
+            case TUSERDATA:
+                if (Objects.TryGet(L, idx, out var obj) && target.IsInstanceOfType(obj)) return obj;
+                break;
+            case TLIGHTUSERDATA:
+                if (target == typeof(IntPtr)) return lua_touserdata(L, idx);
+                break;
+        }
+        throw Mismatch(type, TypeNameAt(L, idx));
+    }
+
+    private static InvalidCastException Mismatch(Type type, string got) => new($"{type.Name} expected, got {got}");
+
+    /// <summary>Natural native form: integers as int (or long when large), floats as double, tables and functions as references.</summary>
+    private object? ToDefault(IntPtr L, int idx, int lt)
+    {
+        switch (lt)
+        {
+            case TBOOLEAN: return lua_toboolean(L, idx) != 0;
+            case TNUMBER:
+                if (IsInteger(L, idx))
+                {
+                    var v = lua_tointegerx(L, idx, null);
+                    return v is >= int.MinValue and <= int.MaxValue ? (object)(int)v : v;
+                }
+                return ToNumber(L, idx);
+            case TSTRING: return ToStringValue(L, idx);
+            case TTABLE:
+                return Bindings.TypeOfStatic(L, idx) is { } t ? t : new LuaTable(this, RefAt(L, idx));
+            case TFUNCTION: return NewFunction(L, idx);
+            case TUSERDATA: return Objects.TryGet(L, idx, out var obj) ? obj : lua_touserdata(L, idx);
+            case TLIGHTUSERDATA: return lua_touserdata(L, idx);
+            default: return null;
+        }
+    }
+
+    /// <summary>How well the value at idx fits the type: 0 not at all, higher is better.</summary>
+    internal int Score(IntPtr L, int idx, Type type)
+    {
+        if (type == typeof(object)) return 1;
+        var target = type.IsValueType ? Nullable.GetUnderlyingType(type) ?? type : type;
+        switch (lua_type(L, idx))
+        {
+            case TNIL:
+            case TNONE:
+                return !type.IsValueType || target != type ? 1 : 0;
+            case TBOOLEAN:
+                return target == typeof(bool) ? 2 : 0;
+            case TNUMBER:
+                if (target.IsEnum) return 1;
+                var integer = IsInteger(L, idx);
+                return Type.GetTypeCode(target) switch
+                {
+                    TypeCode.Double or TypeCode.Single or TypeCode.Decimal => integer ? 1 : 2,
+                    TypeCode.Int32 or TypeCode.Int64 => integer ? 2 : 0,
+                    TypeCode.Int16 or TypeCode.UInt16 or TypeCode.Byte or TypeCode.SByte or TypeCode.UInt32
+                        or TypeCode.UInt64 or TypeCode.Char => integer ? 1 : 0,
+                    _ => 0,
+                };
+            case TSTRING:
+                if (target == typeof(string)) return 2;
+                return target == typeof(byte[]) || target.IsEnum || target == typeof(char) ? 1 : 0;
+            case TTABLE:
+                if (target == typeof(LuaTable)) return 2;
+                if (target == typeof(Type)) return Bindings.TypeOfStatic(L, idx) != null ? 2 : 0;
+                return target.IsArray ? 1 : 0;
+            case TFUNCTION:
+                if (target == typeof(LuaFunction)) return 2;
+                return typeof(Delegate).IsAssignableFrom(target) ? 1 : 0;
+            case TUSERDATA:
+                if (!Objects.TryGet(L, idx, out var obj)) return 0;
+                if (obj!.GetType() == target) return 3;
+                return target.IsInstanceOfType(obj) ? 2 : 0;
+            case TLIGHTUSERDATA:
+                return target == typeof(IntPtr) ? 1 : 0;
+        }
+        return 0;
+    }
+
+    private static int RefAt(IntPtr L, int idx)
+    {
+        lua_pushvalue(L, idx);
+        return luaL_ref(L, LUA_REGISTRYINDEX);
+    }
+
+    private LuaFunction NewFunction(IntPtr L, int idx) => new(this, RefAt(L, idx), lua_topointer(L, idx));
+
+    private Array TableToArray(IntPtr L, int idx, Type element)
+    {
+        idx = lua_absindex(L, idx);
+        var n = (int)lua_rawlen(L, idx);
+        var array = Array.CreateInstance(element, n);
+        for (var i = 0; i < n; i++)
+        {
+            lua_rawgeti(L, idx, i + 1);
+            try
+            {
+                array.SetValue(ToObject(L, -1, element), i);
+            }
+            finally
+            {
+                Pop(L, 1);
+            }
+        }
+        return array;
+    }
+
+    /// <summary>Converts a value that came back from Lua (in its natural native form) to a callback's result type.</summary>
+    internal object? ConvertResult(object? value, Type type)
+    {
+        if (type == typeof(void)) return null;
+        var target = type.IsValueType ? Nullable.GetUnderlyingType(type) ?? type : type;
+        if (target == typeof(bool)) return value is not (null or false);
+        if (value == null) return type.IsValueType && target == type ? Activator.CreateInstance(type) : null;
+        if (type.IsInstanceOfType(value)) return value;
+        if (target.IsEnum) return Enum.ToObject(target, Convert.ToInt64(value, System.Globalization.CultureInfo.InvariantCulture));
+        if (value is int or long or double && target.IsPrimitive)
+            return Convert.ChangeType(value, target, System.Globalization.CultureInfo.InvariantCulture);
+        if (value is LuaFunction f && typeof(Delegate).IsAssignableFrom(target)) return DelegateFactory.Create(target, f);
+        throw Mismatch(type, value.GetType().Name);
+    }
+}

@@ -1,0 +1,251 @@
+using System.Reflection;
+using static StoryShell.Lua.Binding.LuaNative;
+
+namespace StoryShell.Lua.Binding;
+
+/// <summary>One overload of a method group, with what overload resolution needs to know about it.</summary>
+internal sealed class MethodCandidate
+{
+    private Func<object?, object?[], object?>? invoker;
+
+    public MethodCandidate(MethodBase method)
+    {
+        Method = method;
+        Parameters = method.GetParameters();
+        IsParams = Parameters.Length > 0 && Parameters[^1].IsDefined(typeof(ParamArrayAttribute), false);
+        ParameterTypes = new Type[Parameters.Length];
+        IsOutParameter = new bool[Parameters.Length];
+        for (var i = 0; i < Parameters.Length; i++)
+        {
+            var p = Parameters[i];
+            ParameterTypes[i] = ElementOf(p.ParameterType);
+            IsOutParameter[i] = p.IsOut;
+            if (p.IsOut) { HasByRef = true; continue; }
+            if (p.ParameterType.IsByRef) HasByRef = true;
+            LuaParameterCount++;
+        }
+        ReturnsValue = method is MethodInfo mi ? mi.ReturnType != typeof(void) : true;
+    }
+
+    public MethodBase Method { get; }
+    public ParameterInfo[] Parameters { get; }
+    /// <summary>Parameter types with by-ref stripped; cached because the reflection properties are not free.</summary>
+    private Type[] ParameterTypes { get; }
+    private bool[] IsOutParameter { get; }
+    public bool IsParams { get; }
+    public bool HasByRef { get; }
+    public bool ReturnsValue { get; }
+    /// <summary>Parameters that take a Lua argument (out parameters take none).</summary>
+    public int LuaParameterCount { get; }
+
+    public Func<object?, object?[], object?> Invoker => invoker ??= Accessors.Invoker(Method);
+
+    /// <summary>Whether this method can be bound as a script-callable overload at all.</summary>
+    public static bool IsBindable(MethodBase m)
+    {
+        if (m.ContainsGenericParameters) return false;
+        if (m is MethodInfo mi && (mi.ReturnType.IsByRef || mi.ReturnType.IsPointer || mi.ReturnType.IsByRefLike)) return false;
+        foreach (var p in m.GetParameters())
+        {
+            var t = p.ParameterType.IsByRef ? p.ParameterType.GetElementType()! : p.ParameterType;
+            if (t.IsPointer || t.IsByRefLike) return false;
+        }
+        return true;
+    }
+
+    /// <summary>Match quality of the Lua arguments (0 = not applicable; higher is better).</summary>
+    public int Score(LuaEnv env, IntPtr L, int first, int count)
+    {
+        if (count > LuaParameterCount && !IsParams) return 0;
+        var score = 1;
+        var arg = 0;
+        for (var i = 0; i < ParameterTypes.Length; i++)
+        {
+            if (IsOutParameter[i]) continue;
+            var pt = ParameterTypes[i];
+            if (IsParams && i == Parameters.Length - 1)
+            {
+                var rest = count - arg;
+                if (rest == 1 && env.Score(L, first + arg, pt) > 0) return score + 1;
+                var element = pt.GetElementType()!;
+                for (var k = 0; k < rest; k++)
+                {
+                    var s = env.Score(L, first + arg + k, element);
+                    if (s == 0) return 0;
+                    score += s;
+                }
+                return score;
+            }
+            if (arg >= count)
+            {
+                if (!Parameters[i].HasDefaultValue && !Parameters[i].IsOptional) return 0;
+                continue;
+            }
+            var st = env.Score(L, first + arg, pt);
+            if (st == 0) return 0;
+            score += st;
+            arg++;
+        }
+        return score;
+    }
+
+    /// <summary>Converts the Lua arguments into the call's argument array.</summary>
+    public object?[] ReadArguments(LuaEnv env, IntPtr L, int first, int count)
+    {
+        if (Parameters.Length == 0) return Array.Empty<object?>();
+        var args = new object?[Parameters.Length];
+        var arg = 0;
+        for (var i = 0; i < Parameters.Length; i++)
+        {
+            var type = ParameterTypes[i];
+            if (IsOutParameter[i])
+            {
+                args[i] = type.IsValueType ? Activator.CreateInstance(type) : null;
+                continue;
+            }
+            if (IsParams && i == Parameters.Length - 1)
+            {
+                var rest = Math.Max(0, count - arg);
+                if (rest == 1 && env.Score(L, first + arg, type) > 0)
+                {
+                    args[i] = env.ToObject(L, first + arg, type);
+                    break;
+                }
+                var element = type.GetElementType()!;
+                var array = Array.CreateInstance(element, rest);
+                for (var k = 0; k < rest; k++) array.SetValue(env.ToObject(L, first + arg + k, element), k);
+                args[i] = array;
+                break;
+            }
+            if (arg >= count)
+            {
+                args[i] = DefaultOf(Parameters[i], type);
+                continue;
+            }
+            try
+            {
+                args[i] = env.ToObject(L, first + arg, type);
+            }
+            catch (InvalidCastException e)
+            {
+                throw new InvalidCastException($"bad argument #{arg + 1} to '{Method.Name}' ({e.Message})");
+            }
+            arg++;
+        }
+        return args;
+    }
+
+    /// <summary>Pushes the return value and then every ref/out value; returns how many values were pushed.</summary>
+    public int PushResults(LuaEnv env, IntPtr L, object? result, object?[] args)
+    {
+        var n = 0;
+        if (ReturnsValue)
+        {
+            env.PushValue(L, result);
+            n++;
+        }
+        if (!HasByRef) return n;
+        for (var i = 0; i < Parameters.Length; i++)
+        {
+            if (!Parameters[i].ParameterType.IsByRef) continue;
+            env.PushValue(L, args[i]);
+            n++;
+        }
+        return n;
+    }
+
+    private static Type ElementOf(Type t) => t.IsByRef ? t.GetElementType()! : t;
+
+    private static object? DefaultOf(ParameterInfo p, Type type)
+    {
+        if (p.HasDefaultValue && p.DefaultValue != null && p.DefaultValue != DBNull.Value)
+            return type.IsEnum ? Enum.ToObject(type, p.DefaultValue) : p.DefaultValue;
+        var underlying = Nullable.GetUnderlyingType(type);
+        return type.IsValueType && underlying == null ? Activator.CreateInstance(type) : null;
+    }
+}
+
+/// <summary>The overloads of one name on one type (static or instance), resolved per call from the Lua arguments.</summary>
+internal sealed class MethodGroup
+{
+    public MethodGroup(Type owner, string name, bool isStatic, IEnumerable<MethodBase> methods)
+    {
+        Owner = owner;
+        Name = name;
+        IsStatic = isStatic;
+        Candidates = methods.Where(MethodCandidate.IsBindable).Select(m => new MethodCandidate(m)).ToArray();
+        FixedArity = ComputeFixedArity();
+    }
+
+    /// <summary>
+    /// The Lua argument count when every overload takes exactly that many plain arguments and gives at most
+    /// one result (self included); -1 otherwise. Such groups get the cheap fixed-arity wrapper.
+    /// </summary>
+    public int FixedArity { get; }
+
+    private int ComputeFixedArity()
+    {
+        if (Candidates.Length == 0) return -1;
+        var n = Candidates[0].LuaParameterCount;
+        foreach (var c in Candidates)
+        {
+            if (c.IsParams || c.HasByRef || c.LuaParameterCount != n) return -1;
+            if (c.Parameters.Any(p => p.IsOptional || p.HasDefaultValue)) return -1;
+        }
+        return IsStatic ? n : n + 1;
+    }
+
+    public Type Owner { get; }
+    public string Name { get; }
+    public bool IsStatic { get; }
+    public MethodCandidate[] Candidates { get; }
+
+    public MethodCandidate Select(LuaEnv env, IntPtr L, int first, int count)
+    {
+        if (Candidates.Length == 1)
+        {
+            var only = Candidates[0];
+            if (only.Score(env, L, first, count) > 0) return only;
+        }
+        MethodCandidate? best = null;
+        var bestScore = 0;
+        foreach (var c in Candidates)
+        {
+            var s = c.Score(env, L, first, count);
+            if (s > bestScore)
+            {
+                best = c;
+                bestScore = s;
+            }
+        }
+        if (best != null) return best;
+        var got = new List<string>();
+        for (var i = 0; i < count; i++) got.Add(env.TypeNameAt(L, first + i));
+        throw new ArgumentException(
+            $"no overload of {Owner.Name}.{Name} takes ({string.Join(", ", got)})");
+    }
+
+    /// <summary>Runs the call for the Lua arguments on the stack; returns the number of results pushed.</summary>
+    public int Invoke(LuaEnv env, IntPtr L)
+    {
+        var top = lua_gettop(L);
+        object? target = null;
+        var first = 1;
+        if (!IsStatic)
+        {
+            if (!env.Objects.TryGet(L, 1, out target) || !Owner.IsInstanceOfType(target))
+                throw new ArgumentException($"{Owner.Name}.{Name} needs an object of type {Owner.Name} as self (call it with ':')");
+            first = 2;
+        }
+        var count = top - first + 1;
+        if (count == 0 && Name == ".ctor" && Owner.IsValueType && !Candidates.Any(c => c.LuaParameterCount == 0))
+        {
+            env.PushValue(L, Activator.CreateInstance(Owner));
+            return 1;
+        }
+        var candidate = Select(env, L, first, count);
+        var args = candidate.ReadArguments(env, L, first, count);
+        var result = candidate.Invoker(target, args);
+        return candidate.PushResults(env, L, result, args);
+    }
+}

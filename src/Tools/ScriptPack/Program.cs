@@ -1,0 +1,1 @@
+return StoryShell.Tools.ScriptPack.ScriptPackCommand.Run(args, Console.Out, Console.Error);
