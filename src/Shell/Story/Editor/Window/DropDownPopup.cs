@@ -42,6 +42,14 @@ public sealed class DropDownPopup
         _pick = null;
     }
 
+    /// <summary>Where item <paramref name="index"/> is drawn, or null when it is scrolled out of the list.</summary>
+    public Rect? ItemRect(int index)
+    {
+        var visible = (int)(Area.Height / ItemHeight);
+        if (!IsOpen || index < _first || index >= _first + visible || index >= _items.Count) return null;
+        return new Rect(Area.X, Area.Y + (index - _first) * ItemHeight, Area.Width, ItemHeight);
+    }
+
     public bool Covers(Vector2 point) => IsOpen && Area.Contains(point);
 
     /// <summary>Draws the open list and handles its input; call at the end of the GUI pass.</summary>

@@ -17,7 +17,10 @@ public sealed class PropertyPanelView(StoryEditorWindow window)
 
     private float _scroll;
 
-    /// <summary>The screen rectangle of each drawn text field, by field id (the window commits on a click outside it).</summary>
+    /// <summary>
+    /// Where each row's control was drawn in the last frame, by field id; the add, remove and link buttons of
+    /// a row under the id with "#add", "#remove" and "#link". The window commits a text field on a press outside its rectangle.
+    /// </summary>
     public Dictionary<string, Rect> FieldRects { get; } = new();
 
     public static string FieldId(int plotID, string path) => FieldPrefix + plotID.ToString(CultureInfo.InvariantCulture) + ":" + path;
@@ -89,11 +92,14 @@ public sealed class PropertyPanelView(StoryEditorWindow window)
             case PropertyKind.Bool:
                 if (!visible) return;
                 var on = row.Value == "true";
-                if (Clicked(gui, valueRect with { Width = Math.Min(valueRect.Width, 120) }, (on ? "[x] " : "[ ] ") + row.Value, pointerBlocked, on))
+                var toggle = valueRect with { Width = Math.Min(valueRect.Width, 120) };
+                FieldRects[FieldId(node.plotID, row.Path)] = toggle;
+                if (Clicked(gui, toggle, (on ? "[x] " : "[ ] ") + row.Value, pointerBlocked, on))
                     window.Apply(node, row.Path, on ? "false" : "true");
                 return;
             case PropertyKind.Choice:
                 if (!visible) return;
+                FieldRects[FieldId(node.plotID, row.Path)] = valueRect;
                 var openList = Clicked(gui, valueRect, row.Value, pointerBlocked);
                 EditorStyles.DropMarker(gui, valueRect);
                 if (openList)
@@ -107,7 +113,9 @@ public sealed class PropertyPanelView(StoryEditorWindow window)
             case PropertyKind.RecordList:
                 if (!visible) return;
                 gui.Label(valueRect with { Width = valueRect.Width - 34 }, row.Value == "absent" ? "(none)" : row.Value + " entries", EditorStyles.Colored(EditorStyles.Label, EditorStyles.Muted));
-                if (Clicked(gui, new Rect(valueRect.XMax - 28, valueRect.Y, 28, valueRect.Height), "+", pointerBlocked))
+                var add = new Rect(valueRect.XMax - 28, valueRect.Y, 28, valueRect.Height);
+                FieldRects[FieldId(node.plotID, row.Path) + "#add"] = add;
+                if (Clicked(gui, add, "+", pointerBlocked))
                     window.Run(() => doc.AddEntry(node, row.Path));
                 return;
             case PropertyKind.Record:
@@ -115,7 +123,9 @@ public sealed class PropertyPanelView(StoryEditorWindow window)
                 var open = row.Path.LastIndexOf('[');
                 var listPath = row.Path[..open];
                 var index = int.Parse(row.Path[(open + 1)..^1], CultureInfo.InvariantCulture);
-                if (Clicked(gui, new Rect(valueRect.XMax - 28, valueRect.Y, 28, valueRect.Height), "−", pointerBlocked))
+                var remove = new Rect(valueRect.XMax - 28, valueRect.Y, 28, valueRect.Height);
+                FieldRects[FieldId(node.plotID, row.Path) + "#remove"] = remove;
+                if (Clicked(gui, remove, "−", pointerBlocked))
                     window.Run(() => doc.RemoveEntry(node, listPath, index));
                 return;
             default:
@@ -142,9 +152,10 @@ public sealed class PropertyPanelView(StoryEditorWindow window)
             var text = row.Value;
             if (gui.TextField(id, fieldRect, ref text, EditorStyles.Field)) window.Apply(node, row.Path, text);
         }
-        if (isLink && visible && Clicked(gui, new Rect(valueRect.XMax - 28, valueRect.Y, 28, valueRect.Height), "→", pointerBlocked,
-                window.Behaviour.PendingLink == row.Path))
-            window.Behaviour.BeginLink(row.Path);
+        if (!isLink || !visible) return;
+        var pick = new Rect(valueRect.XMax - 28, valueRect.Y, 28, valueRect.Height);
+        FieldRects[id + "#link"] = pick;
+        if (Clicked(gui, pick, "→", pointerBlocked, window.Behaviour.PendingLink == row.Path)) window.Behaviour.BeginLink(row.Path);
     }
 
     private static bool Clicked(Gui gui, Rect rect, string text, bool pointerBlocked, bool highlighted = false)
