@@ -101,6 +101,10 @@ public sealed class Gui
     private bool _focusDrawn;
     private (string Id, string Text, int Caret)? _focusRequest;
 
+    /// <summary>The system clipboard for text fields (Ctrl+V pastes, Ctrl+C copies the field's text); null where there is none.</summary>
+    public Func<string?>? ReadClipboard { get; set; }
+    public Action<string>? WriteClipboard { get; set; }
+
     /// <summary>The id of the text field that has the keyboard, or null.</summary>
     public string? FocusedField => _focusId;
 
@@ -183,6 +187,9 @@ public sealed class Gui
     private bool EditFocused(ref string text)
     {
         var typed = _input.InputString;
+        var ctrl = _input.GetKey(KeyCode.LeftControl) || _input.GetKey(KeyCode.RightControl);
+        if (ctrl && _input.GetKeyDown(KeyCode.V) && ReadClipboard?.Invoke() is { Length: > 0 } pasted) typed += pasted.Replace("\r\n", "\n");
+        if (ctrl && _input.GetKeyDown(KeyCode.C)) WriteClipboard?.Invoke(_buffer);
         if (typed.Length > 0)
         {
             _buffer = _buffer.Insert(_caret, typed);

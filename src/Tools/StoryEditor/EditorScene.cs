@@ -24,15 +24,13 @@ public static class EditorScene
     /// <summary>Zoom at which card titles and remarks are comfortably legible.</summary>
     public const float ReadableZoom = 0.7f;
 
-    /// <summary>All cards when they fit at a legible zoom; otherwise the start of the story at that zoom.</summary>
+    /// <summary>All cards when they fit at a legible zoom; otherwise the first node's card at that zoom, at the left.</summary>
     private static void StartView(EditorView view, StoryEditorDocument document)
     {
         view.FrameAll(document.Layout);
-        if (view.Zoom >= ReadableZoom || document.Layout.Count == 0) return;
-        var positions = document.Layout.Positions.Values;
-        var left = positions.Min(p => p.X);
-        var middle = (positions.Min(p => p.Y) + positions.Max(p => p.Y) + NodeLayout.CardHeight) / 2;
+        if (view.Zoom >= ReadableZoom || document.Nodes.Count == 0) return;
+        var first = document.Layout.Get(document.Nodes[0].plotID);
         view.Zoom = ReadableZoom;
-        view.Pan = new System.Numerics.Vector2(left - 40, middle - view.ViewportSize.Y / (2 * view.Zoom));
+        view.Pan = new System.Numerics.Vector2(first.X - 40, first.Y + NodeLayout.CardHeight / 2 - view.ViewportSize.Y / (2 * view.Zoom));
     }
 }

@@ -96,6 +96,23 @@ public class GuiTextFieldTests
     }
 
     [Fact]
+    public void Ctrl_V_pastes_at_the_caret_and_Ctrl_C_copies_the_text()
+    {
+        var (host, form) = Open("甲丙");
+        using var _ = host;
+        var copied = "";
+        host.Runtime.Gui.ReadClipboard = () => "乙";
+        host.Runtime.Gui.WriteClipboard = t => copied = t;
+        Key(host, KeyCode.LeftArrow);
+        host.Runtime.Input.FeedKey(KeyCode.LeftControl, true);
+        Key(host, KeyCode.V);
+        Key(host, KeyCode.C);
+        host.Runtime.Input.FeedKey(KeyCode.LeftControl, false);
+        Key(host, KeyCode.Return);
+        Assert.Equal(("甲乙丙", "甲乙丙"), (form.Value, copied));
+    }
+
+    [Fact]
     public void A_field_that_is_no_longer_drawn_loses_the_keyboard_without_committing()
     {
         var (host, form) = Open("a");
