@@ -195,21 +195,38 @@ public sealed class Gui
             _buffer = _buffer.Insert(_caret, typed);
             _caret += typed.Length;
         }
-        if (_input.GetKeyDown(KeyCode.Backspace) && _caret > 0)
+        if (Repeats(KeyCode.Backspace) && _caret > 0)
         {
             var start = PreviousBoundary(_buffer, _caret);
             _buffer = _buffer.Remove(start, _caret - start);
             _caret = start;
         }
-        if (_input.GetKeyDown(KeyCode.Delete) && _caret < _buffer.Length)
+        if (Repeats(KeyCode.Delete) && _caret < _buffer.Length)
             _buffer = _buffer.Remove(_caret, NextBoundary(_buffer, _caret) - _caret);
-        if (_input.GetKeyDown(KeyCode.LeftArrow) && _caret > 0) _caret = PreviousBoundary(_buffer, _caret);
-        if (_input.GetKeyDown(KeyCode.RightArrow) && _caret < _buffer.Length) _caret = NextBoundary(_buffer, _caret);
+        if (Repeats(KeyCode.LeftArrow) && _caret > 0) _caret = PreviousBoundary(_buffer, _caret);
+        if (Repeats(KeyCode.RightArrow) && _caret < _buffer.Length) _caret = NextBoundary(_buffer, _caret);
         if (_input.GetKeyDown(KeyCode.Home)) _caret = 0;
         if (_input.GetKeyDown(KeyCode.End)) _caret = _buffer.Length;
         if (_input.GetKeyDown(KeyCode.Return) || _input.GetKeyDown(KeyCode.Tab)) return Commit(ref text);
         if (_input.GetKeyDown(KeyCode.Escape)) _focusId = null;
         return false;
+    }
+
+    private const double RepeatDelay = 0.45, RepeatInterval = 0.035;
+    private readonly Dictionary<KeyCode, double> _repeatDue = new();
+
+    /// <summary>True when the key went down this frame, and again at the repeat rate while it is held (on the engine clock).</summary>
+    private bool Repeats(KeyCode key)
+    {
+        var now = EngineRuntime.Current?.Clock.UnscaledTime ?? 0;
+        if (_input.GetKeyDown(key))
+        {
+            _repeatDue[key] = now + RepeatDelay;
+            return true;
+        }
+        if (!_input.GetKey(key) || !_repeatDue.TryGetValue(key, out var due) || now < due) return false;
+        _repeatDue[key] = due + RepeatInterval < now ? now + RepeatInterval : due + RepeatInterval;
+        return true;
     }
 
     private bool Commit(ref string text)

@@ -27,9 +27,27 @@ public static class EditorHost
             return Ok;
         }
         var scenePath = Path.GetFullPath(options.ScenePath!);
-        if (!File.Exists(scenePath))
+        if (options.NewPlotPath is { } plotPath)
         {
-            stderr.WriteLine($"error: scene file {options.ScenePath} does not exist");
+            if (File.Exists(scenePath))
+            {
+                stderr.WriteLine($"error: --new: {options.ScenePath} already exists; open it without --new");
+                return BadInput;
+            }
+            if (PlotPaths.Check(plotPath) is { } refused)
+            {
+                stderr.WriteLine("error: --new: " + refused);
+                return BadInput;
+            }
+            if (!Directory.Exists(Path.GetDirectoryName(scenePath)))
+            {
+                stderr.WriteLine($"error: --new: folder {Path.GetDirectoryName(scenePath)} does not exist");
+                return BadInput;
+            }
+        }
+        else if (!File.Exists(scenePath))
+        {
+            stderr.WriteLine($"error: scene file {options.ScenePath} does not exist (pass --new PLOTPATH to start a new plot)");
             return BadInput;
         }
         var dataPath = Path.GetFullPath(options.DataPath ?? Directory.GetCurrentDirectory());
@@ -59,7 +77,16 @@ public static class EditorHost
         try
         {
             StoryEditorDocument document;
-            try { document = StoryEditorDocument.Open(scenePath); }
+            try
+            {
+                if (options.NewPlotPath is { } newPath)
+                {
+                    document = StoryEditorDocument.New(newPath);
+                    document.Save(scenePath);
+                    stdout.WriteLine($"created {scenePath}");
+                }
+                else document = StoryEditorDocument.Open(scenePath);
+            }
             catch (Exception ex) when (ex is SceneFormatException or IOException or UnauthorizedAccessException)
             {
                 stderr.WriteLine($"error: cannot open {options.ScenePath}: {ex.Message}");

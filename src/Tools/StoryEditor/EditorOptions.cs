@@ -15,6 +15,9 @@ public sealed class EditorOptions
     public string? FontPath { get; private set; }
     public int? SelectID { get; private set; }
     public bool Demo { get; private set; }
+
+    /// <summary>Start a new plot with this plotPath when the scene file does not exist yet.</summary>
+    public string? NewPlotPath { get; private set; }
     public int Width { get; private set; } = 1600;
     public int Height { get; private set; } = 900;
     public bool Help { get; private set; }
@@ -26,6 +29,8 @@ public sealed class EditorOptions
           --headless           run without a window, fixed frame time
           --frames N           quit after N frames
           --screenshot PATH    write a PNG of the last drawn frame before quitting (window mode)
+          --new PLOTPATH       create the scene file (it must not exist) as a new plot exported to
+                               Table/PLOTPATH, e.g. --new Chapter2/plot_1
           --select ID          open with node ID selected and in view
           --demo               play a scripted session (select, add, edit, link, undo, redo), then quit;
                                nothing is saved
@@ -58,6 +63,7 @@ public sealed class EditorOptions
                     o.SelectID = int.TryParse(id, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : throw new UsageException($"--select expects a plotID, got '{id}'");
                     break;
                 case "--demo": o.Demo = true; break;
+                case "--new": o.NewPlotPath = Next(); break;
                 case "--size":
                     var s = Next();
                     var parts = s.Split('x');

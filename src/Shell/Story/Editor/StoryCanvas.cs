@@ -61,14 +61,15 @@ public static class StoryCanvas
 
     /// <summary>
     /// Where an arrow leaves its card and meets its target: right side to left side when the target lies to
-    /// the right, left to right when it lies to the left, bottom to top (or top to bottom) when the cards share
+    /// the right, left to right (lower down) when it lies to the left, bottom to top (or top to bottom) when the cards share
     /// a column, so that an arrow never runs underneath its own cards.
     /// </summary>
     public static (Vector2 Start, Vector2 End) Anchors(Vector2 from, Vector2 to)
     {
         const float w = NodeLayout.CardWidth, h = NodeLayout.CardHeight;
         if (to.X >= from.X + w) return (from + new Vector2(w, h / 2), to + new Vector2(0, h / 2));
-        if (to.X + w <= from.X) return (from + new Vector2(0, h / 2), to + new Vector2(w, h / 2));
+        // Links back to the left run lower, apart from the forward arrows that meet the same sides.
+        if (to.X + w <= from.X) return (from + new Vector2(0, h * 0.75f), to + new Vector2(w, h * 0.75f));
         if (to.Y >= from.Y) return (from + new Vector2(w / 2, h), to + new Vector2(w / 2, 0));
         return (from + new Vector2(w / 2, 0), to + new Vector2(w / 2, h));
     }

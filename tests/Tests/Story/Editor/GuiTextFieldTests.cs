@@ -113,6 +113,22 @@ public class GuiTextFieldTests
     }
 
     [Fact]
+    public void A_held_key_repeats_after_a_delay()
+    {
+        var (host, form) = Open("abcdefghijklmnopqrstuvwxyz");
+        using var _ = host;
+        host.Runtime.Input.FeedKey(KeyCode.Backspace, true);
+        host.Step(); // down: one character
+        Assert.Equal(25, host.Runtime.Gui.FocusedText.Length);
+        host.Step(12); // 0.4 s held: no repeat yet
+        Assert.Equal(25, host.Runtime.Gui.FocusedText.Length);
+        host.Step(10); // then one character per frame (the frame is longer than the repeat interval)
+        host.Runtime.Input.FeedKey(KeyCode.Backspace, false);
+        host.Step(5);
+        Assert.InRange(host.Runtime.Gui.FocusedText.Length, 14, 20);
+    }
+
+    [Fact]
     public void A_field_that_is_no_longer_drawn_loses_the_keyboard_without_committing()
     {
         var (host, form) = Open("a");

@@ -76,6 +76,26 @@ public sealed class StoryEditorToolTests(ITestOutputHelper output) : IDisposable
     }
 
     [Fact]
+    public void New_creates_the_scene_file_of_an_empty_plot_and_refuses_to_overwrite()
+    {
+        Directory.CreateDirectory(_dir);
+        var scene = Path.Combine(_dir, "chapter2.plot.json");
+        var (code, stdout, err) = Run(scene, "--new", "Chapter2/plot_1", "--headless", "--frames", "2", "--data", _dir);
+        Assert.Equal(EditorHost.Ok, code);
+        Assert.Contains("created", stdout);
+        var created = File.ReadAllText(scene);
+        Assert.Contains("\"plotPath\": \"Chapter2/plot_1\"", created);
+        Assert.DoesNotContain("\"node\"", created);
+
+        (code, _, err) = Run(scene, "--new", "Chapter2/plot_1", "--headless", "--frames", "1");
+        Assert.Equal(EditorHost.BadInput, code);
+        Assert.Contains("already exists", err);
+        (code, _, err) = Run(Path.Combine(_dir, "other.plot.json"), "--new", "../outside", "--headless", "--frames", "1");
+        Assert.Equal(EditorHost.BadInput, code);
+        Assert.False(File.Exists(Path.Combine(_dir, "other.plot.json")));
+    }
+
+    [Fact]
     public void Headless_runs_stop_after_the_frames_and_ignore_a_screenshot()
     {
         var scene = CopySample();

@@ -188,4 +188,52 @@ public class StoryEditorWindowTests
         d.Click(new Vector2(5, d.Window.CanvasArea.YMax - 5));
         Assert.Null(d.Document.SelectedID);
     }
+
+    [Fact]
+    public void With_no_node_selected_the_panel_edits_the_plot_settings_and_refuses_a_path_outside_the_table_folder()
+    {
+        using var d = new EditorWindowDriver();
+        var doc = d.Document;
+        Assert.Null(doc.SelectedID);
+        var plotPath = d.Window.FieldRects[PropertyPanelView.SettingId("plotPath")];
+
+        d.Click(plotPath);
+        d.Key(KeyCode.End);
+        d.Type("_b");
+        d.Key(KeyCode.Return);
+        Assert.Equal("Chapter1/plot_1_b", doc.Controller.plotPath);
+
+        d.Click(plotPath);
+        d.Type("/../../x");
+        d.Key(KeyCode.Return);
+        Assert.Equal("Chapter1/plot_1_b", doc.Controller.plotPath);
+        Assert.True(d.Window.StatusIsError);
+
+        d.Click(d.Window.FieldRects[PropertyPanelView.SettingId("exportOwnData")]);
+        Assert.True(doc.Controller.exportOwnData);
+        d.Key(KeyCode.E, ctrl: true);
+        Assert.Contains("read back in Lua: equal", d.Window.Status);
+        Assert.True(File.Exists(Path.Combine(Application.DataPath, "Lua", "Table", "Chapter1", "plot_1_b.txt")));
+
+        d.Key(KeyCode.Z, ctrl: true);
+        d.Key(KeyCode.Z, ctrl: true);
+        Assert.Equal(("Chapter1/plot_1", false), (doc.Controller.plotPath, doc.Controller.exportOwnData));
+        d.Key(KeyCode.Y, ctrl: true);
+        Assert.Equal("Chapter1/plot_1_b", doc.Controller.plotPath);
+    }
+
+    [Fact]
+    public void Closing_with_unsaved_edits_is_refused_once_with_a_warning()
+    {
+        using var e = new EditorWindowDriver();
+        e.ClickTool("Add");
+        Assert.False(Application.Quit());
+        Assert.Equal(StoryEditorWindow.UnsavedWarning, e.Window.Status);
+        e.ClickTool("Add");
+        Assert.False(Application.Quit()); // a new edit since the warning asks again
+        e.Key(KeyCode.S, ctrl: true);
+        Assert.True(Application.Quit()); // saved: nothing to lose
+        e.Host.Step();
+        Assert.False(e.Host.Runtime.IsRunning);
+    }
 }

@@ -23,6 +23,14 @@ public sealed class PropertyPanelView(StoryEditorWindow window)
     /// </summary>
     public Dictionary<string, Rect> FieldRects { get; } = new();
 
+    private const string SettingPrefix = "plot:";
+
+    /// <summary>The field id of a plot setting's text field (shown while no node is selected).</summary>
+    public static string SettingId(string field) => SettingPrefix + field;
+
+    /// <summary>The plot setting a field id made by <see cref="SettingId"/> names, or null.</summary>
+    public static string? ParseSettingId(string id) => id.StartsWith(SettingPrefix, StringComparison.Ordinal) ? id[SettingPrefix.Length..] : null;
+
     public static string FieldId(int plotID, string path) => FieldPrefix + plotID.ToString(CultureInfo.InvariantCulture) + ":" + path;
 
     /// <summary>The node and row path of a field id made by <see cref="FieldId"/>.</summary>
@@ -42,11 +50,7 @@ public sealed class PropertyPanelView(StoryEditorWindow window)
         var header = new Rect(area.X, area.Y, area.Width, RowHeight + 2);
         if (node == null)
         {
-            gui.Label(header, "  Properties", EditorStyles.Header);
-            var hint = EditorStyles.Colored(EditorStyles.Label, EditorStyles.Muted);
-            hint.WordWrap = true;
-            gui.Label(new Rect(area.X + 10, header.YMax + 8, area.Width - 20, 120),
-                $"Plot \"{doc.Controller.plotPath}\" — {doc.Nodes.Count} nodes.\nClick a card to edit it; drag cards to move them, drag the empty canvas to pan, wheel to zoom.", hint);
+            DrawSettings(gui, input, area, header, doc, pointerBlocked);
             return;
         }
         gui.Label(header, "  " + node.Title, EditorStyles.Header);
@@ -71,6 +75,39 @@ public sealed class PropertyPanelView(StoryEditorWindow window)
             var bar = body.Height * body.Height / content;
             gui.Box(new Rect(body.XMax - 4, body.Y + (body.Height - bar) * _scroll / (content - body.Height), 4, bar), new Color(1, 1, 1, 0.3f));
         }
+    }
+
+    /// <summary>With no node selected the panel edits the plot's own settings (export path, remarks, options).</summary>
+    private void DrawSettings(Gui gui, InputState input, Rect area, Rect header, StoryEditorDocument doc, bool pointerBlocked)
+    {
+        gui.Label(header, "  Plot settings", EditorStyles.Header);
+        var blocked = pointerBlocked || !area.Contains(input.MousePosition);
+        var y = header.YMax + 4;
+        foreach (var field in StoryEditorDocument.PlotSettings)
+        {
+            var info = typeof(MovieEidtorController).GetField(field)!;
+            var rect = new Rect(area.X, y, area.Width, RowHeight);
+            y += RowHeight;
+            var labelRect = new Rect(rect.X + 8, rect.Y, LabelWidth, rect.Height);
+            var valueRect = new Rect(rect.X + LabelWidth + 14, rect.Y + 2, rect.Width - LabelWidth - 24, rect.Height - 4);
+            gui.BeginClip(labelRect);
+            gui.Label(labelRect, PropertyPanel.LabelOf(typeof(MovieEidtorController), field), EditorStyles.Label);
+            gui.EndClip();
+            var id = SettingId(field);
+            var value = PropertyPanel.Format(info.GetValue(doc.Controller), info.FieldType);
+            FieldRects[id] = info.FieldType == typeof(bool) ? valueRect with { Width = Math.Min(valueRect.Width, 120) } : valueRect;
+            if (info.FieldType == typeof(bool))
+            {
+                if (Clicked(gui, FieldRects[id], (value == "true" ? "[x] " : "[ ] ") + value, blocked, value == "true"))
+                    window.Run(() => doc.SetPlotSetting(field, value == "true" ? "false" : "true"));
+            }
+            else if (blocked && gui.FocusedField != id) gui.Label(valueRect, " " + value, EditorStyles.Field);
+            else if (gui.TextField(id, valueRect, ref value, EditorStyles.Field)) window.Run(() => doc.SetPlotSetting(field, value));
+        }
+        var hint = EditorStyles.Colored(EditorStyles.Label, EditorStyles.Muted);
+        hint.WordWrap = true;
+        gui.Label(new Rect(area.X + 10, y + 10, area.Width - 20, 90),
+            $"{doc.Nodes.Count} nodes; export writes Table/{doc.Controller.plotPath}.txt.\nClick a card to edit it; drag cards to move them, drag the empty canvas to pan, wheel to zoom.", hint);
     }
 
     private void DrawRow(Gui gui, Rect rect, MovieEditorType node, PropertyRow row, bool visible, bool pointerBlocked)

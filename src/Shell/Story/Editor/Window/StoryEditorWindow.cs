@@ -31,8 +31,18 @@ public sealed class StoryEditorWindow : Component
     public StoryEditorDocument? Document
     {
         get => Behaviour.Document;
-        set => Behaviour.Document = value;
+        set
+        {
+            if (Behaviour.Document is { } old) old.Changed -= OnDocumentChanged;
+            Behaviour.Document = value;
+            if (value != null) value.Changed += OnDocumentChanged;
+            _discardWarned = false;
+        }
     }
+
+    public const string UnsavedWarning = "unsaved changes: Ctrl+S saves them; close the window again to discard them";
+
+    private bool _discardWarned;
 
     /// <summary>The kind the Add button creates.</summary>
     public MovieEditorTypeEnum AddKind { get; set; } = MovieEditorTypeEnum.对话;
@@ -58,7 +68,19 @@ public sealed class StoryEditorWindow : Component
     {
         Behaviour = GameObject.AddComponent<StoryEditorBehaviour>();
         Behaviour.FileActionDone += OnFileActionDone;
+        EngineRuntime.Require().Application.AddQuitFilter(AllowQuit);
     }
+
+    /// <summary>Closing with unsaved edits is refused once, with a warning; closing again discards them.</summary>
+    private bool AllowQuit()
+    {
+        if (Document is not { IsDirty: true } || _discardWarned) return true;
+        _discardWarned = true;
+        SetStatus(UnsavedWarning, true);
+        return false;
+    }
+
+    private void OnDocumentChanged() => _discardWarned = false;
 
     // ---- actions (toolbar, panel, tests) ----
 
@@ -155,6 +177,7 @@ public sealed class StoryEditorWindow : Component
                 var text = gui.FocusedText;
                 gui.ReleaseFocus();
                 if (PropertyPanelView.ParseFieldId(focused) is { } target && Document?.Node(target.PlotID) is { } node) Apply(node, target.Path, text);
+                else if (PropertyPanelView.ParseSettingId(focused) is { } setting && Document is { } doc) Run(() => doc.SetPlotSetting(setting, text));
             }
         }
         Behaviour.KeyboardCaptured = gui.FocusedField != null;
@@ -254,5 +277,10 @@ public sealed class StoryEditorWindow : Component
         else SetStatus($"exported {result.EntryCount} nodes to {result.FilePath}" + (VerifyExport != null ? " (read back in Lua: equal)" : ""), false);
     }
 
-    protected override void OnDestroy() => Behaviour.FileActionDone -= OnFileActionDone;
+    protected override void OnDestroy()
+    {
+        Behaviour.FileActionDone -= OnFileActionDone;
+        if (Behaviour.Document is { } doc) doc.Changed -= OnDocumentChanged;
+        EngineRuntime.Current?.Application.RemoveQuitFilter(AllowQuit);
+    }
 }
