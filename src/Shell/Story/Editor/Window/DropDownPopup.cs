@@ -82,6 +82,6 @@ public sealed class DropDownPopup
             gui.Box(new Rect(Area.XMax - 4, top, 4, bar), new Color(1, 1, 1, 0.35f));
         }
         gui.Outline(Area, new Color(1, 1, 1, 0.5f));
-        if (input.GetMouseButtonDown(0) && !Area.Contains(input.MousePosition)) Close();
+        if ((input.GetMouseButtonDown(0) && !Area.Contains(input.MousePosition)) || input.GetKeyDown(KeyCode.Escape)) Close();
     }
 }
