@@ -64,7 +64,7 @@ public sealed class EditorDemo : Component
             return;
         }
         var (name, act, wait) = _steps.Dequeue();
-        if (name.Length > 0) EngineLog.Info("demo: " + name + $" (selected {Doc.SelectedID}, mouse {Input.MousePosition})");
+        if (name.Length > 0) EngineLog.Info("demo: " + name);
         act();
         _wait = wait;
     }
