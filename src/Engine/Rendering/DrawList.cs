@@ -37,6 +37,12 @@ public sealed record PushClip(Rect Rect) : DrawCommand;
 
 public sealed record PopClip : DrawCommand;
 
+/// <summary>A straight line of <paramref name="Thickness"/> pixels from <paramref name="From"/> to <paramref name="To"/>.</summary>
+public sealed record DrawLine(System.Numerics.Vector2 From, System.Numerics.Vector2 To, Color Color, float Thickness = 1) : DrawCommand;
+
+/// <summary>A filled triangle (arrow heads, markers); the corners may be given in either winding.</summary>
+public sealed record FillTriangle(System.Numerics.Vector2 A, System.Numerics.Vector2 B, System.Numerics.Vector2 C, Color Color) : DrawCommand;
+
 /// <summary>Styled text runs laid out in a rectangle.</summary>
 public sealed record DrawText(Rect Rect, IReadOnlyList<TextRun> Runs, int FontSize, TextAnchor Alignment, bool WordWrap) : DrawCommand
 {

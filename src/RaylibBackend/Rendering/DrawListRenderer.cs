@@ -50,6 +50,12 @@ public sealed class DrawListRenderer(FontAtlas fonts, TextureCache textures)
             case DrawTexture d:
                 DrawTextureCommand(d);
                 break;
+            case DrawLine l:
+                Raylib.DrawLineEx(l.From, l.To, Math.Max(1, l.Thickness), ToRl(l.Color));
+                break;
+            case FillTriangle tri:
+                DrawTriangleCommand(tri);
+                break;
             case PushClip p:
                 Scissor(_clip.Push(p.Rect));
                 break;
@@ -63,6 +69,14 @@ public sealed class DrawListRenderer(FontAtlas fonts, TextureCache textures)
                     EngineLog.Warning($"the window cannot draw {command.GetType().Name} commands yet; skipped");
                 break;
         }
+    }
+
+    private static void DrawTriangleCommand(FillTriangle t)
+    {
+        // Raylib fills only counter-clockwise triangles (as seen with y pointing down); flip the others.
+        var cross = (t.B.X - t.A.X) * (t.C.Y - t.A.Y) - (t.B.Y - t.A.Y) * (t.C.X - t.A.X);
+        if (cross > 0) Raylib.DrawTriangle(t.A, t.C, t.B, ToRl(t.Color));
+        else Raylib.DrawTriangle(t.A, t.B, t.C, ToRl(t.Color));
     }
 
     private static void Scissor(PixelRect r) => Raylib.BeginScissorMode(r.X, r.Y, r.Width, r.Height);

@@ -1,6 +1,6 @@
 namespace StoryShell.Engine;
 
-/// <summary>CPU rasteriser of draw lists: filled and outlined rectangles and tinted textures with alpha blending and clipping.</summary>
+/// <summary>CPU rasteriser of draw lists: filled and outlined rectangles, lines, triangles and tinted textures with alpha blending and clipping.</summary>
 public sealed class SoftwareFrameRenderer : IFrameRenderer
 {
     public void Render(DrawList commands, RenderTexture target, Color clear)
@@ -29,6 +29,12 @@ public sealed class SoftwareFrameRenderer : IFrameRenderer
                     break;
                 case DrawTexture d:
                     Blit(buf, target.Width, d, clip);
+                    break;
+                case DrawLine l:
+                    Line(buf, target.Width, l, clip);
+                    break;
+                case FillTriangle tri:
+                    Triangle(buf, target.Width, tri, clip);
                     break;
                 case PushClip p:
                     clips.Push(clip);
@@ -81,6 +87,52 @@ public sealed class SoftwareFrameRenderer : IFrameRenderer
         for (var y = y0; y < y1; y++)
         for (var x = x0; x < x1; x++)
             Blend(buf, (y * width + x) * 4, color.R, color.G, color.B, color.A);
+    }
+
+    /// <summary>Pixels whose centre lies within half the thickness of the segment.</summary>
+    private static void Line(byte[] buf, int width, DrawLine l, Rect clip)
+    {
+        if (l.Color.A <= 0) return;
+        var half = MathF.Max(1, l.Thickness) / 2;
+        var bounds = new Rect(MathF.Min(l.From.X, l.To.X) - half, MathF.Min(l.From.Y, l.To.Y) - half,
+            MathF.Abs(l.To.X - l.From.X) + 2 * half, MathF.Abs(l.To.Y - l.From.Y) + 2 * half);
+        var area = Intersect(bounds, clip);
+        if (area.Width <= 0 || area.Height <= 0) return;
+        var (x0, y0, x1, y1) = Pixels(area, width, buf.Length / 4 / width);
+        var d = l.To - l.From;
+        var lengthSq = d.LengthSquared();
+        for (var y = y0; y < y1; y++)
+        for (var x = x0; x < x1; x++)
+        {
+            var p = new System.Numerics.Vector2(x + 0.5f, y + 0.5f);
+            var t = lengthSq > 0 ? Math.Clamp(System.Numerics.Vector2.Dot(p - l.From, d) / lengthSq, 0, 1) : 0;
+            if (System.Numerics.Vector2.Distance(p, l.From + d * t) <= half)
+                Blend(buf, (y * width + x) * 4, l.Color.R, l.Color.G, l.Color.B, l.Color.A);
+        }
+    }
+
+    /// <summary>Pixels whose centre is inside the triangle, whatever its winding.</summary>
+    private static void Triangle(byte[] buf, int width, FillTriangle t, Rect clip)
+    {
+        if (t.Color.A <= 0) return;
+        var minX = MathF.Min(t.A.X, MathF.Min(t.B.X, t.C.X));
+        var minY = MathF.Min(t.A.Y, MathF.Min(t.B.Y, t.C.Y));
+        var maxX = MathF.Max(t.A.X, MathF.Max(t.B.X, t.C.X));
+        var maxY = MathF.Max(t.A.Y, MathF.Max(t.B.Y, t.C.Y));
+        var area = Intersect(new Rect(minX, minY, maxX - minX, maxY - minY), clip);
+        if (area.Width <= 0 || area.Height <= 0) return;
+        var (x0, y0, x1, y1) = Pixels(area, width, buf.Length / 4 / width);
+        static float Edge(System.Numerics.Vector2 a, System.Numerics.Vector2 b, float px, float py) => (b.X - a.X) * (py - a.Y) - (b.Y - a.Y) * (px - a.X);
+        for (var y = y0; y < y1; y++)
+        for (var x = x0; x < x1; x++)
+        {
+            float px = x + 0.5f, py = y + 0.5f;
+            var e0 = Edge(t.A, t.B, px, py);
+            var e1 = Edge(t.B, t.C, px, py);
+            var e2 = Edge(t.C, t.A, px, py);
+            if ((e0 >= 0 && e1 >= 0 && e2 >= 0) || (e0 <= 0 && e1 <= 0 && e2 <= 0))
+                Blend(buf, (y * width + x) * 4, t.Color.R, t.Color.G, t.Color.B, t.Color.A);
+        }
     }
 
     private static void Blit(byte[] buf, int width, DrawTexture d, Rect clip)

@@ -13,7 +13,11 @@ public sealed class EditHistory
 
     public sealed record LayoutChange(int PlotID, Vector2? Before, Vector2? After);
 
-    public sealed record Step(string Description, IReadOnlyList<ObjectChange> Objects, IReadOnlyList<LayoutChange> Layout);
+    /// <summary>A field of the plot's controller (its export settings) before and after.</summary>
+    public sealed record SettingChange(string Field, object? Before, object? After);
+
+    public sealed record Step(string Description, IReadOnlyList<ObjectChange> Objects, IReadOnlyList<LayoutChange> Layout,
+        IReadOnlyList<SettingChange>? Settings = null);
 
     private readonly List<Step> _undo = new();
     private readonly List<Step> _redo = new();

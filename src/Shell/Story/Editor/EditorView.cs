@@ -28,8 +28,11 @@ public sealed class EditorView
     }
     public Vector2 ViewportSize { get; set; } = new(1280, 720);
 
-    public Vector2 CanvasToScreen(Vector2 canvas) => (canvas - Pan) * Zoom;
-    public Vector2 ScreenToCanvas(Vector2 screen) => screen / Zoom + Pan;
+    /// <summary>The screen point of the viewport's top-left corner (the canvas may sit below a toolbar).</summary>
+    public Vector2 Origin { get; set; }
+
+    public Vector2 CanvasToScreen(Vector2 canvas) => (canvas - Pan) * Zoom + Origin;
+    public Vector2 ScreenToCanvas(Vector2 screen) => (screen - Origin) / Zoom + Pan;
 
     public Rect CanvasToScreen(Rect r)
     {
@@ -47,8 +50,11 @@ public sealed class EditorView
     {
         var anchor = ScreenToCanvas(screenPoint);
         Zoom = Math.Clamp(Zoom * factor, MinZoom, MaxZoom);
-        Pan = anchor - screenPoint / Zoom;
+        Pan = anchor - (screenPoint - Origin) / Zoom;
     }
+
+    /// <summary>Moves the view so that <paramref name="canvasPoint"/> is at the centre of the viewport.</summary>
+    public void CenterOn(Vector2 canvasPoint) => Pan = canvasPoint - ViewportSize / (2 * Zoom);
 
     /// <summary>Fits every card of <paramref name="layout"/> into the viewport.</summary>
     public void FrameAll(NodeLayout layout, float margin = 40f)

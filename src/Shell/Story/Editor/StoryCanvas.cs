@@ -44,14 +44,34 @@ public static class StoryCanvas
         {
             if (!doc.Layout.TryGet(link.From, out _)) continue;
             var from = PositionOf(link.From);
-            var start = from + new Vector2(NodeLayout.CardWidth, NodeLayout.CardHeight / 2);
             var dangling = doc.Node(link.To) == null || !doc.Layout.TryGet(link.To, out _);
-            var end = dangling ? start + new Vector2(NodeLayout.ColumnGap / 2, 0) : PositionOf(link.To) + new Vector2(0, NodeLayout.CardHeight / 2);
+            Vector2 start, end;
+            if (dangling)
+            {
+                start = from + new Vector2(NodeLayout.CardWidth, NodeLayout.CardHeight / 2);
+                end = start + new Vector2(NodeLayout.ColumnGap / 2, 0);
+            }
+            else (start, end) = Anchors(from, PositionOf(link.To));
             var span = new Rect(MathF.Min(start.X, end.X), MathF.Min(start.Y, end.Y), MathF.Abs(end.X - start.X), MathF.Abs(end.Y - start.Y));
             if (!Overlaps(span, viewRect)) continue;
             arrows.Add(new ArrowVisual(link.From, link.To, link.Field, view.CanvasToScreen(start), view.CanvasToScreen(end), dangling));
         }
         return new CanvasFrame(cards, arrows);
+    }
+
+    /// <summary>
+    /// Where an arrow leaves its card and meets its target: right side to left side when the target lies to
+    /// the right, left to right (lower down) when it lies to the left, bottom to top (or top to bottom) when the cards share
+    /// a column, so that an arrow never runs underneath its own cards.
+    /// </summary>
+    public static (Vector2 Start, Vector2 End) Anchors(Vector2 from, Vector2 to)
+    {
+        const float w = NodeLayout.CardWidth, h = NodeLayout.CardHeight;
+        if (to.X >= from.X + w) return (from + new Vector2(w, h / 2), to + new Vector2(0, h / 2));
+        // Links back to the left run lower, apart from the forward arrows that meet the same sides.
+        if (to.X + w <= from.X) return (from + new Vector2(0, h * 0.75f), to + new Vector2(w, h * 0.75f));
+        if (to.Y >= from.Y) return (from + new Vector2(w / 2, h), to + new Vector2(w / 2, 0));
+        return (from + new Vector2(w / 2, 0), to + new Vector2(w / 2, h));
     }
 
     /// <summary>The colour of a kind's card, by family: scenes, choices, investigation, QTEs, mini-games, endings.</summary>

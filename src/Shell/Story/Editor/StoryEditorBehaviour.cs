@@ -7,6 +7,8 @@ namespace StoryShell.Story;
 /// undo step per drag), drag the empty canvas to pan, wheel to zoom at the pointer; Ctrl+Z / Ctrl+Y undo
 /// and redo, Ctrl+D duplicates, Delete removes the selected node, Ctrl+N adds a dialogue node at the
 /// pointer, Ctrl+S saves and Ctrl+E exports. <see cref="Frame"/> is what the canvas draws.
+/// Pointer presses outside <see cref="CanvasArea"/> (toolbars, panels) are left alone; while
+/// <see cref="KeyboardCaptured"/> is set (a text field is being edited) keys are too.
 /// </summary>
 public class StoryEditorBehaviour : Component
 {
@@ -44,17 +46,75 @@ public class StoryEditorBehaviour : Component
     /// <summary>The last save or export failure, shown to the writer; null after a success.</summary>
     public string? LastError { get; private set; }
 
+    /// <summary>The part of the screen the canvas fills; null for the whole screen.</summary>
+    public Rect? CanvasArea { get; set; }
+
+    /// <summary>A window drawn over the canvas (an open list); pointer input inside it is left alone.</summary>
+    public Rect? Overlay { get; set; }
+
+    /// <summary>Set while another control owns the keyboard; shortcuts are then ignored.</summary>
+    public bool KeyboardCaptured { get; set; }
+
+    /// <summary>The link field of the selected node that the next clicked card becomes the target of.</summary>
+    public string? PendingLink { get; private set; }
+
+    /// <summary>Raised after a save or export, with the export's result (null for a save).</summary>
+    public event Action<PlotExportResult?>? FileActionDone;
+
+    /// <summary>Waits for a click on the card that <paramref name="path"/> of the selected node should point at; Escape cancels.</summary>
+    public void BeginLink(string path)
+    {
+        if (_document?.Selected == null) return;
+        PendingLink = path;
+    }
+
+    public void CancelLink() => PendingLink = null;
+
+    /// <summary>Saves the document (to its file), reporting a failure in <see cref="LastError"/>.</summary>
+    public bool Save() => _document is { } doc && Try(() =>
+    {
+        doc.Save();
+        FileActionDone?.Invoke(null);
+    });
+
+    /// <summary>Exports the plot file, reporting a failure in <see cref="LastError"/>.</summary>
+    public bool Export() => _document is { } doc && Try(() =>
+    {
+        // The table folder of a fresh data folder does not exist yet.
+        Directory.CreateDirectory(Path.GetDirectoryName(PlotPaths.FileOf(Application.DataPath, doc.Controller.plotPath))!);
+        var result = doc.Export();
+        if (!result.Complete) LastError = $"export stopped at node {result.FaultyPlotID}, which has no node component";
+        FileActionDone?.Invoke(result);
+    });
+
     protected override void Update()
     {
         var doc = _document;
         if (doc == null) return;
         var input = EngineRuntime.Require().Input;
-        View.ViewportSize = new Vector2(Screen.Width, Screen.Height);
+        var area = CanvasArea ?? new Rect(0, 0, Screen.Width, Screen.Height);
+        View.Origin = new Vector2(area.X, area.Y);
+        View.ViewportSize = new Vector2(area.Width, area.Height);
         var mouse = input.MousePosition;
+        var inCanvas = area.Contains(mouse) && !(Overlay is { } overlay && overlay.Contains(mouse));
 
-        if (input.MouseWheel != 0) View.ZoomAt(mouse, MathF.Pow(1.1f, input.MouseWheel));
+        if (input.MouseWheel != 0 && inCanvas) View.ZoomAt(mouse, MathF.Pow(1.1f, input.MouseWheel));
 
-        if (input.GetMouseButtonDown(0))
+        if (PendingLink is { } link && (doc.Selected == null || (input.GetKeyDown(KeyCode.Escape) && !KeyboardCaptured))) PendingLink = null;
+        if (input.GetMouseButtonDown(0) && !inCanvas)
+        {
+            _pressedCard = null;
+            _dragging = _panning = false;
+        }
+        else if (input.GetMouseButtonDown(0) && PendingLink is { } linkPath && doc.Selected is { } source)
+        {
+            // The press picks the link's target; the selection stays on the source.
+            PendingLink = null;
+            if (View.CardAt(mouse) is { } target) TryEdit(() => doc.Link(source, linkPath, target));
+            _pressedCard = null;
+            _dragging = _panning = false;
+        }
+        else if (input.GetMouseButtonDown(0))
         {
             _pressScreen = mouse;
             _pressedCard = View.CardAt(mouse);
@@ -81,7 +141,7 @@ public class StoryEditorBehaviour : Component
         }
         _lastMouse = mouse;
 
-        HandleKeys(doc, input, mouse);
+        if (!KeyboardCaptured) HandleKeys(doc, input, mouse);
         Frame = StoryCanvas.Build(doc, View, Dragged);
     }
 
@@ -93,21 +153,32 @@ public class StoryEditorBehaviour : Component
         if (ctrl && input.GetKeyDown(KeyCode.D) && doc.Selected is { } source) doc.Duplicate(source);
         if (ctrl && input.GetKeyDown(KeyCode.N)) doc.AddNode(MovieEditorTypeEnum.对话, View.ScreenToCanvas(mouse));
         if (input.GetKeyDown(KeyCode.Delete) && doc.Selected is { } selected) doc.Delete(selected);
-        if (ctrl && input.GetKeyDown(KeyCode.S)) Try(() => doc.Save());
-        if (ctrl && input.GetKeyDown(KeyCode.E)) Try(() => doc.Export());
+        if (ctrl && input.GetKeyDown(KeyCode.S)) Save();
+        if (ctrl && input.GetKeyDown(KeyCode.E)) Export();
     }
 
-    private void Try(Action action)
+    private bool Try(Action action)
     {
         try
         {
-            action();
             LastError = null;
+            action();
+            return LastError == null;
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidOperationException or PlotPathException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidOperationException or PlotPathException or SceneFormatException)
         {
             LastError = ex.Message;
             EngineLog.Error(ex.Message);
+            return false;
+        }
+    }
+
+    private void TryEdit(Action edit)
+    {
+        try { edit(); }
+        catch (Exception ex) when (ex is ArgumentException or FormatException or InvalidOperationException)
+        {
+            LastError = ex.Message;
         }
     }
 

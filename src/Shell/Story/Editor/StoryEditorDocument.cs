@@ -200,6 +200,22 @@ public sealed class StoryEditorDocument
         Edit(node, $"remove {path}[{index}] of {node.plotID}", () => list.RemoveAt(index));
     }
 
+    /// <summary>The controller fields the writer may change: where the plot is exported and how.</summary>
+    public static readonly IReadOnlyList<string> PlotSettings = ["plotPath", "des", "exportOwnData", "edtior_PlotProgress", "edtior_TalkProgress"];
+
+    /// <summary>Sets one of <see cref="PlotSettings"/> from the writer's text; a plotPath that would leave the table folder is refused.</summary>
+    public void SetPlotSetting(string field, string text)
+    {
+        if (!PlotSettings.Contains(field)) throw new ArgumentException($"{field} is not a plot setting");
+        var info = typeof(MovieEidtorController).GetField(field)!;
+        var value = PropertyPanel.Parse(info.FieldType, text);
+        if (field == "plotPath" && PlotPaths.Check((string)value!) is { } refused) throw new ArgumentException(refused);
+        var before = info.GetValue(Controller);
+        if (Equals(before, value)) return;
+        info.SetValue(Controller, value);
+        Commit(new EditHistory.Step($"{field} of the plot", [], [], [new(field, before, value)]));
+    }
+
     /// <summary>Moves a card; only the layout changes.</summary>
     public void Move(int plotID, Vector2 position)
     {
@@ -217,6 +233,7 @@ public sealed class StoryEditorDocument
             if (c.Before != null) InsertAt(c.ParentPath, c.Index, c.Before);
         }
         foreach (var l in step.Layout.Reverse()) SetLayout(l.PlotID, l.Before);
+        foreach (var c in (step.Settings ?? []).Reverse()) typeof(MovieEidtorController).GetField(c.Field)!.SetValue(Controller, c.Before);
         AfterHistoryMove();
         return true;
     }
@@ -230,6 +247,7 @@ public sealed class StoryEditorDocument
             if (c.After != null) InsertAt(c.ParentPath, c.Index, c.After);
         }
         foreach (var l in step.Layout) SetLayout(l.PlotID, l.After);
+        foreach (var c in step.Settings ?? []) typeof(MovieEidtorController).GetField(c.Field)!.SetValue(Controller, c.After);
         AfterHistoryMove();
         return true;
     }

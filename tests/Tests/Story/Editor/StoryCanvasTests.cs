@@ -122,4 +122,16 @@ public class StoryCanvasTests
         Assert.All(frame.Arrows, a => Assert.True(frame.Cards.Any(c => c.PlotID == a.From || c.PlotID == a.To) || a.Start.Y != a.End.Y));
         Assert.Equal(999, doc.Links.Count);
     }
+
+    [Theory]
+    // Target to the right, to the left, below in the same column, above in the same column.
+    [InlineData(400, 0, 220, 48, 400, 48)]
+    [InlineData(-400, 0, 0, 72, -180, 72)]
+    [InlineData(50, 300, 110, 96, 160, 300)]
+    [InlineData(-50, -300, 110, 0, 60, -204)]
+    public void Arrows_leave_and_meet_cards_on_the_sides_facing_each_other(float toX, float toY, float sx, float sy, float ex, float ey)
+    {
+        var (start, end) = StoryCanvas.Anchors(Vector2.Zero, new Vector2(toX, toY));
+        Assert.Equal((new Vector2(sx, sy), new Vector2(ex, ey)), (start, end));
+    }
 }

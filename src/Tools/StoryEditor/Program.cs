@@ -1,0 +1,3 @@
+using StoryShell.Tools.StoryEditor;
+
+return EditorHost.Run(args, Console.Out, Console.Error);
