@@ -13,6 +13,7 @@ public sealed class CommandLine
     public string? SettingsPath { get; private set; }
     public string? DataPath { get; private set; }
     public string? PackagePath { get; private set; }
+    public string? AppDataPath { get; private set; }
     public bool UntilGameStart { get; private set; }
     public string? ScriptPath { get; private set; }
     public string? ServicesPath { get; private set; }
@@ -34,6 +35,8 @@ public sealed class CommandLine
           --log PATH             also write every engine log line to PATH
           --persistent-dir DIR   persistent data folder (default: ~/.local/share/StoryShell); also --data
           --package-dir DIR      read-only package folder (default: StreamingAssets beside the executable)
+          --data-path DIR        application data folder, whose Lua/ holds the scripts when bundles are off
+                                 (with --set isAssetsBundle=false, changed scripts reload while the game runs)
           --until-game-start     quit with 0 once the game starts (Lua entered); 3 if --frames runs out first
           --script PATH          once Lua is entered, run the Lua file PATH in the game's globals, print its
                                  output on stdout and quit: 0, or 1 with the error and traceback on stderr
@@ -68,6 +71,7 @@ public sealed class CommandLine
                 case "--log": cl.LogPath = Next(); break;
                 case "--data" or "--persistent-dir": cl.DataPath = Next(); break;
                 case "--package-dir": cl.PackagePath = Next(); break;
+                case "--data-path": cl.AppDataPath = Next(); break;
                 case "--until-game-start": cl.UntilGameStart = true; break;
                 case "--script": cl.ScriptPath = Next(); break;
                 case "--services": cl.ServicesPath = Next(); break;

@@ -19,6 +19,7 @@ public static class GameHost
             ScreenHeight = cl.Height,
             PersistentDataPath = cl.DataPath,
             StreamingAssetsPath = cl.PackagePath,
+            DataPath = cl.AppDataPath,
             Reachability = cl.Network,
             // Headless runs are deterministic: real time advances with the fixed frame time.
             RealTimeSource = cl.Headless ? null : () => clock.Elapsed.TotalSeconds,

@@ -86,6 +86,25 @@ public class LuaManager : Singleton<LuaManager>
         luamain_destroy = luatable_main.GetDelegate<Action>("ondestroy");
         luamain_Notification = luatable_main.GetDelegate<LuaNotification>("onnotification");
         luamain_start?.Invoke();
+        StartHotReload();
+    }
+
+    private LuaHotReload? hotReload;
+
+    /// <summary>In test builds that read scripts from the data folder, changed scripts reload while the game runs.</summary>
+    private void StartHotReload()
+    {
+        if (Game.Instance is not { isTest: true, isAssetsBundle: false }) return;
+        var root = Path.Combine(Application.DataPath, luapath.TrimEnd('/'));
+        if (!Directory.Exists(root)) return;
+        try
+        {
+            hotReload = new LuaHotReload(root);
+        }
+        catch (Exception ex) when (ex is IOException or ArgumentException or PlatformNotSupportedException)
+        {
+            GameLog.Warn("Lua hot reload unavailable: " + ex.Message.Replace("{", "{{").Replace("}", "}}"));
+        }
     }
 
     /// <summary>
@@ -118,6 +137,8 @@ public class LuaManager : Singleton<LuaManager>
 
     public void OnDestroy()
     {
+        hotReload?.Dispose();
+        hotReload = null;
         luamain_Notification = null;
         luamain_start = null;
         luamain_update = null;
