@@ -119,7 +119,8 @@ public static class BundleBuilder
     private static bool IsAuthoringFile(string relative)
     {
         var name = Path.GetFileName(relative);
-        return name.StartsWith('.') || name.EndsWith(".md", StringComparison.OrdinalIgnoreCase) || name.EndsWith(".py", StringComparison.OrdinalIgnoreCase);
+        return relative.Split('/').Any(seg => seg.StartsWith('.')) // .library, .luarc.json and the like
+               || name.EndsWith(".md", StringComparison.OrdinalIgnoreCase) || name.EndsWith(".py", StringComparison.OrdinalIgnoreCase);
     }
 
     private static string StripExtension(string relative)

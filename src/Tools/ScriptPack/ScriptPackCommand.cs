@@ -11,10 +11,13 @@ public static class ScriptPackCommand
 {
     public const string Usage = """
         usage: StoryShell.ScriptPack pack SOURCE_DIR DEST_DIR [--bytes] [--key KEY16]
+               StoryShell.ScriptPack unpack FILE
+               StoryShell.ScriptPack annotate OUT_FILE
                StoryShell.ScriptPack unpack FILE [--key KEY16]
           pack     scramble every .txt script below SOURCE_DIR into the same paths below DEST_DIR
                    (--bytes appends ".bytes" behind each name)
           unpack   print the plain text of a packed script (plain scripts print unchanged)
+          annotate write the Lua language server annotations of the classes scripts can call to OUT_FILE
           --key    the 16-character ASCII script key (default: $STORYSHELL_SCRIPT_KEY or the build's key)
         """;
 
@@ -49,6 +52,12 @@ public static class ScriptPackCommand
             {
                 case "pack" when positional.Count == 3:
                     return Pack(positional[1], positional[2], appendext, stdout, stderr);
+                case "annotate" when positional.Count == 2:
+                    var outFile = Path.GetFullPath(positional[1]);
+                    Directory.CreateDirectory(Path.GetDirectoryName(outFile)!);
+                    File.WriteAllText(outFile, StoryShell.Lua.LuaAnnotations.Generate());
+                    stdout.WriteLine("wrote " + outFile);
+                    return 0;
                 case "unpack" when positional.Count == 2:
                     var plain = Util.Util.RSADecrypt(File.ReadAllBytes(positional[1]));
                     stdout.Write(Encoding.UTF8.GetString(plain));
