@@ -13,10 +13,14 @@ public sealed class GameSettings
     /// <summary>Settings that are not fields of the boot object.</summary>
     public const string GameLogIsDebugKey = "gameLogIsDebug";
     public const string ScramblingKeyKey = "bundleScramblingKey";
+    public const string AgreementKey = "askAgreementOnFirstRun";
 
     private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
 
     public bool GameLogIsDebug { get; private set; } = true;
+
+    /// <summary>Show the privacy agreement before the start-up tip until the player has agreed once.</summary>
+    public bool AskAgreementOnFirstRun { get; private set; }
 
     /// <summary>One-byte key of scrambled bundles; must match the build that scrambled them.</summary>
     public byte BundleScramblingKey { get; private set; } = Messaging.BundleScrambling.DefaultKey;
@@ -55,6 +59,11 @@ public sealed class GameSettings
             GameLogIsDebug = ParseBool(name, text, origin);
             return;
         }
+        if (name == AgreementKey)
+        {
+            AskAgreementOnFirstRun = ParseBool(name, text, origin);
+            return;
+        }
         if (name == ScramblingKeyKey)
         {
             var t = text.StartsWith("0x", StringComparison.OrdinalIgnoreCase) ? text[2..] : text;
@@ -65,7 +74,7 @@ public sealed class GameSettings
             return;
         }
         var field = SettingFields.FirstOrDefault(f => f.Name == name)
-                    ?? throw new SettingsException($"{origin}: unknown setting '{name}' (known: {string.Join(", ", SettingFields.Select(f => f.Name))}, {GameLogIsDebugKey}, {ScramblingKeyKey})");
+                    ?? throw new SettingsException($"{origin}: unknown setting '{name}' (known: {string.Join(", ", SettingFields.Select(f => f.Name))}, {GameLogIsDebugKey}, {ScramblingKeyKey}, {AgreementKey})");
         _values[name] = Parse(field, text, origin);
     }
 

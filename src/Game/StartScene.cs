@@ -30,6 +30,7 @@ public static class StartScene
         var toggle = root.AddComponent<ShowGameLog>();
         toggle.script_GameLog = console;
         root.AddComponent<StoryShell.Device.DeviceInteract>(); // the SDK addresses its answers to this object
+        if (settings.AskAgreementOnFirstRun) root.AddComponent<FirstRunAgreement>();
 
         root.SetActive(true);
         return game;

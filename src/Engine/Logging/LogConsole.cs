@@ -20,7 +20,7 @@ public sealed class LogConsole : Component
     private bool _collapse = true;
 
     public int MaxEntries { get; set; } = 999;
-    public int FontSize { get; set; } = 16;
+    public int FontSize { get; set; } = 14;
 
     public sealed class Entry(LogMessage message)
     {
@@ -97,10 +97,11 @@ public sealed class LogConsole : Component
     {
         var w = gui.ScreenWidth;
         var h = gui.ScreenHeight;
-        var area = new Rect(w * 0.05f, h * 0.05f, w * 0.9f, h * 0.8f);
-        gui.Box(area, new Color(0, 0, 0, 0.78f));
+        // A strip along the top of the screen, so the game's dialogs and bars stay usable below it.
+        var area = new Rect(w * 0.05f, 4, w * 0.9f, Math.Max(150, h * 0.26f));
+        gui.Box(area, new Color(0, 0, 0, 0.62f));
         var lineH = gui.Metrics.LineHeight(FontSize) + 2;
-        var visible = Math.Max(1, (int)((area.Height - 50) / lineH));
+        var visible = Math.Max(1, (int)((area.Height - 40) / lineH));
         List<(Entry e, string text)> lines;
         lock (_gate)
             lines = _entries.Select(e => (e, Format(e))).ToList();
@@ -120,12 +121,14 @@ public sealed class LogConsole : Component
             gui.Label(new Rect(area.X + 8, y, area.Width - 16, lineH), text, style);
             y += lineH;
         }
-        var by = area.YMax - 40;
-        if (gui.Button(new Rect(area.X + 8, by, 100, 34), "Clear")) Clear();
-        if (gui.Button(new Rect(area.X + 116, by, 140, 34), _collapse ? "Collapse [on]" : "Collapse [off]")) _collapse = !_collapse;
-        gui.Label(new Rect(area.X + 270, by + 6, 400, 30), $"{lines.Count} entries, {PendingErrorCount} pending errors",
-            new GuiStyle { FontSize = 14, TextColor = Color.Gray });
+        var by = area.YMax - 30;
+        if (gui.Button(new Rect(area.X + 8, by, 80, 26), "Clear", SmallButton)) Clear();
+        if (gui.Button(new Rect(area.X + 96, by, 120, 26), _collapse ? "Collapse [on]" : "Collapse [off]", SmallButton)) _collapse = !_collapse;
+        gui.Label(new Rect(area.X + 228, by + 5, 400, 24), $"{lines.Count} entries, {PendingErrorCount} pending errors",
+            new GuiStyle { FontSize = 13, TextColor = Color.Gray });
     }
+
+    private static readonly GuiStyle SmallButton = new() { Alignment = TextAnchor.MiddleCenter, Background = new Color(0.2f, 0.2f, 0.2f, 0.85f), FontSize = 13 };
 
     private static string Format(Entry e)
     {
