@@ -8,7 +8,8 @@ public sealed class TestHost : IDisposable
 {
     public const float FrameTime = 1f / 30f;
 
-    public TestHost(int width = 1280, int height = 720, RuntimePlatform platform = RuntimePlatform.LinuxDesktop)
+    public TestHost(int width = 1280, int height = 720, RuntimePlatform platform = RuntimePlatform.LinuxDesktop,
+        NetworkReachability reachability = NetworkReachability.ReachableViaLocalAreaNetwork)
     {
         DataDir = Path.Combine(Path.GetTempPath(), "storyshell-tests", Guid.NewGuid().ToString("N"));
         ResetProcessState();
@@ -20,7 +21,7 @@ public sealed class TestHost : IDisposable
             PersistentDataPath = Path.Combine(DataDir, "persistent"),
             StreamingAssetsPath = Path.Combine(DataDir, "package"),
             DataPath = Path.Combine(DataDir, "app"),
-            Reachability = NetworkReachability.ReachableViaLocalAreaNetwork,
+            Reachability = reachability,
         });
     }
 

@@ -13,14 +13,17 @@ public sealed class UpdateHarness : IDisposable
     public const string Os = "PC";
     private readonly (string priv, string pub) _key = UpdateTrust.GenerateKeyPair();
 
-    public UpdateHarness(int bundles = 3, bool sign = true)
+    public UpdateHarness(int bundles = 3, bool sign = true, RuntimePlatform platform = RuntimePlatform.LinuxDesktop,
+        NetworkReachability reachability = NetworkReachability.ReachableViaLocalAreaNetwork)
     {
         Work = Path.Combine(Path.GetTempPath(), "harness-" + Guid.NewGuid().ToString("N"));
-        Host = new TestHost();
+        Host = new TestHost(platform: platform, reachability: reachability);
         Package = Path.Combine(Host.Runtime.Application.StreamingAssetsPath, "AssetsBundle");
         CdnRoot = Path.Combine(Work, "cdn");
         Publish(Package, "1.0.0", "old", bundles, null);
         Published = Publish(Path.Combine(CdnRoot, Os), "1.0.1", "new", bundles, sign ? new BundleBuilder.Signer(_key.priv, "k1") : null);
+        Directory.CreateDirectory(Path.Combine(CdnRoot, "any"));
+        foreach (var f in Directory.GetFiles(Path.Combine(CdnRoot, Os))) File.Copy(f, Path.Combine(CdnRoot, "any", Path.GetFileName(f))); // phones ask for their own OS folder
         Server = new DevUpdateServer(CdnRoot);
         ServiceHosts.Current = new ServiceHosts { internalTest = Server.BaseUrl };
         if (sign) UpdateTrust.Current = new UpdateTrust { keys = { ["k1"] = _key.pub } };
@@ -77,6 +80,35 @@ public sealed class UpdateHarness : IDisposable
                 if (!title.StartsWith("DownLoadWifiTip_", StringComparison.Ordinal)) return title[..(title.IndexOf('_') + 1)];
                 FacadeGlobal.UIManager.CloseUI(UITypeEnum.theCommonTipUI);
                 ((MyAction)dialog[5]!)();
+            }
+            Thread.Sleep(2);
+        }
+        return success ? "success" : "timeout";
+    }
+
+    /// <summary>
+    /// Boots with the real dialog panel and answers every dialog by clicking its right button through the event
+    /// system, as a player would. Returns "success" or "timeout"; <paramref name="titles"/> gets each dialog's title.
+    /// </summary>
+    public string RunClickingRight(TimeSpan timeout, List<string> titles, params string[] settings)
+    {
+        var success = false;
+        var game = BootFixture.Build(["isHotUpdate=true", "isAssetsBundle=true", "languageType=EN", .. settings]);
+        Host.Step();
+        FacadeGlobal.MessageController.AddNotification(NotificationNames.UPDATESUCCESS, _ => success = true);
+        game.SetGameState(GameStatus.Game_AD_TOKEN);
+        var deadline = DateTime.UtcNow + timeout;
+        while (!success && DateTime.UtcNow < deadline)
+        {
+            Host.Step();
+            if (FacadeGlobal.UIManager.uiDic.TryGetValue(UITypeEnum.theCommonTipUI, out var panelObject))
+            {
+                Host.Step(); // let it lay out
+                var panel = panelObject.GetComponent<Panel_CommonTipUI>()!;
+                titles.Add(panel.titleText!.text);
+                var target = UILayout.FrameOf(panel.rightObj!.Transform).WorldRect.Center;
+                Host.Runtime.Input.FeedClick(target);
+                Host.Step(3);
             }
             Thread.Sleep(2);
         }
