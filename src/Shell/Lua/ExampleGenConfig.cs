@@ -39,6 +39,10 @@ public static class ExampleGenConfig
             typeof(EngineObject), typeof(GameObject), typeof(Transform), typeof(Component), typeof(Time), typeof(Application),
             typeof(Screen), typeof(Resources), typeof(Texture2D), typeof(Color), typeof(Rect), typeof(EngineLog),
             typeof(Input), typeof(KeyCode), typeof(RuntimePlatform), typeof(NetworkReachability), typeof(Preferences),
+            // Lua-bound components, relays and the widgets scripts wire.
+            typeof(LuaItemUI), typeof(LuaAnimUI), typeof(LuaAnimEvent), typeof(ButtonEventTrigger), typeof(ClickUIButtonAnimation),
+            typeof(HoverUIButtonPlaySound), typeof(RecyclingListView), typeof(ListItemBase), typeof(Button), typeof(Toggle),
+            typeof(Slider), typeof(Dropdown), typeof(EventTrigger), typeof(EventTriggerType), typeof(VideoPlayer), typeof(Animation),
             // Platform classes scripts use directly.
             typeof(System.Net.Dns), typeof(StreamReader), typeof(StreamWriter), typeof(Exception), typeof(Math),
         });
@@ -46,7 +50,9 @@ public static class ExampleGenConfig
         {
             typeof(LuaUIPushParams), typeof(LuaNotification), typeof(LuaItemUIRefresh), typeof(OnloadoObj),
             typeof(Action), typeof(Action<object?>), typeof(Action<object?, object?>), typeof(Func<double, double, double>),
-            typeof(System.Collections.IEnumerator),
+            typeof(System.Collections.IEnumerator), typeof(LuaButtonEventParams), typeof(LuaToggleEventParams),
+            typeof(LuaSliderEventParams), typeof(LuaTryFunctionCatchParams), typeof(Action<int>), typeof(Action<BaseEventData>),
+            typeof(Action<BaseEventData, object?[]?>), typeof(Action<VideoPlayer>),
         });
         BlackList.AddRange(new[]
         {

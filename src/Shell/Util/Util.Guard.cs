@@ -1,3 +1,5 @@
+using StoryShell.Lua;
+
 namespace StoryShell.Util;
 
 public static partial class Util
@@ -6,7 +8,7 @@ public static partial class Util
     /// Calls <paramref name="actionFun"/> with <paramref name="actioParams"/>; a failure goes to
     /// <paramref name="errFun"/> and no further. Both functions must be given.
     /// </summary>
-    public static void TryFunctionCatch(Action<object?[]?> actionFun, Action<Exception> errFun, object?[]? actioParams)
+    public static void TryFunctionCatch(LuaTryFunctionCatchParams actionFun, Action<Exception> errFun, object?[]? actioParams)
     {
         ArgumentNullException.ThrowIfNull(actionFun);
         ArgumentNullException.ThrowIfNull(errFun);

@@ -1,0 +1,20 @@
+namespace StoryShell.Lua;
+
+/// <summary>
+/// Tells the Lua game when the pointer enters or leaves its object, and plays <see cref="HoverSound"/> on
+/// entering when one is set (through the engine's audio output).
+/// </summary>
+public class HoverUIButtonPlaySound : UIBehaviour, IPointerEnterHandler, IPointerExitHandler
+{
+    /// <summary>Sound played when the pointer enters; none when empty.</summary>
+    public string HoverSound { get; set; } = "";
+    public float Volume { get; set; } = 1f;
+
+    public void OnPointerEnter(PointerEventData eventData)
+    {
+        if (HoverSound.Length > 0) Audio.Output.PlayOneShot(HoverSound, Volume);
+        RelayNotifications.Send(RelayNotifications.PointerEnter, this, null);
+    }
+
+    public void OnPointerExit(PointerEventData eventData) => RelayNotifications.Send(RelayNotifications.PointerExit, this, null);
+}
