@@ -16,7 +16,11 @@ public class UIManager : Singleton<UIManager>
     public readonly Dictionary<UITypeEnum, GameObject> uiDic = new();
     public Transform? uiParent;
 
-    public UIManager() => BuiltinUIContent.Register();
+    public UIManager()
+    {
+        BuiltinUIContent.Register();
+        GameContentFiles.Register();
+    }
 
     public void OnInit()
     {

@@ -1,0 +1,111 @@
+using StoryShell.Tests.Support;
+
+namespace StoryShell.Tests.Sample;
+
+/// <summary>The sample game played headless through its real panels, with clicks and keys fed as input.</summary>
+public class SamplePlaythroughTests
+{
+    private static GameObject? Panel(string name) => GameObject.Find("Game/UICanvas/UITop/" + name + "(Clone)");
+
+    private static void Click(TestHost host, GameObject node)
+    {
+        host.Runtime.Input.FeedClick(UILayout.FrameOf(node.Transform).WorldRect.Center);
+        host.Step(3);
+    }
+
+    private static object? Lua(string code) => FacadeGlobal.LuaManager.SafeDoString(code, "test") is { Length: > 0 } r ? r[0] : null;
+
+    /// <summary>Plays from the title to an ending, taking the choice picked by <paramref name="pick"/>; the ending's title.</summary>
+    private static string PlayToEnding(TestHost host, Func<int, int> pick, List<string> seen)
+    {
+        var title = Panel("Panel_TitleUI");
+        Assert.NotNull(title);
+        Click(host, title!.Transform.Find("menu/btn_start")!.GameObject);
+        Assert.Null(Panel("Panel_TitleUI"));
+        var story = Panel("Panel_StoryUI")!;
+        for (var guard = 0; guard < 4000; guard++)
+        {
+            if (Lua("return EndingReached") is string ending) return ending;
+            var choices = story.Transform.Find("choices")!;
+            var qte = story.Transform.Find("qte")!;
+            var buttons = choices.Children.Where(c => c.GameObject.Name.StartsWith("choice_") && c.GameObject.ActiveSelf).ToList();
+            if (choices.GameObject.ActiveSelf && buttons.Count > 0)
+            {
+                var i = Math.Min(pick(buttons.Count), buttons.Count - 1);
+                seen.Add("choice " + buttons[i].Find("label")!.GameObject.GetComponent<Text>()!.text);
+                Click(host, buttons[i].GameObject);
+            }
+            else if (qte.GameObject.ActiveSelf && Lua("return require('Game/UI').Module('Panel_StoryUI').qteKey") is string key)
+            {
+                seen.Add("key " + key);
+                var code = Enum.Parse<KeyCode>(key.ToUpperInvariant());
+                host.Runtime.Input.FeedKey(code, true);
+                host.Step();
+                host.Runtime.Input.FeedKey(code, false);
+                host.Step();
+            }
+            else if (story.Transform.Find("dialog")!.GameObject.ActiveSelf)
+            {
+                var line = story.Transform.Find("dialog/line")!.GameObject.GetComponent<Text>()!.text;
+                if (line.Length > 0 && (seen.Count == 0 || seen[^1] != line)) seen.Add(line);
+                Click(host, story.Transform.Find("dialog")!.GameObject);
+            }
+            else host.Step(5); // a video or a wait
+        }
+        // What stood under the dialogue box, and what the player waited for, help find a blocked playthrough.
+        var box = UILayout.FrameOf(story.Transform.Find("dialog")!).WorldRect.Center;
+        var hitInfo = "topmost at the dialogue box: " + UISystem.Current?.Raycast(box)?.Name;
+        throw new Xunit.Sdk.XunitException(hitInfo + "; waiting for " + Lua("return tostring(require('Game/Session').player and require('Game/Session').player:Waiting())") + "; no ending reached; last: " + string.Join(" | ", seen.TakeLast(8)) + "\nerrors: " + string.Join("\n", Errors.TakeLast(5)));
+    }
+
+    private static readonly List<string> Errors = new();
+
+    private static TestHost Boot()
+    {
+        Errors.Clear();
+        EngineLog.AddListener(m => { if (m.Kind is LogKind.Error or LogKind.Exception) lock (Errors) Errors.Add(m.Condition + " " + m.StackTrace); });
+        var host = new TestHost(1920, 1080);
+        var game = BootFixture.Build("isAssetsBundle=false", "isHotUpdate=false");
+        FacadeGlobal.GameUpdateManager.isInit = true; // the update is not what this plays
+        host.Step();
+        // As the boot would go on: the tip ends, the (idle) update panel opens, the game starts and closes it.
+        FacadeGlobal.UIManager.CloseUI(UITypeEnum.theGameTipUI);
+        game.SetGameState(GameStatus.Game_AD_TOKEN);
+        game.SetGameState(GameStatus.Game_START);
+        host.Step(3);
+        return host;
+    }
+
+    [Fact]
+    public void Title_signs_in_and_each_way_through_the_story_reaches_an_ending()
+    {
+        var endings = new HashSet<string>();
+        foreach (var strategy in new Func<int, int>[] { _ => 0, n => n - 1 })
+        {
+            using var host = Boot();
+            Assert.NotNull(Lua("return PlayerName"));
+            var seen = new List<string>();
+            endings.Add(PlayToEnding(host, strategy, seen));
+            Assert.Contains(seen, s => s.StartsWith("choice "));
+            Assert.Contains(seen, s => s.StartsWith("key "));
+        }
+        Assert.Equal(2, endings.Count);
+    }
+
+    [Fact]
+    public void Quitting_asks_first_and_leaves_after_the_player_agrees()
+    {
+        using var host = Boot();
+        host.Runtime.RunLoadHooks(typeof(Game).Assembly);
+        Assert.False(Application.Quit());
+        host.Step();
+        var confirm = Panel("Panel_ConfirmUI");
+        Assert.NotNull(confirm);
+        Click(host, confirm!.Transform.Find("box/btn_no")!.GameObject);
+        Assert.True(host.Runtime.IsRunning);
+        Application.Quit();
+        host.Step();
+        Click(host, Panel("Panel_ConfirmUI")!.Transform.Find("box/btn_yes")!.GameObject);
+        Assert.False(host.Runtime.IsRunning);
+    }
+}
