@@ -75,7 +75,7 @@ public sealed class RelayTests : IDisposable
         go.Transform.SetParent(host.Panels.UI.uiParent, false);
         go.AddComponent<Image>();
         go.AddComponent<ClickUIButtonAnimation>();
-        go.AddComponent<HoverUIButtonPlaySound>().HoverSound = "ui_hover";
+        go.AddComponent<HoverUIButtonPlaySound>();
         var centre = UILayout.FrameOf(go.Transform).WorldRect.Center;
 
         host.Panels.Input.FeedMouse(centre);
