@@ -86,6 +86,11 @@ public sealed class RelayTests : IDisposable
         Assert.Equal(["tolua_IPointer_Enter", "tolua_IPointer_Enter", "tolua_IPointer_Exit", "tolua_IPointer_Exit"], sent.Select(n => n.Name));
         Assert.All(sent, n => Assert.Null(n.Param));
         Assert.Equal(["ui_hover"], played.Clips);
+
+        Audio.Output = null!; // back to the headless output, which logs what it would play
+        host.Panels.Input.FeedMouse(centre);
+        host.Step();
+        Assert.Contains("audio: would play ui_hover at volume 1", host.Log.Lines);
     }
 
     [Theory]
