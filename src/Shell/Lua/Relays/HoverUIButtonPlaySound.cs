@@ -6,8 +6,8 @@ namespace StoryShell.Lua;
 /// </summary>
 public class HoverUIButtonPlaySound : UIBehaviour, IPointerEnterHandler, IPointerExitHandler
 {
-    /// <summary>Sound played when the pointer enters; none when empty.</summary>
-    public string HoverSound { get; set; } = "";
+    /// <summary>Sound played when the pointer enters ("ui_hover" unless the template names another); none when empty.</summary>
+    public string HoverSound { get; set; } = "ui_hover";
     public float Volume { get; set; } = 1f;
 
     public void OnPointerEnter(PointerEventData eventData)

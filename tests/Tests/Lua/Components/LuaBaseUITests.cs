@@ -178,13 +178,17 @@ public sealed class LuaBaseUITests : IDisposable
                 log[#log + 1] = 'click ' .. b.GameObject.Name .. ' ' .. params[0]
               end, self.clickParams)
             end
-            function Panel:Start() log[#log + 1] = 'Start' end
+            function Panel:Start()
+              local badge = LuaBaseUI.GetLuaComponent(self.transform:Find('content/badge').GameObject, 'badge')
+              log[#log + 1] = 'Start with ' .. badge.tag
+            end
             function Panel:Update(dt)
               if not self.updated then self.updated = true; log[#log + 1] = string.format('Update %.4f', dt) end
             end
             function Panel:OnDestroy() log[#log + 1] = 'OnDestroy after ' .. self.clicks .. ' click(s)' end
             return Panel
             """);
+        host.Script("Widget/Badge", LuaUIHost.ClassModule("badge"));
         host.Enter();
         Resources.Register(UIManager.TemplateFolder + "Panel_AgreementUI", TemplateReader.Read("""
             {
@@ -196,6 +200,9 @@ public sealed class LuaBaseUITests : IDisposable
                 "children": [ {
                   "name": "ok", "anchor": [0.5, 0.5], "size": [300, 100],
                   "components": [ { "type": "Image" }, { "type": "Button" } ]
+                }, {
+                  "name": "badge",
+                  "components": [ { "type": "LuaBaseUI", "m_LuaScriptFile": "Widget/Badge", "m_LuaScriptFileName": "badge" } ]
                 } ]
               } ]
             }
@@ -207,7 +214,44 @@ public sealed class LuaBaseUITests : IDisposable
         host.Panels.UI.CloseUI(UITypeEnum.theAgreementUI);
         host.Step();
 
-        Assert.Equal("Awake Panel_LuaSample(Clone),Start,Update 0.0333,click ok ok,OnDestroy after 1 click(s)", host.Logged);
+        Assert.Equal("Awake Panel_LuaSample(Clone),Start with badge,Update 0.0333,click ok ok,OnDestroy after 1 click(s)", host.Logged);
         Assert.Empty(host.LuaErrors);
+    }
+
+    [Fact]
+    public void Scripts_reach_the_components_operations_and_fields_through_the_bindings()
+    {
+        host.Script("UISteam/Host", """
+            local C = {}
+            C.__index = C
+            function C.new() return setmetatable({}, C) end
+            function C:Start()
+              self.cshap.m_LuaScriptFileName = 'host'
+              local other = LuaBaseUI.GetLuaComponent(self.gameObject, 'Widget/Child')
+              other.owner = self
+              log[#log + 1] = 'found ' .. other.tag .. ' named ' .. self.cshap.m_LuaScriptFileName
+              other.cshap:CallLuaFunction('Ping', { 'from host' })
+              other.cshap:HideUI()
+              log[#log + 1] = 'same module ' .. tostring(self.cshap.LuaModule == self)
+            end
+            return C
+            """);
+        host.Script("Widget/Child", """
+            local C = {}
+            C.__index = C
+            function C.new() return setmetatable({ tag = 'child' }, C) end
+            function C:Ping(args) log[#log + 1] = 'ping ' .. args[0] end
+            function C:HideUI() log[#log + 1] = 'hidden' end
+            return C
+            """);
+        host.Enter();
+        var go = LuaUIHost.Inactive("Host");
+        go.AddComponent<LuaBaseUI>();
+        go.AddComponent<LuaBaseUI>().m_LuaScriptFile = "Widget/Child";
+        go.SetActive(true);
+        host.Step();
+
+        Assert.Equal("found child named host,ping from host,hidden,same module true", host.Logged);
+        Assert.Equal("host", go.GetComponent<LuaBaseUI>()!.m_LuaScriptFileName);
     }
 }

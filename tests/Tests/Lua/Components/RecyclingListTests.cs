@@ -121,6 +121,42 @@ public sealed class RecyclingListTests : IDisposable
         Assert.Single(host.Log.Lines, l => l.Contains("has no list item component", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void A_scroll_view_moving_the_content_moves_the_rows_in_view()
+    {
+        var list = List<RowItem>(100);
+        var scroll = list.GameObject.AddComponent<ScrollRect>();
+        scroll.Content = list.Content;
+        scroll.Horizontal = false;
+        scroll.Inertia = false;
+        host.Step();
+        Assert.Equal(1, scroll.VerticalNormalizedPosition, 3);
+
+        scroll.VerticalNormalizedPosition = 0; // the bottom edge shown
+        host.Step();
+        Assert.Equal(list.ContentHeight - list.ViewHeight, list.ScrollOffset, 1);
+        Assert.Equal(Enumerable.Range(93, 7), list.Items.Select(i => i.DataIndex).Order());
+
+        scroll.VerticalNormalizedPosition = 0.5f;
+        host.Step();
+        var first = (int)((list.ContentHeight - list.ViewHeight) / 2 / 50);
+        Assert.Equal(Enumerable.Range(first, 7), list.Items.Select(i => i.DataIndex).Order());
+        Assert.Equal(7, list.CreatedItemCount);
+    }
+
+    [Fact]
+    public void A_copied_list_reuses_the_copies_of_its_items()
+    {
+        var list = List<RowItem>(50);
+        host.Step();
+        var copy = EngineObject.Instantiate(list.GameObject, host.Panels.UI.uiParent).GetComponent<RecyclingListView>()!;
+        host.Step();
+        Assert.Equal(7, copy.CreatedItemCount);
+        Assert.All(copy.Items, i => Assert.Same(copy.Content, i.Transform.Parent));
+        Assert.Equal(7, copy.Content!.ChildCount);
+        Assert.DoesNotContain(copy.Items, i => list.Items.Contains(i));
+    }
+
     private sealed class RowItem : ListItemBase
     {
         public int Refreshes;
