@@ -15,6 +15,7 @@ public sealed class CommandLine
     public string? PackagePath { get; private set; }
     public bool UntilGameStart { get; private set; }
     public string? ServicesPath { get; private set; }
+    public string? TrustPath { get; private set; }
     public NetworkReachability? Network { get; private set; }
     public RuntimePlatform Platform { get; private set; } = RuntimePlatform.LinuxDesktop;
     public int Width { get; private set; } = 1280;
@@ -36,6 +37,7 @@ public sealed class CommandLine
           --os desktop|android|ios   simulate the running platform
           --network wifi|mobile|none simulate the network reachability
           --services FILE        service hosts file (default: services.json beside the executable)
+          --trust FILE           update trust file: keys that sign server manifests (default: update-trust.json beside the executable)
           --size WxH             screen size (default 1280x720)
           --help                 this text
         """;
@@ -64,6 +66,7 @@ public sealed class CommandLine
                 case "--package-dir": cl.PackagePath = Next(); break;
                 case "--until-game-start": cl.UntilGameStart = true; break;
                 case "--services": cl.ServicesPath = Next(); break;
+                case "--trust": cl.TrustPath = Next(); break;
                 case "--network":
                     var net = Next();
                     cl.Network = net.ToLowerInvariant() switch
