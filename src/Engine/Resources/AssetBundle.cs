@@ -60,7 +60,8 @@ public sealed class AssetBundle : EngineObject
             {
                 if (e.FullName.EndsWith('/')) continue;
                 using var s = e.Open();
-                using var ms = new MemoryStream((int)Math.Min(e.Length, int.MaxValue));
+                // The announced length is outside data: it sizes the first buffer only up to what the file could hold.
+                using var ms = new MemoryStream((int)Math.Clamp(e.Length, 0, Math.Min(data.Length * 4L, 1 << 20)));
                 s.CopyTo(ms);
                 entries[e.FullName] = ms.ToArray();
             }

@@ -41,6 +41,7 @@ public static class TemplateReader
         }
         using (doc)
         {
+            if (JsonUnicode.FindInvalid(doc.RootElement) is { } bad) throw new TemplateException($"{sourceName}: {bad}: text is not valid Unicode");
             var ctx = new ReadContext(sourceName);
             var root = ReadNode(doc.RootElement, null, ctx, "");
             ctx.Root = root;

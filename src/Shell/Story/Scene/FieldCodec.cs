@@ -101,10 +101,11 @@ internal static class FieldCodec
         var fields = DataFields.Of(owner.GetType()).Where(f => !DataFields.IsReference(f)).ToDictionary(f => f.Name);
         foreach (var p in obj.EnumerateObject())
         {
-            if (skip.Contains(p.Name)) continue;
-            if (!fields.TryGetValue(p.Name, out var f))
-                throw Error(where, $"unknown field \"{p.Name}\" of {owner.GetType().Name}");
-            f.SetValue(owner, ReadValue(p.Value, f.FieldType, where + "." + p.Name, f));
+            var name = p.Name;
+            if (skip.Contains(name)) continue;
+            if (!fields.TryGetValue(name, out var f))
+                throw Error(where, $"unknown field \"{name}\" of {owner.GetType().Name}");
+            f.SetValue(owner, ReadValue(p.Value, f.FieldType, where + "." + name, f));
         }
     }
 
@@ -167,6 +168,16 @@ internal static class FieldCodec
     }
 
     private static string Describe(Type t) => DataFields.ListElement(t) is { } el ? "list of " + Describe(el) : t.Name;
+
+    /// <summary>
+    /// A string value; null reads as "", any other kind is reported at <paramref name="where"/>.
+    /// </summary>
+    public static string Text(JsonElement e, string where)
+    {
+        if (e.ValueKind == JsonValueKind.Null) return "";
+        if (e.ValueKind != JsonValueKind.String) throw Error(where, "expected a string");
+        return e.GetString() ?? "";
+    }
 
     public static SceneFormatException Error(string where, string message, Exception? inner = null) =>
         new($"{where}: {message}", inner);

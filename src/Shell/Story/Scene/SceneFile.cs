@@ -164,10 +164,11 @@ public static class SceneFile
         using (doc)
         {
             var top = doc.RootElement;
+            if (JsonUnicode.FindInvalid(top) is { } bad) throw FieldCodec.Error(bad, "text is not valid Unicode");
             if (top.ValueKind != JsonValueKind.Object) throw FieldCodec.Error("$", "expected an object");
-            if (!top.TryGetProperty("format", out var format) || format.ValueKind != JsonValueKind.String || format.GetString() != Format)
+            if (!top.TryGetProperty("format", out var format) || FieldCodec.Text(format, "$.format") != Format)
                 throw FieldCodec.Error("$.format", $"not a plot scene file (expected \"{Format}\")");
-            if (!top.TryGetProperty("version", out var version) || version.ValueKind != JsonValueKind.Number || version.GetInt32() != Version)
+            if (!top.TryGetProperty("version", out var version) || version.ValueKind != JsonValueKind.Number || !version.TryGetInt32(out var v) || v != Version)
                 throw FieldCodec.Error("$.version", $"unsupported version (this tool reads version {Version})");
             if (!top.TryGetProperty("root", out var rootElement)) throw FieldCodec.Error("$", "missing \"root\"");
 
@@ -210,7 +211,7 @@ public static class SceneFile
         foreach (var p in e.EnumerateObject())
             if (!s_objectKeys.Contains(p.Name)) throw FieldCodec.Error(where, $"unknown key \"{p.Name}\"");
 
-        var name = e.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : throw FieldCodec.Error(where, "missing \"name\"");
+        var name = e.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? FieldCodec.Text(n, where + ".name") : throw FieldCodec.Error(where, "missing \"name\"");
         var active = !e.TryGetProperty("active", out var a) || (a.ValueKind is JsonValueKind.True or JsonValueKind.False
             ? a.GetBoolean() : throw FieldCodec.Error(where + ".active", "expected true or false"));
 
@@ -229,8 +230,9 @@ public static class SceneFile
             {
                 if (modular.ValueKind != JsonValueKind.Array) throw FieldCodec.Error(where + ".modular", "expected a list of names");
                 var holder = go.Transform.Find(NodeDisplay.ModularName)!;
+                var i = 0;
                 foreach (var helper in modular.EnumerateArray())
-                    new GameObject(helper.GetString() ?? "").Transform.SetParent(holder, false);
+                    new GameObject(FieldCodec.Text(helper, $"{where}.modular[{i++}]")).Transform.SetParent(holder, false);
             }
         }
         if (e.TryGetProperty("controller", out var controllerElement))
@@ -253,8 +255,9 @@ public static class SceneFile
         {
             if (!nodeElement.TryGetProperty("class", out var cls) || cls.ValueKind != JsonValueKind.String)
                 throw FieldCodec.Error(where + ".node", "missing \"class\"");
-            var nodeType = NodeKinds.ComponentTypeNamed(cls.GetString()!)
-                ?? throw FieldCodec.Error(where + ".node.class", $"\"{cls.GetString()}\" is not a node component");
+            var className = FieldCodec.Text(cls, where + ".node.class");
+            var nodeType = NodeKinds.ComponentTypeNamed(className)
+                ?? throw FieldCodec.Error(where + ".node.class", $"\"{className}\" is not a node component");
             var node = (MoveEditorBase)Activator.CreateInstance(nodeType)!;
             FieldCodec.ReadFields(nodeElement, node, where + ".node", "class");
             go.AddComponent(node);
