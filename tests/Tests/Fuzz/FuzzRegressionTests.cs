@@ -45,6 +45,31 @@ public sealed class FuzzRegressionTests
         Assert.Throws<TemplateException>(() => TemplateReader.Read("""{"name":"w","\udfff":1}""", "t.json"));
     }
 
+    [Theory]
+    [InlineData("""{"name":[300,200]}""")]
+    [InlineData("""{"name":"w","children":[{"name":{}}]}""")]
+    [InlineData("""{"name":"w","children":{"name":"c"}}""")]
+    [InlineData("""{"name":"w","components":[{"type":"Image","color":[0.5,0.5]}]}""")]
+    [InlineData("""{"name":"w","components":[{"type":"Image","color":[0.5,0.5,0.5,1,1]}]}""")]
+    public void Templates_with_values_of_the_wrong_kind_are_template_errors(string json)
+    {
+        using var host = new TestHost();
+        Assert.Throws<TemplateException>(() => TemplateReader.Read(json, "t.json"));
+    }
+
+    [Theory]
+    [InlineData("""{"keyId":null,"alg":"ES256","sig":"AAAA"}""")]
+    [InlineData("""{"keyId":"k1","alg":"ES256","sig":null}""")]
+    [InlineData("""{"keyId":"k1","alg":null}""")]
+    public void Signature_files_with_null_members_are_refused(string signature)
+    {
+        var (_, pub) = UpdateTrust.GenerateKeyPair();
+        var trust = new UpdateTrust { keys = { ["k1"] = pub } };
+        Assert.False(trust.Verify("{}"u8.ToArray(), System.Text.Encoding.UTF8.GetBytes(signature), out var keyId, out var reason));
+        Assert.NotNull(keyId);
+        Assert.NotEmpty(reason);
+    }
+
     [Fact]
     public void A_bundle_entry_announcing_two_gigabytes_does_not_exhaust_memory()
     {

@@ -38,7 +38,7 @@ public sealed class Mutator(Random rnd, IReadOnlyList<string> dictionary, int ma
 
     private void MutateOnce(List<byte> d, IReadOnlyList<byte[]> corpus)
     {
-        switch (rnd.Next(0, 14))
+        switch (rnd.Next(0, 15))
         {
             case 0 when d.Count > 0:
                 var bit = rnd.Next(d.Count);
@@ -118,6 +118,9 @@ public sealed class Mutator(Random rnd, IReadOnlyList<string> dictionary, int ma
                 if (rnd.Next(2) == 0) d.AddRange(Encoding.UTF8.GetBytes(string.Concat(Enumerable.Repeat(close, depth))));
                 break;
             }
+            case 14:
+                ReplaceValue(d);
+                break;
             default:
                 d.Insert(rnd.Next(d.Count + 1), (byte)rnd.Next(256));
                 break;
@@ -148,6 +151,25 @@ public sealed class Mutator(Random rnd, IReadOnlyList<string> dictionary, int ma
             d.RemoveRange(open + 1, close - open - 1);
             d.InsertRange(open + 1, Encoding.UTF8.GetBytes(s_strings[rnd.Next(s_strings.Length)]));
         }
+    }
+
+    private static readonly string[] s_values = ["null", "0", "-1", "1e400", "true", "[]", "{}", "[null]", "\"\"", "[[]]", "{\"\":{}}"];
+
+    /// <summary>Replaces a whole quoted string (quotes included) or a number with a value of another kind.</summary>
+    private void ReplaceValue(List<byte> d)
+    {
+        if (d.Count == 0) return;
+        var open = d.IndexOf((byte)'"', rnd.Next(d.Count));
+        if (open < 0) return;
+        var close = open + 1;
+        while (close < d.Count && (d[close] != (byte)'"' || d[close - 1] == (byte)'\\')) close++;
+        if (close >= d.Count) return;
+        // A key ("name": …) stays; its value goes.
+        var at = close + 1;
+        while (at < d.Count && d[at] is (byte)' ' or (byte)'\n' or (byte)'\r' or (byte)'\t') at++;
+        if (at < d.Count && d[at] == (byte)':') return;
+        d.RemoveRange(open, close - open + 1);
+        d.InsertRange(open, Encoding.ASCII.GetBytes(s_values[rnd.Next(s_values.Length)]));
     }
 
     private static bool IsNumberByte(byte b) => b is >= (byte)'0' and <= (byte)'9' or (byte)'-' or (byte)'.' or (byte)'e' or (byte)'E' or (byte)'+';
