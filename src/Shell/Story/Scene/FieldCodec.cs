@@ -101,11 +101,10 @@ internal static class FieldCodec
         var fields = DataFields.Of(owner.GetType()).Where(f => !DataFields.IsReference(f)).ToDictionary(f => f.Name);
         foreach (var p in obj.EnumerateObject())
         {
-            var name = p.Name;
-            if (skip.Contains(name)) continue;
-            if (!fields.TryGetValue(name, out var f))
-                throw Error(where, $"unknown field \"{name}\" of {owner.GetType().Name}");
-            f.SetValue(owner, ReadValue(p.Value, f.FieldType, where + "." + name, f));
+            if (skip.Contains(p.Name)) continue;
+            if (!fields.TryGetValue(p.Name, out var f))
+                throw Error(where, $"unknown field \"{p.Name}\" of {owner.GetType().Name}");
+            f.SetValue(owner, ReadValue(p.Value, f.FieldType, where + "." + p.Name, f));
         }
     }
 

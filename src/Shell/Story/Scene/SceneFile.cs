@@ -166,7 +166,7 @@ public static class SceneFile
             var top = doc.RootElement;
             if (JsonUnicode.FindInvalid(top) is { } bad) throw FieldCodec.Error(bad, "text is not valid Unicode");
             if (top.ValueKind != JsonValueKind.Object) throw FieldCodec.Error("$", "expected an object");
-            if (!top.TryGetProperty("format", out var format) || FieldCodec.Text(format, "$.format") != Format)
+            if (!top.TryGetProperty("format", out var format) || format.ValueKind != JsonValueKind.String || format.GetString() != Format)
                 throw FieldCodec.Error("$.format", $"not a plot scene file (expected \"{Format}\")");
             if (!top.TryGetProperty("version", out var version) || version.ValueKind != JsonValueKind.Number || !version.TryGetInt32(out var v) || v != Version)
                 throw FieldCodec.Error("$.version", $"unsupported version (this tool reads version {Version})");
@@ -211,7 +211,7 @@ public static class SceneFile
         foreach (var p in e.EnumerateObject())
             if (!s_objectKeys.Contains(p.Name)) throw FieldCodec.Error(where, $"unknown key \"{p.Name}\"");
 
-        var name = e.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? FieldCodec.Text(n, where + ".name") : throw FieldCodec.Error(where, "missing \"name\"");
+        var name = e.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : throw FieldCodec.Error(where, "missing \"name\"");
         var active = !e.TryGetProperty("active", out var a) || (a.ValueKind is JsonValueKind.True or JsonValueKind.False
             ? a.GetBoolean() : throw FieldCodec.Error(where + ".active", "expected true or false"));
 
@@ -255,9 +255,8 @@ public static class SceneFile
         {
             if (!nodeElement.TryGetProperty("class", out var cls) || cls.ValueKind != JsonValueKind.String)
                 throw FieldCodec.Error(where + ".node", "missing \"class\"");
-            var className = FieldCodec.Text(cls, where + ".node.class");
-            var nodeType = NodeKinds.ComponentTypeNamed(className)
-                ?? throw FieldCodec.Error(where + ".node.class", $"\"{className}\" is not a node component");
+            var nodeType = NodeKinds.ComponentTypeNamed(cls.GetString()!)
+                ?? throw FieldCodec.Error(where + ".node.class", $"\"{cls.GetString()}\" is not a node component");
             var node = (MoveEditorBase)Activator.CreateInstance(nodeType)!;
             FieldCodec.ReadFields(nodeElement, node, where + ".node", "class");
             go.AddComponent(node);

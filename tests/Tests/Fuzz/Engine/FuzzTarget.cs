@@ -8,6 +8,17 @@ namespace StoryShell.Fuzzing;
 public sealed class FuzzTarget
 {
     public FuzzTarget(string name, Func<IReadOnlyList<byte[]>> seeds, Action<byte[]> run, params Type[] allowed)
+        : this(name, seeds, input =>
+        {
+            run(input);
+            return null;
+        }, allowed)
+    {
+    }
+
+    /// <param name="run">feeds one input; what it returns tells accepted inputs apart (a bundle with entries, an
+    /// archive whose names were refused…), so that inputs reaching a new kind of result join the corpus</param>
+    public FuzzTarget(string name, Func<IReadOnlyList<byte[]>> seeds, Func<byte[], string?> run, params Type[] allowed)
     {
         Name = name;
         Seeds = seeds;
@@ -20,7 +31,7 @@ public sealed class FuzzTarget
     /// <summary>Valid inputs the mutations start from; built on the worker, after <see cref="Setup"/>.</summary>
     public Func<IReadOnlyList<byte[]>> Seeds { get; }
 
-    public Action<byte[]> Run { get; }
+    public Func<byte[], string?> Run { get; }
 
     public IReadOnlyList<Type> Allowed { get; }
 

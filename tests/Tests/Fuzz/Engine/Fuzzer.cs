@@ -72,7 +72,7 @@ public static class Fuzzer
                 inputs++;
                 var outcome = RunOne(target, worker, seed, options, findings, out var hung);
                 if (hung) return Result();
-                if (outcome != "ok" && findings.Count == 0) throw new InvalidOperationException($"{target.Name}: a seed is refused ({outcome})");
+                if (!outcome.StartsWith("ok", StringComparison.Ordinal) && findings.Count == 0) throw new InvalidOperationException($"{target.Name}: a seed is refused ({outcome})");
                 outcomes.Add(outcome);
             }
             while (clock.Elapsed < options.Duration && inputs < options.MaxInputs && findings.Count < options.MaxFindings)
@@ -99,14 +99,15 @@ public static class Fuzzer
     private static string RunOne(FuzzTarget target, FuzzWorker worker, byte[] input, FuzzOptions options,
         Dictionary<string, (FuzzFinding finding, int count)> findings, out bool hung)
     {
-        hung = !worker.TryRun(() => target.Run(input), options.HangTimeout, out var error);
+        string? result = null;
+        hung = !worker.TryRun(() => result = target.Run(input), options.HangTimeout, out var error);
         if (hung)
         {
             var path = Save(target, options, input, FindingKind.Hang, $"no return within {options.HangTimeout.TotalSeconds} s");
             findings["hang"] = (new FuzzFinding(FindingKind.Hang, $"no return within {options.HangTimeout.TotalSeconds} s", path, 1), 1);
             return "hang";
         }
-        if (error == null) return "ok";
+        if (error == null) return result == null ? "ok" : "ok|" + result;
         var signature = Signature(error);
         if (target.IsAllowed(error) && error is not FuzzPropertyException) return Outcome(error);
         if (findings.TryGetValue(signature, out var known))

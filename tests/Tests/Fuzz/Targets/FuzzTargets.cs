@@ -45,10 +45,10 @@ public static class FuzzTargets
 
     private static string Text(byte[] input) => Encoding.UTF8.GetString(input);
 
-    private static void ReadManifest(byte[] input)
+    private static string? ReadManifest(byte[] input)
     {
         var m = ManifestJson.ReadManifest(Text(input));
-        if (m == null) return;
+        if (m == null) return "refused";
         if (m.allBundles == null) throw new FuzzPropertyException("allBundles is null");
         foreach (var b in m.allBundles)
         {
@@ -57,6 +57,7 @@ public static class FuzzTargets
             if (b.BundleMD5 == null || b.AssetsNames == null) throw new FuzzPropertyException("a member is null");
             if (b.AssetsNames.Any(a => !ManifestJson.IsSafeRelativeName(a))) throw new FuzzPropertyException("unsafe asset name accepted");
         }
+        return $"bundles:{Math.Min(m.allBundles.Count, 3)} assets:{Math.Min(m.allBundles.Sum(b => b.AssetsNames.Count), 3)}";
     }
 
     private static void ReadLanguage(byte[] input)
@@ -67,13 +68,24 @@ public static class FuzzTargets
         if (table.languageList.Any(l => l.languageKey == null || l.languageValue == null)) throw new FuzzPropertyException("null key or value");
     }
 
-    private static void Extract(byte[] input)
+    private static string? Extract(byte[] input)
     {
         var sandbox = s_sandbox!;
         var written = new List<string>();
+        var refusals = new SortedSet<string>(StringComparer.Ordinal);
         ZipControl.Instance.Reset();
+        ZipControl.Instance.SetLogAction(line =>
+        {
+            if (line.Contains("refused", StringComparison.Ordinal)) refusals.Add("outside");
+            else if (line.Contains("failed", StringComparison.Ordinal)) refusals.Add("unreadable");
+        });
         using (var ms = new MemoryStream(input, writable: false)) ZipControl.Instance.UnCompressFile(ms, sandbox.Inside, written, true);
+        ZipControl.Instance.Reset();
+        foreach (var f in written)
+            if (!Path.GetFullPath(f).StartsWith(Path.GetFullPath(sandbox.Inside) + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+                throw new FuzzPropertyException("an extracted file is reported outside the destination");
         sandbox.CheckAndClear();
+        return $"files:{Math.Min(written.Count, 3)} {string.Join(",", refusals)}";
     }
 
     private static void ReadScene(byte[] input)
@@ -107,16 +119,18 @@ public static class FuzzTargets
             throw new FuzzPropertyException("a changed manifest verified");
     }
 
-    private static void LoadBundle(byte[] input)
+    private static string? LoadBundle(byte[] input)
     {
         var bundle = AssetBundle.LoadFromMemory(input, 0, "fuzz");
-        if (bundle == null) return;
+        if (bundle == null) return "refused";
+        var count = bundle.GetAllAssetNames().Count;
         foreach (var name in bundle.GetAllAssetNames().ToList())
         {
             if (bundle.LoadBytes(name) == null) throw new FuzzPropertyException("a listed asset has no bytes");
             bundle.LoadAsset(name, typeof(object));
         }
         bundle.Unload(true);
+        return "assets:" + Math.Min(count, 4);
     }
 
     private static void ReadTemplate(byte[] input)
