@@ -40,7 +40,7 @@ public sealed class KillSuiteTests(ITestOutputHelper output) : IDisposable
         return BundleBuilder.Build(spec, work, outDir, null, signer);
     }
 
-    private static Process StartGame(string persistent, string package, string services, string? trust)
+    private static Process StartGame(string persistent, string package, string services, string? trust, int frames = 3000)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         var args = new List<string>
@@ -48,7 +48,7 @@ public sealed class KillSuiteTests(ITestOutputHelper output) : IDisposable
             Path.Combine(AppContext.BaseDirectory, "StoryShell.Game.dll"), "--headless", "--os", "android", "--network", "wifi",
             "--set", "platform=Plumo", "--set", "isHotUpdate=true", "--set", "isAssetsBundle=true",
             "--persistent-dir", persistent, "--package-dir", package, "--services", services,
-            "--until-game-start", "--frames", "3000",
+            "--until-game-start", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture),
         };
         if (trust != null) args.AddRange(["--trust", trust]);
         foreach (var a in args) psi.ArgumentList.Add(a);
@@ -98,6 +98,17 @@ public sealed class KillSuiteTests(ITestOutputHelper output) : IDisposable
         var persistent = Path.Combine(work, "persistent");
         var bundleDir = Path.Combine(persistent, "AssetsBundle");
         var manifestPath = Path.Combine(bundleDir, "abresconfig.json");
+        if (signed)
+        {
+            // The flag takes effect: trusting another key, the client refuses the manifest and fetches nothing.
+            var otherTrust = Path.Combine(work, "other-trust.json");
+            File.WriteAllText(otherTrust, "{\"keys\":{\"k1\":\"" + UpdateTrust.GenerateKeyPair().publicBase64 + "\"}}");
+            using var refused = StartGame(persistent, package, services, otherTrust, frames: 120);
+            Assert.True(refused.WaitForExit(30_000));
+            Assert.Equal(3, refused.ExitCode);
+            Assert.Equal(0, Volatile.Read(ref bundleResponses));
+            Assert.Equal(0, Committed(manifestPath, server));
+        }
         var outside = Snapshot(work, persistent);
         var binFolder = Snapshot(AppContext.BaseDirectory, null);
 
