@@ -17,6 +17,7 @@ public sealed class CommandLine
     public bool UntilGameStart { get; private set; }
     public string? ScriptPath { get; private set; }
     public string? ServicesPath { get; private set; }
+    public string? TrustPath { get; private set; }
     public NetworkReachability? Network { get; private set; }
     public RuntimePlatform Platform { get; private set; } = RuntimePlatform.LinuxDesktop;
     public int Width { get; private set; } = 1280;
@@ -43,6 +44,7 @@ public sealed class CommandLine
           --os desktop|android|ios   simulate the running platform
           --network wifi|mobile|none simulate the network reachability
           --services FILE        service hosts file (default: services.json beside the executable)
+          --trust FILE           update trust file: keys that sign server manifests (default: update-trust.json beside the executable)
           --size WxH             screen size (default 1280x720)
           --gallery NAME         open a UI sample instead of booting (no SDK, no update); NAME is one of
                                  tip, movie, update, update-panel, dialog, dialog-left, agreement, widgets
@@ -75,6 +77,7 @@ public sealed class CommandLine
                 case "--until-game-start": cl.UntilGameStart = true; break;
                 case "--script": cl.ScriptPath = Next(); break;
                 case "--services": cl.ServicesPath = Next(); break;
+                case "--trust": cl.TrustPath = Next(); break;
                 case "--network":
                     var net = Next();
                     cl.Network = net.ToLowerInvariant() switch

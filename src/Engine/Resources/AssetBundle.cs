@@ -120,7 +120,8 @@ public sealed class AssetBundle : EngineObject
         {
             var e = _entries[path];
             using var s = e.Open();
-            using var ms = new MemoryStream((int)Math.Min(e.Length, int.MaxValue));
+            // The announced length comes from the file: it sizes the first buffer only up to a bound.
+            using var ms = new MemoryStream((int)Math.Clamp(e.Length, 0, 1 << 20));
             s.CopyTo(ms);
             if (ms.Length != e.Length) throw new InvalidDataException("entry length differs from the directory");
             return _inflated[path] = ms.ToArray();

@@ -43,16 +43,19 @@ public static class ManifestJson
         }
         if (info == null) return null;
         info.allBundles ??= new List<BundleInfo>();
+        // A null entry ("allBundles":[null]) is no bundle; dropped before anything touches its members.
+        info.allBundles.RemoveAll(b => b == null);
         foreach (var b in info.allBundles)
         {
             b.BundleName ??= "";
             b.BundleMD5 ??= "";
             b.AssetsNames ??= new List<string>();
         }
-        info.allBundles.RemoveAll(b => b == null);
         foreach (var b in info.allBundles)
         {
-            var bad = !IsSafeRelativeName(b.BundleName) ? b.BundleName : b.AssetsNames.FirstOrDefault(a => !IsSafeRelativeName(a));
+            // A null asset name counts as unsafe too (FirstOrDefault alone would report it as "none found").
+            var badIndex = b.AssetsNames.FindIndex(a => !IsSafeRelativeName(a));
+            var bad = !IsSafeRelativeName(b.BundleName) ? b.BundleName : badIndex >= 0 ? b.AssetsNames[badIndex] ?? "(null)" : null;
             if (bad != null)
             {
                 // A name that leaves the bundle folder would make the client write or read elsewhere.
@@ -93,11 +96,23 @@ public static class ManifestJson
         File.Move(tmp, path, overwrite: true);
     }
 
+    /// <summary>
+    /// Parses a language table; null for an empty text or the null literal. Malformed JSON throws
+    /// <see cref="JsonException"/>. Null entries are dropped and null keys or values read as "".
+    /// </summary>
     public static AllLanguageInfo? ReadLanguage(string? text)
     {
         if (string.IsNullOrWhiteSpace(text)) return null;
         var table = JsonSerializer.Deserialize<AllLanguageInfo>(text.TrimStart('\uFEFF'), s_read);
-        if (table != null) table.languageList ??= new List<LanguageInfo>();
+        if (table == null) return null;
+        table.languageList ??= new List<LanguageInfo>();
+        // Lookups walk the list and compare keys: a null entry would fail every later lookup.
+        table.languageList.RemoveAll(l => l == null);
+        foreach (var l in table.languageList)
+        {
+            l.languageKey ??= "";
+            l.languageValue ??= "";
+        }
         return table;
     }
 }

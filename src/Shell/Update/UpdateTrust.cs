@@ -83,6 +83,8 @@ public sealed class UpdateTrust
         try { sf = JsonSerializer.Deserialize<SignatureFile>(signatureFile); }
         catch (JsonException) { reason = "signature file unreadable"; return false; }
         if (sf == null || sf.alg != "ES256") { reason = "unsupported signature"; return false; }
+        // The file comes from the server: "keyId": null or "sig": null must refuse, not throw.
+        if (sf.keyId == null || sf.sig == null) { reason = "signature malformed"; return false; }
         keyId = sf.keyId;
         if (!keys.TryGetValue(sf.keyId, out var publicKey) || publicKey.Length == 0) { reason = $"unknown key '{sf.keyId}'"; return false; }
         try

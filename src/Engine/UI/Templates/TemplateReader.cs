@@ -41,10 +41,18 @@ public static class TemplateReader
         }
         using (doc)
         {
+            if (JsonUnicode.FindInvalid(doc.RootElement) is { } bad) throw new TemplateException($"{sourceName}: {bad}: text is not valid Unicode");
             var ctx = new ReadContext(sourceName);
             var root = ReadNode(doc.RootElement, null, ctx, "");
             ctx.Root = root;
-            foreach (var fix in ctx.Deferred) fix();
+            try
+            {
+                foreach (var fix in ctx.Deferred) fix();
+            }
+            catch (Exception ex) when (ex is TargetInvocationException or ArgumentException or InvalidCastException)
+            {
+                throw new TemplateException($"{sourceName}: a reference cannot be set: {Reason(ex)}", ex);
+            }
             return root;
         }
     }
@@ -59,9 +67,9 @@ public static class TemplateReader
     private static GameObject ReadNode(JsonElement el, Transform? parent, ReadContext ctx, string path)
     {
         if (el.ValueKind != JsonValueKind.Object) throw new TemplateException($"{ctx.Source}: node {Show(path)} is not an object");
-        var name = el.TryGetProperty("name", out var n) ? n.GetString() ?? "" : "GameObject";
+        var name = el.TryGetProperty("name", out var n) ? NodeName(n, ctx, path) : "GameObject";
         var here = parent == null ? "" : (path.Length == 0 ? name : path + "/" + name);
-        var plain = el.TryGetProperty("transform", out var tEl) && tEl.GetString() == "plain";
+        var plain = el.TryGetProperty("transform", out var tEl) && tEl.ValueKind == JsonValueKind.String && tEl.GetString() == "plain";
         Transform transform = plain ? new Transform() : new RectTransform();
         GameObject go;
         if (parent == null) go = GameObject.CreateAsset(name, transform);
@@ -80,12 +88,16 @@ public static class TemplateReader
                 foreach (var c in comps.EnumerateArray()) go.AddComponent(ReadComponent(c, ctx, here));
         }
         catch (TemplateException) { throw; }
-        catch (Exception ex) when (ex is FormatException or InvalidOperationException or ArgumentException or KeyNotFoundException or JsonException)
+        catch (Exception ex) when (ex is FormatException or InvalidOperationException or ArgumentException or KeyNotFoundException or JsonException
+                                       or OverflowException or TargetInvocationException)
         {
-            throw new TemplateException($"{ctx.Source}: node {Show(here)}: {ex.Message}", ex);
+            throw new TemplateException($"{ctx.Source}: node {Show(here)}: {Reason(ex)}", ex);
         }
         if (el.TryGetProperty("children", out var children))
+        {
+            if (children.ValueKind != JsonValueKind.Array) throw new TemplateException($"{ctx.Source}: node {Show(here)}: \"children\" must be a list of nodes");
             foreach (var child in children.EnumerateArray()) ReadNode(child, go.Transform, ctx, here);
+        }
         return go;
     }
 
@@ -149,9 +161,10 @@ public static class TemplateReader
             if (!ReferenceEquals(converted, Deferred.Marker)) Assign(member, target, converted);
         }
         catch (TemplateException) { throw; }
-        catch (Exception ex) when (ex is FormatException or InvalidOperationException or ArgumentException or OverflowException or KeyNotFoundException)
+        catch (Exception ex) when (ex is FormatException or InvalidOperationException or ArgumentException or OverflowException or KeyNotFoundException
+                                       or TargetInvocationException)
         {
-            throw new TemplateException($"{ctx.Source}: {label}: {ex.Message}", ex);
+            throw new TemplateException($"{ctx.Source}: {label}: {Reason(ex)}", ex);
         }
     }
 
@@ -336,6 +349,7 @@ public static class TemplateReader
         if (v.ValueKind == JsonValueKind.String)
             return Color.TryParse(v.GetString() ?? "", out var c) ? c : throw new FormatException($"\"{v.GetString()}\" is not a colour");
         var f = Floats(v, -1);
+        if (f.Length is < 3 or > 4) throw new FormatException($"a colour takes 3 or 4 numbers, got {f.Length}");
         return new Color(f[0], f[1], f[2], f.Length > 3 ? f[3] : 1);
     }
 
@@ -353,6 +367,17 @@ public static class TemplateReader
         if (f.Length == 0) throw new FormatException("expected numbers, got an empty array");
         return f;
     }
+
+    /// <summary>A node's name: a string (null reads as "").</summary>
+    private static string NodeName(JsonElement n, ReadContext ctx, string parentPath) => n.ValueKind switch
+    {
+        JsonValueKind.String => n.GetString() ?? "",
+        JsonValueKind.Null => "",
+        _ => throw new TemplateException($"{ctx.Source}: a node below {Show(parentPath)} has a name that is not a string"),
+    };
+
+    /// <summary>What went wrong; a member's setter or constructor that refused the value reports through the inner exception.</summary>
+    private static string Reason(Exception ex) => ex is TargetInvocationException { InnerException: { } inner } ? inner.Message : ex.Message;
 
     private static string Show(string path) => path.Length == 0 ? "(root)" : "\"" + path + "\"";
 

@@ -168,6 +168,16 @@ internal static class FieldCodec
 
     private static string Describe(Type t) => DataFields.ListElement(t) is { } el ? "list of " + Describe(el) : t.Name;
 
+    /// <summary>
+    /// A string value; null reads as "", any other kind is reported at <paramref name="where"/>.
+    /// </summary>
+    public static string Text(JsonElement e, string where)
+    {
+        if (e.ValueKind == JsonValueKind.Null) return "";
+        if (e.ValueKind != JsonValueKind.String) throw Error(where, "expected a string");
+        return e.GetString() ?? "";
+    }
+
     public static SceneFormatException Error(string where, string message, Exception? inner = null) =>
         new($"{where}: {message}", inner);
 }

@@ -164,10 +164,11 @@ public static class SceneFile
         using (doc)
         {
             var top = doc.RootElement;
+            if (JsonUnicode.FindInvalid(top) is { } bad) throw FieldCodec.Error(bad, "text is not valid Unicode");
             if (top.ValueKind != JsonValueKind.Object) throw FieldCodec.Error("$", "expected an object");
             if (!top.TryGetProperty("format", out var format) || format.ValueKind != JsonValueKind.String || format.GetString() != Format)
                 throw FieldCodec.Error("$.format", $"not a plot scene file (expected \"{Format}\")");
-            if (!top.TryGetProperty("version", out var version) || version.ValueKind != JsonValueKind.Number || version.GetInt32() != Version)
+            if (!top.TryGetProperty("version", out var version) || version.ValueKind != JsonValueKind.Number || !version.TryGetInt32(out var v) || v != Version)
                 throw FieldCodec.Error("$.version", $"unsupported version (this tool reads version {Version})");
             if (!top.TryGetProperty("root", out var rootElement)) throw FieldCodec.Error("$", "missing \"root\"");
 
@@ -229,8 +230,9 @@ public static class SceneFile
             {
                 if (modular.ValueKind != JsonValueKind.Array) throw FieldCodec.Error(where + ".modular", "expected a list of names");
                 var holder = go.Transform.Find(NodeDisplay.ModularName)!;
+                var i = 0;
                 foreach (var helper in modular.EnumerateArray())
-                    new GameObject(helper.GetString() ?? "").Transform.SetParent(holder, false);
+                    new GameObject(FieldCodec.Text(helper, $"{where}.modular[{i++}]")).Transform.SetParent(holder, false);
             }
         }
         if (e.TryGetProperty("controller", out var controllerElement))
