@@ -14,6 +14,7 @@ public sealed class CommandLine
     public string? DataPath { get; private set; }
     public string? PackagePath { get; private set; }
     public string? AppDataPath { get; private set; }
+    public string? AfterStartPath { get; private set; }
     public bool UntilGameStart { get; private set; }
     public string? ScriptPath { get; private set; }
     public string? ServicesPath { get; private set; }
@@ -36,6 +37,7 @@ public sealed class CommandLine
           --log PATH             also write every engine log line to PATH
           --persistent-dir DIR   persistent data folder (default: ~/.local/share/StoryShell); also --data
           --package-dir DIR      read-only package folder (default: StreamingAssets beside the executable)
+          --after-start FILE     run a Lua file once the game has started, then go on (demos, screenshots)
           --data-path DIR        application data folder, whose Lua/ holds the scripts when bundles are off
                                  (with --set isAssetsBundle=false, changed scripts reload while the game runs)
           --until-game-start     quit with 0 once the game starts (Lua entered); 3 if --frames runs out first
@@ -74,6 +76,7 @@ public sealed class CommandLine
                 case "--data" or "--persistent-dir": cl.DataPath = Next(); break;
                 case "--package-dir": cl.PackagePath = Next(); break;
                 case "--data-path": cl.AppDataPath = Next(); break;
+                case "--after-start": cl.AfterStartPath = Next(); break;
                 case "--until-game-start": cl.UntilGameStart = true; break;
                 case "--script": cl.ScriptPath = Next(); break;
                 case "--services": cl.ServicesPath = Next(); break;

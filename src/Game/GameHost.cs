@@ -38,6 +38,11 @@ public static class GameHost
                 runtime.ShutdownAtEndOfFrame();
                 return;
             }
+            if (s == GameStatus.Game_START && cl.AfterStartPath != null)
+            {
+                if (Lua.LuaScriptRunner.Run(FacadeGlobal.LuaManager, cl.AfterStartPath, Console.Out, Console.Error) != 0)
+                    EngineLog.Error("--after-start script failed: " + cl.AfterStartPath);
+            }
             if (s != GameStatus.Game_START || !cl.UntilGameStart) return;
             started = true;
             EngineLog.Info("game start reached; quitting (--until-game-start)");
