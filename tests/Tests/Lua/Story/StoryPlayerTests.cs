@@ -197,4 +197,22 @@ public sealed class StoryPlayerTests : IDisposable
         Assert.Equal(new object?[] { "line", 23 }, story.Run("return p:Waiting(), p:CurrentNode()"));
         Assert.Contains("Retry() is not possible now", Assert.Throws<LuaException>(() => story.Run("p:Retry()")).Message);
     }
+
+    [Fact]
+    public void An_error_after_a_wait_stops_the_story_with_an_error_event_not_the_frame_loop()
+    {
+        NewPlayer();
+        story.Run("""
+            p:Start(8)
+            p:On("show line", function() error("panel broke") end)
+            p:On("error", function(e) failed = e.message end)
+            """);
+        using var log = new StoryShell.Tests.Support.LogCapture();
+        story.Step(50);
+        Assert.Null(story.Waiting);
+        Assert.Contains("panel broke", (string)story.Eval("return failed")!);
+        Assert.Contains(log.Lines, l => l.StartsWith("[Story] ", StringComparison.Ordinal) && l.Contains("panel broke") && l.Contains("traceback"));
+        story.Step(5);
+        Assert.Equal(9, story.Eval("return p:CurrentNode()"));
+    }
 }
