@@ -33,6 +33,7 @@ public static class StartScene
         if (settings.AskAgreementOnFirstRun) root.AddComponent<FirstRunAgreement>();
 
         root.SetActive(true);
+        SceneManager.DontDestroyOnLoad(root); // the boot object outlives the scenes the game loads
         return game;
     }
 

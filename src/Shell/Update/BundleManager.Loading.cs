@@ -196,8 +196,8 @@ public partial class BundleManager
         bundleDataDic.Clear();
     }
 
-    /// <summary>Opens the bundle of a scene untracked and hands its scene to the engine's scene loader.</summary>
-    public AssetBundle? LoadScene(string scenename)
+    /// <summary>Opens the bundle of a scene untracked and starts loading the scene in place of the current one.</summary>
+    public SceneLoad? LoadScene(string scenename)
     {
         if (!isAssetInAb(scenename, out var bundle))
         {
@@ -205,7 +205,14 @@ public partial class BundleManager
             return null;
         }
         bundle_Scene = LoadAssetBundle(bundle!, false);
-        return bundle_Scene;
+        SceneAsset.EnsureRegistered();
+        var scene = bundle_Scene?.LoadAsset<SceneAsset>(GetLoadName(scenename));
+        if (scene == null)
+        {
+            GameLog.Error("LoadScene: " + scenename + " is not a scene");
+            return null;
+        }
+        return SceneManager.LoadSceneAsync(scene);
     }
 
     public void UnLoadScene(bool unloadAll)

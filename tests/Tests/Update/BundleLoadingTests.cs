@@ -152,4 +152,35 @@ public sealed class BundleLoadingTests : IDisposable
         Assert.Null(ManifestJson.ReadManifest(json));
         Assert.Contains(log.Lines, l => l.Contains("manifest refused"));
     }
+
+    [Fact]
+    public void A_scene_in_a_bundle_replaces_the_current_one_over_frames_and_keeps_the_boot_object()
+    {
+        using var host = new TestHost();
+        var game = BootFixture.Build();
+        StoryShell.Engine.SceneManager.DontDestroyOnLoad(game.GameObject);
+        var old = new GameObject("OldStage");
+        var bm = FacadeGlobal.BundleManager;
+        var src = Path.Combine(_work, "src", "scenes");
+        Directory.CreateDirectory(src);
+        File.WriteAllText(Path.Combine(src, "Street.json"), """
+            { "scene": "Street", "roots": [
+              { "name": "Street", "children": [ { "name": "Lamp" } ] },
+              { "name": "Rain" } ] }
+            """);
+        var manifest = BundleBuilder.Build(new BundleSpec { bundles = { new BundleSpec.BundleDef { name = "scenes.shh", source = src, entryPrefix = "Assets/Scenes/", assetPrefix = "Scenes/" } } },
+            _work, bm.LocalBashPath);
+        UsePackage(bm, bm.LocalBashPath, manifest);
+
+        var load = bm.LoadScene("Scenes/Street")!;
+        Assert.False(load.IsDone);
+        host.Step(5);
+        Assert.True(load.IsDone);
+        Assert.True(old.IsDestroyed);
+        Assert.False(game.IsDestroyed);
+        Assert.NotNull(GameObject.Find("Street/Lamp"));
+        Assert.NotNull(GameObject.Find("Rain"));
+        Assert.Equal("Street", StoryShell.Engine.SceneManager.ActiveSceneName);
+        Assert.Null(bm.LoadScene("Scenes/Missing"));
+    }
 }
