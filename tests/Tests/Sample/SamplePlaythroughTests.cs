@@ -93,6 +93,20 @@ public class SamplePlaythroughTests
     }
 
     [Fact]
+    public void A_typed_player_name_passes_the_word_filter()
+    {
+        using var host = Boot();
+        var title = Panel("Panel_TitleUI")!;
+        var field = title.Transform.Find("name")!.GameObject;
+        Click(host, field);
+        host.Runtime.Input.FeedText("小明idiot");
+        host.Step(2);
+        Click(host, title.Transform.Find("btn_name")!.GameObject);
+        Assert.Equal("小明*****", Lua("return PlayerName"));
+        Assert.Contains("小明*****", title.Transform.Find("player")!.GameObject.GetComponent<Text>()!.text);
+    }
+
+    [Fact]
     public void Quitting_asks_first_and_leaves_after_the_player_agrees()
     {
         using var host = Boot();

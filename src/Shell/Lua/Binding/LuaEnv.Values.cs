@@ -94,6 +94,12 @@ public sealed unsafe partial class LuaEnv
                 if (target == typeof(LuaTable)) return new LuaTable(this, RefAt(L, idx));
                 if (target == typeof(Type) && Bindings.TypeOfStatic(L, idx) is { } t) return t;
                 if (target.IsArray) return TableToArray(L, idx, target.GetElementType()!);
+                if (SequenceElement(target) is { } element)
+                {
+                    // A Lua sequence passed for a list or sequence parameter: an array serves every such interface.
+                    var array = TableToArray(L, idx, element);
+                    return target.IsInterface ? array : Activator.CreateInstance(target, array);
+                }
                 break;
             case TFUNCTION:
                 if (target == typeof(LuaFunction)) return NewFunction(L, idx);
@@ -163,7 +169,7 @@ public sealed unsafe partial class LuaEnv
             case TTABLE:
                 if (target == typeof(LuaTable)) return 2;
                 if (target == typeof(Type)) return Bindings.TypeOfStatic(L, idx) != null ? 2 : 0;
-                return target.IsArray ? 1 : 0;
+                return target.IsArray || SequenceElement(target) != null ? 1 : 0;
             case TFUNCTION:
                 if (target == typeof(LuaFunction)) return 2;
                 return typeof(Delegate).IsAssignableFrom(target) ? 1 : 0;
@@ -218,5 +224,16 @@ public sealed unsafe partial class LuaEnv
             return Convert.ChangeType(value, target, System.Globalization.CultureInfo.InvariantCulture);
         if (value is LuaFunction f && typeof(Delegate).IsAssignableFrom(target)) return DelegateFactory.Create(target, f);
         throw Mismatch(type, value.GetType().Name);
+    }
+
+    /// <summary>T for IList&lt;T&gt;, IReadOnlyList&lt;T&gt;, ICollection&lt;T&gt;, IEnumerable&lt;T&gt; and List&lt;T&gt; targets.</summary>
+    private static Type? SequenceElement(Type target)
+    {
+        if (!target.IsGenericType) return null;
+        var def = target.GetGenericTypeDefinition();
+        return def == typeof(IList<>) || def == typeof(IReadOnlyList<>) || def == typeof(ICollection<>) || def == typeof(IReadOnlyCollection<>)
+               || def == typeof(IEnumerable<>) || def == typeof(List<>)
+            ? target.GetGenericArguments()[0]
+            : null;
     }
 }
