@@ -44,6 +44,7 @@ public static class ExampleGenConfig
             typeof(HoverUIButtonPlaySound), typeof(RecyclingListView), typeof(ListItemBase), typeof(Button), typeof(Toggle),
             typeof(Slider), typeof(Dropdown), typeof(EventTrigger), typeof(EventTriggerType), typeof(VideoPlayer), typeof(Animation),
             typeof(Text), typeof(Image), typeof(RectTransform), typeof(TextTween), typeof(ScrollPageHelper), typeof(SuperInputField),
+            typeof(CameraShot), typeof(Camera),
             // Platform classes scripts use directly.
             typeof(System.Net.Dns), typeof(StreamReader), typeof(StreamWriter), typeof(Exception), typeof(Math),
         });

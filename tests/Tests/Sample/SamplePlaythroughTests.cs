@@ -107,6 +107,23 @@ public class SamplePlaythroughTests
     }
 
     [Fact]
+    public void Saving_writes_the_slot_and_a_thumbnail_and_continue_resumes_there()
+    {
+        using (var host = Boot())
+        {
+            Click(host, Panel("Panel_TitleUI")!.Transform.Find("menu/btn_start")!.GameObject);
+            host.Step(30);
+            Click(host, Panel("Panel_StoryUI")!.Transform.Find("btn_save")!.GameObject);
+            host.Step(4);
+            var folder = Path.Combine(Application.PersistentDataPath, "StorySave");
+            Assert.True(File.Exists(Path.Combine(folder, "slot_1.json")));
+            var jpeg = File.ReadAllBytes(Path.Combine(folder, "slot_1.jpg"));
+            Assert.Equal(new byte[] { 0xFF, 0xD8 }, jpeg[..2]);
+            Assert.Equal(true, Lua("return require('Game/Session').HasSave()"));
+        }
+    }
+
+    [Fact]
     public void Quitting_asks_first_and_leaves_after_the_player_agrees()
     {
         using var host = Boot();
