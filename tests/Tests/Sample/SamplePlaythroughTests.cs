@@ -93,6 +93,23 @@ public class SamplePlaythroughTests
     }
 
     [Fact]
+    public void The_gallery_pages_through_the_endings_and_shows_the_ones_reached()
+    {
+        using var host = Boot();
+        PlayToEnding(host, _ => 0, new List<string>());
+        Click(host, Panel("Panel_StoryUI")!.Transform.Find("ending/btn_back")!.GameObject);
+        Click(host, Panel("Panel_TitleUI")!.Transform.Find("menu/btn_gallery")!.GameObject);
+        var gallery = Panel("Panel_GalleryUI")!;
+        var titles = Enumerable.Range(1, 3).Select(i => gallery.Transform.Find($"view/content/page_{i}/title")!.GameObject.GetComponent<Text>()!.text).ToList();
+        Assert.Single(titles, t => t != "？？？");
+        Click(host, gallery.Transform.Find("btn_next")!.GameObject);
+        host.Step(40);
+        var view = gallery.Transform.Find("view")!.GameObject.GetComponent<ScrollRect>()!;
+        Assert.InRange(view.HorizontalNormalizedPosition, 0.45f, 0.55f);
+        Assert.Equal("2 / 3", gallery.Transform.Find("page")!.GameObject.GetComponent<Text>()!.text);
+    }
+
+    [Fact]
     public void A_typed_player_name_passes_the_word_filter()
     {
         using var host = Boot();
