@@ -110,6 +110,18 @@ public class SamplePlaythroughTests
     }
 
     [Fact]
+    public void Title_relays_its_animation_end_and_the_pointer_over_its_buttons_to_lua()
+    {
+        using var host = Boot();
+        host.Step(30); // the intro animation is 0.8 s
+        Assert.Equal(true, Lua("return TitleIntroDone"));
+        var start = Panel("Panel_TitleUI")!.Transform.Find("menu/btn_settings")!.GameObject;
+        host.Runtime.Input.FeedMouse(UILayout.FrameOf(start.Transform).WorldRect.Center);
+        host.Step(2);
+        Assert.Equal("btn_settings", Lua("return HoveredButton"));
+    }
+
+    [Fact]
     public void A_typed_player_name_passes_the_word_filter()
     {
         using var host = Boot();
