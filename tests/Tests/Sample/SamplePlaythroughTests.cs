@@ -16,7 +16,7 @@ public class SamplePlaythroughTests
     private static object? Lua(string code) => FacadeGlobal.LuaManager.SafeDoString(code, "test") is { Length: > 0 } r ? r[0] : null;
 
     /// <summary>Plays from the title to an ending, taking the choice picked by <paramref name="pick"/>; the ending's title.</summary>
-    private static string PlayToEnding(TestHost host, Func<int, int> pick, List<string> seen)
+    private static string PlayToEnding(TestHost host, Func<int, int> pick, List<string> seen, bool answerQte = true)
     {
         var title = Panel("Panel_TitleUI");
         Assert.NotNull(title);
@@ -35,6 +35,7 @@ public class SamplePlaythroughTests
                 seen.Add("choice " + buttons[i].Find("label")!.GameObject.GetComponent<Text>()!.text);
                 Click(host, buttons[i].GameObject);
             }
+            else if (qte.GameObject.ActiveSelf && !answerQte) host.Step(5); // let the keys time out
             else if (qte.GameObject.ActiveSelf && Lua("return require('Game/UI').Module('Panel_StoryUI').qteKey") is string key)
             {
                 seen.Add("key " + key);
@@ -80,16 +81,16 @@ public class SamplePlaythroughTests
     public void Title_signs_in_and_each_way_through_the_story_reaches_an_ending()
     {
         var endings = new HashSet<string>();
-        foreach (var strategy in new Func<int, int>[] { _ => 0, n => n - 1 })
+        foreach (var (strategy, answerQte) in new (Func<int, int>, bool)[] { (_ => 0, true), (n => n - 1, true), (_ => 0, false) })
         {
             using var host = Boot();
             Assert.NotNull(Lua("return PlayerName"));
             var seen = new List<string>();
-            endings.Add(PlayToEnding(host, strategy, seen));
+            endings.Add(PlayToEnding(host, strategy, seen, answerQte));
             Assert.Contains(seen, s => s.StartsWith("choice "));
-            Assert.Contains(seen, s => s.StartsWith("key "));
+            Assert.Equal(answerQte, seen.Any(s => s.StartsWith("key ")));
         }
-        Assert.Equal(2, endings.Count);
+        Assert.Equal(3, endings.Count); // every ending of the chapter
     }
 
     [Fact]
