@@ -74,14 +74,10 @@ public class LuaBaseUI : UIBehaviour
     {
         try
         {
-            LuaInstance.Call(scriptEnv, "OnDestroy", LuaInstance.NoArgs);
+            LuaInstance.Destroy(this, scriptEnv);
         }
         finally
         {
-            // OnDestroy may itself have started waits on this component.
-            StopAllCoroutines();
-            CancelInvoke();
-            LuaInstance.Release(scriptEnv);
             scriptEnv = null;
         }
     }

@@ -46,6 +46,24 @@ internal static class LuaInstance
     }
 
     /// <summary>Releases an instance reference (nothing once its environment is gone).</summary>
+    /// <summary>
+    /// The destruction step of a Lua-bound component: "OnDestroy", then the component's routines stop (again:
+    /// OnDestroy may itself have started waits on it) and the instance is released. The caller forgets it after.
+    /// </summary>
+    public static void Destroy(Component owner, LuaTable? instance)
+    {
+        try
+        {
+            Call(instance, "OnDestroy", NoArgs);
+        }
+        finally
+        {
+            owner.StopAllCoroutines();
+            owner.CancelInvoke();
+            Release(instance);
+        }
+    }
+
     public static void Release(LuaTable? instance)
     {
         if (instance != null && !instance.Env.IsDisposed) instance.Dispose();

@@ -24,13 +24,10 @@ public class LuaItemUI : ListItemBase
     {
         try
         {
-            LuaInstance.Call(scriptEnv, "OnDestroy", LuaInstance.NoArgs);
+            LuaInstance.Destroy(this, scriptEnv);
         }
         finally
         {
-            StopAllCoroutines();
-            CancelInvoke();
-            LuaInstance.Release(scriptEnv);
             scriptEnv = null;
         }
     }
