@@ -152,7 +152,7 @@ public sealed class EngineRuntime : IDisposable
         for (var i = 0; i < count && i < _components.Count; i++)
         {
             var c = _components[i];
-            if (c.Started && c.IsActiveAndEnabled) Guard(c, x => x.OnGUI(Gui));
+            if (c.Started && c.IsActiveAndEnabled) GuardGui(c);
         }
         Gui.EndPass();
     }
@@ -275,6 +275,13 @@ public sealed class EngineRuntime : IDisposable
                 c.GameObject.RemoveComponent(c);
                 break;
         }
+    }
+
+    // The GUI pass runs for every component every frame: no closure per call.
+    private void GuardGui(Component c)
+    {
+        try { c.OnGUI(Gui); }
+        catch (Exception ex) { EngineLog.Exception(ex); }
     }
 
     private static void Guard(Component c, Action<Component> call)

@@ -38,6 +38,9 @@ public class GameLog : Component
         if (!condition) _instance?.LogToConsole(LogType.Assert, msg, objs);
     }
 
+    /// <summary>Text from outside (SDK results, server errors) to write as it is: braces doubled so the line's formatting keeps them.</summary>
+    public static string Literal(string text) => text.Replace("{", "{{").Replace("}", "}}");
+
     public void LogToConsole(LogType type, object msg, object[] objs)
     {
         if (!IsDebug) return;

@@ -55,7 +55,7 @@ public class DeviceInteract : Component
     private void Relay(string? logPrefix, string name, string strResult)
     {
         // The result text goes into the log as data, not as a format string.
-        if (logPrefix != null) GameLog.Debug((logPrefix + strResult).Replace("{", "{{").Replace("}", "}}"));
+        if (logPrefix != null) GameLog.Debug(GameLog.Literal(logPrefix + strResult));
         FacadeGlobal.MessageController.SendNotification(name, this, null, [strResult]);
     }
 }

@@ -103,7 +103,7 @@ public class LuaManager : Singleton<LuaManager>
         }
         catch (Exception ex) when (ex is IOException or ArgumentException or PlatformNotSupportedException)
         {
-            GameLog.Warn("Lua hot reload unavailable: " + ex.Message.Replace("{", "{{").Replace("}", "}}"));
+            GameLog.Warn("Lua hot reload unavailable: " + GameLog.Literal(ex.Message));
         }
     }
 

@@ -89,7 +89,7 @@ public class HttpClient : Component
         {
             var text = string.Format(System.Globalization.CultureInfo.InvariantCulture,
                 "{0}:failed NetwrokError:{1} HttpError:{2} Reason:{3}", name, request.IsNetworkError, request.IsHttpError, request.Error);
-            GameLog.Debug(text.Replace("{", "{{").Replace("}", "}}"));
+            GameLog.Debug(GameLog.Literal(text));
             if (failed != null)
             {
                 var message = bareCode

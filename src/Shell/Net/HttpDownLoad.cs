@@ -188,7 +188,7 @@ public class HttpDownLoad
             response?.Dispose();
             request?.Dispose();
             file?.Dispose();
-            GameLog.Debug(Escape("<color=red>下载资源:" + url + " 出现 Exception 异常： Status: </color>" + ex));
+            GameLog.Debug(GameLog.Literal("<color=red>下载资源:" + url + " 出现 Exception 异常： Status: </color>" + ex));
             ReDownLoad(url);
         }
     }
@@ -281,6 +281,4 @@ public class HttpDownLoad
         try { return string.Format(CultureInfo.InvariantCulture, template, value); }
         catch (FormatException) { return template; }
     }
-
-    private static string Escape(string s) => s.Replace("{", "{{").Replace("}", "}}");
 }

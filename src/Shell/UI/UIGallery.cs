@@ -200,7 +200,7 @@ internal sealed class UpdateProgressFeed : Component
         }
         catch (Exception ex)
         {
-            GameLog.Error("<color=red>gallery download feed stopped: " + ex.Message.Replace("{", "{{").Replace("}", "}}") + "</color>");
+            GameLog.Error("<color=red>gallery download feed stopped: " + GameLog.Literal(ex.Message) + "</color>");
         }
     }
 }

@@ -108,7 +108,7 @@ public partial class BundleManager
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
-                GameLog.Error(("LoadAssetBundle " + bundleName + ": " + ex.Message).Replace("{", "{{").Replace("}", "}}"));
+                GameLog.Error(GameLog.Literal("LoadAssetBundle " + bundleName + ": " + ex.Message));
             }
         }
         else
@@ -134,7 +134,7 @@ public partial class BundleManager
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidCastException)
         {
-            GameLog.Error(("ResourceLoad " + path + ": " + ex.Message).Replace("{", "{{").Replace("}", "}}"));
+            GameLog.Error(GameLog.Literal("ResourceLoad " + path + ": " + ex.Message));
             return null;
         }
     }

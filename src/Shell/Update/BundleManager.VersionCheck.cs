@@ -134,7 +134,7 @@ public partial class BundleManager
         }
         else
         {
-            GameLog.Error(("<color=red>下载服务器版本文件失败: " + failure + "</color>").Replace("{", "{{").Replace("}", "}}"));
+            GameLog.Error(GameLog.Literal("<color=red>下载服务器版本文件失败: " + failure + "</color>"));
             FacadeGlobal.MessageController.SendNotification(NotificationNames.BUNDLEUPDATE_DOWNSERVERVERSIONFAILD, this, null);
         }
     }
@@ -204,7 +204,7 @@ public partial class BundleManager
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            GameLog.Info(("<color=red>CheckBundleCRC 失败: " + info.BundleName + " " + ex.Message + "</color>").Replace("{", "{{").Replace("}", "}}"));
+            GameLog.Info(GameLog.Literal("<color=red>CheckBundleCRC 失败: " + info.BundleName + " " + ex.Message + "</color>"));
             return false;
         }
         if (bundle == null)

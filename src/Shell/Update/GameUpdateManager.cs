@@ -170,7 +170,7 @@ public class GameUpdateManager : Singleton<GameUpdateManager>
         }
         catch (JsonException ex)
         {
-            GameLog.Error(("CommonLanguage unreadable: " + ex.Message).Replace("{", "{{").Replace("}", "}}"));
+            GameLog.Error(GameLog.Literal("CommonLanguage unreadable: " + ex.Message));
         }
     }
 
@@ -213,7 +213,7 @@ public class GameUpdateManager : Singleton<GameUpdateManager>
         getCdnAddCount++;
         if (Boot.reConnectLimit >= getCdnAddCount)
         {
-            GameLog.Info(("<color=yellow>SendGetUpdate_cdn failed, retry " + getCdnAddCount + ": " + message + "</color>").Replace("{", "{{").Replace("}", "}}"));
+            GameLog.Info(GameLog.Literal("<color=yellow>SendGetUpdate_cdn failed, retry " + getCdnAddCount + ": " + message + "</color>"));
             SendGetUpdate_cdn();
             return;
         }

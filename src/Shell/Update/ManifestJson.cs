@@ -38,7 +38,7 @@ public static class ManifestJson
         catch (JsonException ex)
         {
             // An unreadable manifest is no manifest; letting the error escape would stop the update mid-step.
-            GameLog.Error(("<color=red>manifest unreadable: " + ex.Message + "</color>").Replace("{", "{{").Replace("}", "}}"));
+            GameLog.Error(GameLog.Literal("<color=red>manifest unreadable: " + ex.Message + "</color>"));
             return null;
         }
         if (info == null) return null;
@@ -59,7 +59,7 @@ public static class ManifestJson
             if (bad != null)
             {
                 // A name that leaves the bundle folder would make the client write or read elsewhere.
-                GameLog.Error("<color=red>manifest refused: name '" + bad.Replace("{", "{{").Replace("}", "}}") + "' leaves its folder</color>");
+                GameLog.Error("<color=red>manifest refused: name '" + GameLog.Literal(bad) + "' leaves its folder</color>");
                 return null;
             }
         }

@@ -61,7 +61,7 @@ public sealed class UpdateTrust
         catch (Exception ex) when (ex is JsonException or IOException)
         {
             // A broken trust file must not silently turn checking off: trust nothing instead.
-            GameLog.Error(("<color=red>" + FileName + " unreadable, no server manifest will be accepted: " + ex.Message + "</color>").Replace("{", "{{").Replace("}", "}}"));
+            GameLog.Error(GameLog.Literal("<color=red>" + FileName + " unreadable, no server manifest will be accepted: " + ex.Message + "</color>"));
             return new UpdateTrust { keys = { ["<unreadable>"] = "" } };
         }
     }

@@ -6,7 +6,7 @@ const string Usage = """
     usage: StoryShell.BundleBuild SPEC.json OUT_DIR [--package-only] [--res-version V] [--sign PRIVATE_KEY.pem --key-id ID]
            StoryShell.BundleBuild keygen PRIVATE_KEY.pem TRUST.json --key-id ID
       --package-only   build only the bundles marked "package" (the copy shipped inside the application)
-      --res-version V  override the spec's ResVersion
+      --res-version V  override the layout file's ResVersion
       keygen writes a new ECDSA P-256 key pair: the private key (keep it outside the content and the repository)
       and a trust file naming the public key, to ship beside the game as update-trust.json.
     """;

@@ -120,7 +120,6 @@ public sealed class UpdateHarness : IDisposable
     {
         var manifest = Path.Combine(Persistent, "abresconfig.json");
         if (File.Exists(manifest)) Assert.NotNull(ManifestJson.ReadManifest(File.ReadAllText(manifest)));
-        var root = Path.GetFullPath(Path.Combine(Persistent, ".."));
         foreach (var f in Directory.EnumerateFiles(Host.DataDir, "*", SearchOption.AllDirectories))
         {
             var full = Path.GetFullPath(f);
@@ -133,7 +132,6 @@ public sealed class UpdateHarness : IDisposable
             var path = Path.Combine(Persistent, b.BundleName);
             if (File.Exists(path)) Assert.Equal(File.ReadAllBytes(Path.Combine(CdnRoot, Os, b.BundleName)), File.ReadAllBytes(path));
         }
-        _ = root;
     }
 
     public void Dispose()
