@@ -15,7 +15,7 @@ public sealed class BundleSpec
     {
         /// <summary>File name of the bundle relative to the bundle folder, may contain sub-folders ("ui/panels.shh").</summary>
         public string name { get; set; } = "";
-        /// <summary>Source folder, relative to the spec file.</summary>
+        /// <summary>Source folder, relative to the layout file.</summary>
         public string source { get; set; } = "";
         /// <summary>Prefix of the entry paths inside the bundle ("Assets/Lua/").</summary>
         public string entryPrefix { get; set; } = "";
