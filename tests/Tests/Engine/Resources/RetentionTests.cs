@@ -1,0 +1,125 @@
+using System.Runtime.CompilerServices;
+using StoryShell.Tests.Support;
+using StoryShell.Tools.BundleBuild;
+
+namespace StoryShell.Tests.Engine.Resources;
+
+/// <summary>
+/// Panels opened and closed many times leave nothing behind once collected: the objects a cycle creates are
+/// reachable from nowhere (weak references), whether the panel came from a bundle or the built-in store and
+/// whether C# or Lua opened it.
+/// </summary>
+public sealed class RetentionTests : IDisposable
+{
+    private const int Cycles = 50;
+    private readonly TestHost host = new();
+    private readonly string work = Path.Combine(Path.GetTempPath(), "retention-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (FacadeGlobal.LuaManager.IsLuaEnvCreated) FacadeGlobal.LuaManager.OnDestroy();
+        host.Dispose();
+        try { Directory.Delete(work, true); } catch (IOException) { }
+    }
+
+    private static string ContentDir([CallerFilePath] string here = "") =>
+        Path.GetFullPath(Path.Combine(Path.GetDirectoryName(here)!, "..", "..", "..", "..", "content"));
+
+    /// <summary>The sample's built-in panels as the package's bundle, in use as a released game reads them.</summary>
+    private void UsePanelBundle()
+    {
+        BuiltinUIContent.Register(); // the textures the templates name
+        BootFixture.Build("isAssetsBundle=true");
+        var bm = FacadeGlobal.BundleManager;
+        var spec = new BundleSpec
+        {
+            AppVersion = "1.0.0", ResVersion = "1.0.0",
+            bundles =
+            {
+                new BundleSpec.BundleDef
+                {
+                    name = "ui/panels.shh", source = Path.Combine(ContentDir(), "UI", "Panels"),
+                    entryPrefix = "Assets/Res_App/0_Global/Prefab/UI1/", assetPrefix = "Res_App/0_Global/Prefab/UI1/",
+                },
+            },
+        };
+        bm.local_PA_Info = BundleBuilder.Build(spec, work, bm.LocalBashPath);
+        bm.LoadAssetsData();
+    }
+
+    /// <summary>Opens and closes the tip panel; weak references to every instance and its panel component.</summary>
+    private List<WeakReference> Cycle(Action open, Action close)
+    {
+        var refs = new List<WeakReference>();
+        for (var i = 0; i < Cycles; i++)
+        {
+            open();
+            var instance = FacadeGlobal.UIManager.uiDic[UITypeEnum.theGameTipUI];
+            refs.Add(new WeakReference(instance));
+            refs.Add(new WeakReference(instance.GetComponent<UIBase>()));
+            close();
+            host.Step();
+        }
+        return refs;
+    }
+
+    private int Alive(List<WeakReference> refs)
+    {
+        host.Step(3); // destruction and the event system's hover settle over the next frames
+        if (FacadeGlobal.LuaManager.IsLuaEnvCreated) FacadeGlobal.LuaManager.SafeDoString("collectgarbage('collect')", "test");
+        for (var i = 0; i < 3; i++)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+        }
+        return refs.Count(r => r.IsAlive);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Panels_opened_and_closed_from_CSharp_are_collected(bool fromBundle)
+    {
+        if (fromBundle) UsePanelBundle();
+        else
+        {
+            BootFixture.Build();
+            BootFixture.RegisterStandInPanels();
+        }
+        var ui = FacadeGlobal.UIManager;
+        var refs = Cycle(() => ui.OpenUI(UITypeEnum.theGameTipUI, []), () => ui.CloseUI(UITypeEnum.theGameTipUI));
+        Assert.Equal(0, Alive(refs));
+    }
+
+    [Fact]
+    public void A_bundle_hands_out_one_template_per_entry_however_often_it_is_loaded()
+    {
+        UsePanelBundle();
+        var path = UIManager.TemplateFolder + "Panel_GameTipUI";
+        var first = StoryShell.Util.Util.ResourceLoad<GameObject>(path);
+        Assert.NotNull(first);
+        var refs = Enumerable.Range(0, Cycles).Select(_ => StoryShell.Util.Util.ResourceLoad<GameObject>(path)).ToList();
+        Assert.All(refs, r => Assert.Same(first, r));
+    }
+
+    [Fact]
+    public void Panels_opened_from_Lua_and_held_there_are_collected_with_the_Lua_references()
+    {
+        UsePanelBundle();
+        ScriptSource.RegisterBuiltin("FrameWork/Main", "");
+        ScriptSource.RegisterBuiltin("LuaMain", "held = {}");
+        FacadeGlobal.LuaManager.EnterGame();
+        var lua = FacadeGlobal.LuaManager;
+        var refs = Cycle(
+            () => lua.SafeDoString("FacadeGlobal.UIManager:OpenUI(UITypeEnum.theGameTipUI, {})", "test"),
+            () => lua.SafeDoString("""
+                local go = GameObject.Find("Game/UICanvas/UITop/Panel_GameTipUI(Clone)")
+                assert(go, "the tip panel is open")
+                held[#held + 1] = go
+                FacadeGlobal.UIManager:CloseUI(UITypeEnum.theGameTipUI)
+                """, "test"));
+        Assert.True(Alive(refs) > 0, "Lua still holds the closed panels");
+        lua.SafeDoString("held = {}", "test");
+        Assert.Equal(0, Alive(refs));
+    }
+}
