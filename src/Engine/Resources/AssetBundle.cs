@@ -10,6 +10,8 @@ namespace StoryShell.Engine;
 public sealed class AssetBundle : EngineObject
 {
     private static readonly object s_gate = new();
+    // Open bundles, for releasing what they decoded on UnloadUnusedAssets; weak so a bundle dropped without Unload still goes.
+    private static readonly List<WeakReference<AssetBundle>> s_open = new();
 
     // Per extension, the kinds of asset an entry can be read as; text is always possible.
     private static readonly Dictionary<string, List<(Type type, Func<byte[], string, object?> decode)>> s_decoders = new(StringComparer.OrdinalIgnoreCase)
@@ -34,6 +36,11 @@ public sealed class AssetBundle : EngineObject
         Name = name;
         _zip = zip;
         _entries = entries;
+        lock (s_gate)
+        {
+            s_open.RemoveAll(w => !w.TryGetTarget(out _));
+            s_open.Add(new WeakReference<AssetBundle>(this));
+        }
         _shortNames = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
         foreach (var path in entries.Keys)
         {
@@ -173,6 +180,28 @@ public sealed class AssetBundle : EngineObject
         return type.IsInstanceOfType(asset) ? asset : null;
     }
 
+    /// <summary>
+    /// Forgets the assets every open bundle decoded and the entries it inflated; what the scene still uses stays
+    /// alive through the scene, and the next load decodes afresh. Returns how many assets were let go.
+    /// </summary>
+    public static int ReleaseDecodedAssets()
+    {
+        List<AssetBundle> open;
+        lock (s_gate)
+        {
+            s_open.RemoveAll(w => !w.TryGetTarget(out _));
+            open = s_open.Select(w => w.TryGetTarget(out var b) ? b : null).OfType<AssetBundle>().ToList();
+        }
+        var released = 0;
+        foreach (var b in open)
+        {
+            released += b._assets.Count;
+            b._assets.Clear();
+            b._inflated.Clear();
+        }
+        return released;
+    }
+
     /// <summary>Releases the bundle; with <paramref name="unloadAllLoadedObjects"/> the assets loaded from it are destroyed too.</summary>
     public void Unload(bool unloadAllLoadedObjects)
     {
@@ -185,6 +214,7 @@ public sealed class AssetBundle : EngineObject
         _zip?.Dispose();
         _zip = null;
         IsDestroyed = true;
+        lock (s_gate) s_open.RemoveAll(w => !w.TryGetTarget(out var b) || b == this);
     }
 
     private string? Resolve(string name)

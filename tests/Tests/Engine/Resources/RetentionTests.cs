@@ -103,6 +103,22 @@ public sealed class RetentionTests : IDisposable
     }
 
     [Fact]
+    public void UnloadUnusedAssets_lets_go_of_decoded_templates_and_later_loads_decode_again()
+    {
+        UsePanelBundle();
+        var path = UIManager.TemplateFolder + "Panel_GameTipUI";
+        var template = LoadWeakly(path);
+        Application.UnloadUnusedAssets();
+        Assert.Equal(0, Alive([template]));
+        var again = StoryShell.Util.Util.ResourceLoad<GameObject>(path);
+        Assert.NotNull(again);
+        FacadeGlobal.UIManager.OpenUI(UITypeEnum.theGameTipUI, []);
+        Assert.True(FacadeGlobal.UIManager.IsOpen(UITypeEnum.theGameTipUI));
+    }
+
+    private static WeakReference LoadWeakly(string path) => new(StoryShell.Util.Util.ResourceLoad<GameObject>(path) ?? throw new InvalidOperationException(path));
+
+    [Fact]
     public void Panels_opened_from_Lua_and_held_there_are_collected_with_the_Lua_references()
     {
         UsePanelBundle();
