@@ -63,15 +63,24 @@ public sealed class RetentionTests : IDisposable
         return refs;
     }
 
+    /// <summary>
+    /// Collects both heaps in turn until they settle: C# finalizers queue the release of Lua references, the Lua
+    /// state applies them on its tick, and Lua's collection then frees the slots that kept C# objects.
+    /// </summary>
     private int Alive(List<WeakReference> refs)
     {
         host.Step(3); // destruction and the event system's hover settle over the next frames
-        if (FacadeGlobal.LuaManager.IsLuaEnvCreated) FacadeGlobal.LuaManager.SafeDoString("collectgarbage('collect')", "test");
         for (var i = 0; i < 3; i++)
         {
             GC.Collect();
             GC.WaitForPendingFinalizers();
+            if (FacadeGlobal.LuaManager.IsLuaEnvCreated)
+            {
+                FacadeGlobal.LuaManager.luamain!.Tick();
+                FacadeGlobal.LuaManager.SafeDoString("collectgarbage('collect')", "test");
+            }
         }
+        GC.Collect();
         return refs.Count(r => r.IsAlive);
     }
 
@@ -137,5 +146,40 @@ public sealed class RetentionTests : IDisposable
         Assert.True(Alive(refs) > 0, "Lua still holds the closed panels");
         lua.SafeDoString("held = {}", "test");
         Assert.Equal(0, Alive(refs));
+    }
+
+    [Fact]
+    public void Script_handlers_that_capture_their_panel_do_not_keep_it_after_it_is_destroyed()
+    {
+        // The handler holds the script's table, the table holds the components, and the components hold the
+        // handler: a cycle across the two heaps that only the destruction can break.
+        BootFixture.Build();
+        ScriptSource.RegisterBuiltin("FrameWork/Main", "");
+        ScriptSource.RegisterBuiltin("LuaMain", "");
+        var lua = FacadeGlobal.LuaManager;
+        lua.EnterGame();
+        var refs = new List<WeakReference>();
+        for (var i = 0; i < 10; i++) WireAndDestroy(lua, refs);
+        Assert.Equal(0, Alive(refs));
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)] // no local of the caller's frame may keep the last panel
+    private void WireAndDestroy(LuaManager lua, List<WeakReference> refs)
+    {
+        var go = new GameObject("panel");
+        var video = go.AddComponent<VideoPlayer>();
+        var button = go.AddComponent<Button>();
+        lua.luamain!.Globals["panelVideo"] = video;
+        lua.luamain.Globals["panelButton"] = button;
+        lua.SafeDoString("""
+            local self = { video = panelVideo, button = panelButton, clicks = 0 }
+            Util.AddVideoEventHandler(self.video, function() self.ended = true end)
+            Util.SetButtonEventHandler(self.button, function() self.clicks = self.clicks + 1 end, {})
+            panelVideo, panelButton = nil, nil
+            """, "test");
+        refs.Add(new WeakReference(go));
+        refs.Add(new WeakReference(video));
+        EngineObject.Destroy(go);
+        host.Step();
     }
 }
