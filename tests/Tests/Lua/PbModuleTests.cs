@@ -129,7 +129,8 @@ public sealed class PbModuleTests : IDisposable
         // proto2 messages and oneof members get no defaults; a proto3 enum defaults to its first value.
         Assert.Equal(new object?[] { null, null, "SYNTAX_PROTO2" },
             Run("return pb.decode('google.protobuf.FileDescriptorProto', '').name, pb.decode('google.protobuf.Value', '').null_value, pb.decode('google.protobuf.Type', '').syntax"));
-        Assert.Equal(new object?[] { null, 0, "" },
+        // use_default_values copies the default table, which for proto2 holds declared defaults only.
+        Assert.Equal(new object?[] { null, 0, null },
             Run("pb.option('no_default_values') local a = pb.decode('google.protobuf.Timestamp', '').seconds pb.option('enum_as_value') pb.option('use_default_values') return a, pb.decode('google.protobuf.Type', '').syntax, pb.decode('google.protobuf.FileDescriptorProto', '').name"));
         Assert.Equal(new object?[] { 0, null },
             Run("pb.option('use_default_metatable') local t = pb.decode('google.protobuf.Timestamp', '') return t.nanos, rawget(t, 'nanos')"));

@@ -283,8 +283,9 @@ public sealed unsafe class PbModule
         -- pb.io: binary reads and writes of files and the standard streams.
         local pbio = {}
         function pbio.read(name)
-          local f, err = name and pb_io.open(name, "rb") or pb_io.stdin, nil
-          if not f then return nil, select(2, pb_io.open(name, "rb")) end
+          local f, err = pb_io.stdin, nil
+          if name then f, err = pb_io.open(name, "rb") end
+          if not f then return nil, err end
           local data = f:read("a")
           if name then f:close() end
           return data

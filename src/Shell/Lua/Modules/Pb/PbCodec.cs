@@ -322,11 +322,24 @@ internal sealed unsafe class PbCodec(PbSchema schema, PbOptions options)
                 lua_rawset(L, t);
                 continue;
             }
-            if (!fill || !HasScalarDefault(f)) continue;
+            if (!fill || !InDefaults(msg, f)) continue;
             PushString(L, f.Name);
             PushDefault(L, f);
             lua_rawset(L, t);
         }
+    }
+
+    /// <summary>
+    /// Whether a field has a value in the default table: every scalar of proto3; in proto2 those with a declared
+    /// default (a bool's only when it reads as true or false) and enums, whose first value is their default.
+    /// </summary>
+    private static bool InDefaults(PbMessage msg, PbField f)
+    {
+        if (!HasScalarDefault(f)) return false;
+        if (msg.Proto3) return true;
+        if (f.Type == FieldType.Enum) return true;
+        if (f.Type == FieldType.Bool) return f.DefaultText is "true" or "false";
+        return f.DefaultText != null;
     }
 
     private static bool HasScalarDefault(PbField f) => !f.IsMessage && !f.IsRepeated && f.OneofIndex == null && !f.Proto3Optional && !f.TypeMissing;
@@ -346,10 +359,7 @@ internal sealed unsafe class PbCodec(PbSchema schema, PbOptions options)
         lua_createtable(L, 0, msg.Fields.Count + 1);
         foreach (var f in msg.Fields)
         {
-            // Proto2 fields without an explicit default stay absent, except enums and bools, which have a first value.
-            if (!HasScalarDefault(f)) continue;
-            if (!msg.Proto3 && f.DefaultText == null && f.Type is not (FieldType.Enum or FieldType.Bool)) continue;
-            if (!msg.Proto3 && f.Type == FieldType.Bool && f.DefaultText is not ("true" or "false")) continue;
+            if (!InDefaults(msg, f)) continue;
             PushString(L, f.Name);
             PushDefault(L, f);
             lua_rawset(L, -3);
