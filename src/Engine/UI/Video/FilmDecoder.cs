@@ -102,7 +102,7 @@ internal sealed class FilmDecoder : IDisposable
                 if (!_looping()) break;
             }
             _videoEnded = true;
-            Frames.Signal();
+            Frames.Complete();
         }
         catch (Exception ex)
         {
@@ -119,7 +119,7 @@ internal sealed class FilmDecoder : IDisposable
     private int DecodeVideoPass(VideoStreamInfo info, int size, int pass)
     {
         var frames = Frames!;
-        using var p = FfmpegProcess.Start("ffmpeg", _clip.Source!, [],
+        using var p = FfmpegProcess.Start("ffmpeg", _clip.Source!, ["-xerror"],
             ["-map", "0:v:0", "-an", "-sn", "-t", Seconds(info.Duration), "-fps_mode", "cfr", "-r", info.FrameRateText,
              "-f", "rawvideo", "-pix_fmt", "rgba", "pipe:1"]);
         _videoProcess = p;
@@ -146,6 +146,12 @@ internal sealed class FilmDecoder : IDisposable
             Fail("decoding failed: " + VideoProbe.FirstLine(p.ErrorText, "ffmpeg exited with code " + exit));
             return -1;
         }
+        // A cut file can end "normally" short of its announced length; ffmpeg has then said why.
+        if (index < Math.Floor(info.Duration * info.FrameRate) - 1 && p.ErrorText.Length > 0)
+        {
+            Fail("the file is damaged: " + VideoProbe.FirstLine(p.ErrorText, "it ends early"));
+            return -1;
+        }
         return index;
     }
 
@@ -155,35 +161,39 @@ internal sealed class FilmDecoder : IDisposable
         var audio = Audio!;
         try
         {
+            // Each pass is exactly the clip's length in samples, whatever the codec's padding: the decoder
+            // pads with silence (apad) past the end and this loop cuts at the exact count.
+            var perPass = (long)Math.Round(info.Duration * info.AudioSampleRate);
             for (var pass = 0; !_disposed && !_audioDiscarded; pass++)
             {
-                using var p = FfmpegProcess.Start("ffmpeg", _clip.Source!, [],
-                    ["-map", "0:a:0", "-vn", "-sn", "-af", "apad", "-t", Seconds(info.Duration),
+                using var p = FfmpegProcess.Start("ffmpeg", _clip.Source!, ["-xerror"],
+                    ["-map", "0:a:0", "-vn", "-sn", "-af", "apad", "-t", Seconds(info.Duration + 0.25),
                      "-f", "s16le", "-ac", "2", "-ar", info.AudioSampleRate.ToString(CultureInfo.InvariantCulture), "pipe:1"]);
                 _audioProcess = p;
                 if (_disposed || _audioDiscarded) return;
-                while (true)
+                var left = perPass;
+                while (left > 0)
                 {
                     var chunk = audio.Rent();
-                    chunk.Length = p.Output.ReadAtLeast(chunk.Data, chunk.Data.Length, throwOnEndOfStream: false) & ~3;
-                    if (chunk.Length == 0)
+                    var want = (int)Math.Min(chunk.Data.Length, left * 4);
+                    var read = p.Output.ReadAtLeast(chunk.Data.AsSpan(0, want), want, throwOnEndOfStream: false) & ~3;
+                    if (read < want)
                     {
-                        audio.Return(chunk);
-                        break;
+                        if (_disposed || _audioDiscarded) return;
+                        chunk.Data.AsSpan(read, want - read).Clear();
                     }
+                    chunk.Length = want;
+                    left -= want / 4;
                     if (!audio.Add(chunk)) return;
                 }
-                var exit = p.WaitForExit();
+                // Damage is reported by the picture's decoder, which reads the same bytes; sound that breaks off
+                // is padded with silence.
+                p.Dispose();
                 if (_disposed || _audioDiscarded) return;
-                if (exit != 0)
-                {
-                    Fail("sound decoding failed: " + VideoProbe.FirstLine(p.ErrorText, "ffmpeg exited with code " + exit));
-                    return;
-                }
                 if (!_looping()) break;
             }
             _audioEnded = true;
-            audio.Signal();
+            audio.Complete();
         }
         catch (Exception ex)
         {
@@ -195,8 +205,8 @@ internal sealed class FilmDecoder : IDisposable
     {
         if (_disposed) return;
         _error ??= $"video {_clip.Name}: {reason}";
-        Frames?.Signal();
-        Audio?.Signal();
+        Frames?.Complete();
+        Audio?.Complete();
     }
 
     private static string Seconds(double s) => s.ToString("0.######", CultureInfo.InvariantCulture);

@@ -10,7 +10,7 @@ internal sealed class FrameQueue<T>(int capacity, Func<T> create) where T : clas
     private readonly Queue<T> _queue = new();
     private readonly Stack<T> _free = new();
     private readonly object _gate = new();
-    private bool _closed;
+    private bool _closed, _completed;
 
     public int Capacity { get; } = capacity > 0 ? capacity : throw new ArgumentOutOfRangeException(nameof(capacity));
     public int Allocated { get; private set; }
@@ -72,13 +72,13 @@ internal sealed class FrameQueue<T>(int capacity, Func<T> create) where T : clas
         }
     }
 
-    /// <summary>Waits until an item is queued, the queue is closed or the time is up; true when an item is there.</summary>
+    /// <summary>Waits until an item is queued, the producer has completed, the queue is closed or the time is up; true when an item is there.</summary>
     public bool WaitForItem(TimeSpan timeout)
     {
         var until = DateTime.UtcNow + timeout;
         lock (_gate)
         {
-            while (_queue.Count == 0 && !_closed)
+            while (_queue.Count == 0 && !_closed && !_completed)
             {
                 var left = until - DateTime.UtcNow;
                 if (left <= TimeSpan.Zero) return false;
@@ -98,9 +98,13 @@ internal sealed class FrameQueue<T>(int capacity, Func<T> create) where T : clas
         }
     }
 
-    /// <summary>Wakes consumers waiting for an item (the producer has ended) without refusing further adds.</summary>
-    public void Signal()
+    /// <summary>The producer adds nothing more (it ended or failed): waiters for an item stop waiting.</summary>
+    public void Complete()
     {
-        lock (_gate) Monitor.PulseAll(_gate);
+        lock (_gate)
+        {
+            _completed = true;
+            Monitor.PulseAll(_gate);
+        }
     }
 }
