@@ -204,7 +204,8 @@ internal sealed class FilmDecoder : IDisposable
     private void Fail(string reason)
     {
         if (_disposed) return;
-        _error ??= $"video {_clip.Name}: {reason}";
+        var prefix = $"video {_clip.Name}: ";
+        _error ??= reason.StartsWith(prefix, StringComparison.Ordinal) ? reason : prefix + reason;
         Frames?.Complete();
         Audio?.Complete();
     }

@@ -78,6 +78,8 @@ public static class VideoProbe
     internal static string FirstLine(string text, string fallback)
     {
         var line = text.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).FirstOrDefault();
+        // ffmpeg names its component and a memory address first ("[h264 @ 0x55…] "); the rest is the reason.
+        line = line == null ? null : System.Text.RegularExpressions.Regex.Replace(line, @"^\[[^\]]* @ 0x[0-9a-fA-F]+\]\s*", "");
         return string.IsNullOrEmpty(line) ? fallback : line;
     }
 }
