@@ -46,7 +46,19 @@ public class VideoPlayer : UIBehaviour
     private long _playStartedAt;
     private int _frameIndex = -1;
 
-    public VideoClip? Clip { get; set; }
+    private VideoClip? _clip;
+
+    /// <summary>The clip to play; changing it ends the decoding of the previous film.</summary>
+    public VideoClip? Clip
+    {
+        get => _clip;
+        set
+        {
+            if (ReferenceEquals(value, _clip)) return;
+            if (_decoder != null) Stop();
+            _clip = value;
+        }
+    }
     public Image? TargetImage { get; set; }
     public bool PlayOnAwake { get; set; } = true;
     public bool IsLooping { get; set; }
@@ -121,9 +133,22 @@ public class VideoPlayer : UIBehaviour
         if (IsPlaying) return;
         IsPlaying = true;
         IsPaused = false;
-        if (Clip.IsStreamed) StartFilm(Clip);
-        else ShowFrame();
+        if (!Clip.IsStreamed) ShowFrame();
+        else if (_decoder != null && !_started) _playStartedAt = Stopwatch.GetTimestamp();
+        else StartFilm(Clip);
     }
+
+    /// <summary>
+    /// Starts decoding a film without playing it, so that a later <see cref="Play"/> shows its first frame at
+    /// once (probing and starting the decoder take a few hundred milliseconds).
+    /// </summary>
+    public void Prepare()
+    {
+        if (Clip is { IsStreamed: true } clip && _decoder == null) StartFilm(clip);
+    }
+
+    /// <summary>True once a prepared or playing film has its first frame decoded.</summary>
+    public bool IsPrepared => _started || _decoder?.Frames is { Count: > 0 };
 
     /// <summary>Loads a clip by resource path ("Res_App/0_Global/Video/ending") and plays it; false when there is none.</summary>
     public bool PlayClip(string path)
@@ -212,6 +237,7 @@ public class VideoPlayer : UIBehaviour
             d.Dispose();
         }
         _decoder = null;
+        _started = false;
         if (_sink != null && !ReferenceEquals(_sink, AudioSink)) _sink.Dispose();
         _sink = null;
         _audioClock = false;

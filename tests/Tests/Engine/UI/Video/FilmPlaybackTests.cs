@@ -17,7 +17,7 @@ public class FilmPlaybackTests(FilmFixture films) : IClassFixture<FilmFixture>
         public int Ends;
         public readonly List<string> Errors = new();
 
-        public Rig(VideoClip clip, bool withSound = true, bool wait = true, bool loop = false, int capacity = 6)
+        public Rig(VideoClip clip, bool withSound = true, bool wait = true, bool loop = false, int capacity = 6, bool playOnAwake = true)
         {
             Sink = new MemoryVideoAudioSink(() => Host.Runtime.Clock.Time);
             var go = new GameObject("film", new RectTransform());
@@ -25,6 +25,7 @@ public class FilmPlaybackTests(FilmFixture films) : IClassFixture<FilmFixture>
             go.AddComponent<Image>();
             Player = go.AddComponent<VideoPlayer>();
             Player.Clip = clip;
+            Player.PlayOnAwake = playOnAwake;
             Player.WaitForDecoder = wait;
             Player.IsLooping = loop;
             Player.FrameQueueCapacity = capacity;
@@ -201,5 +202,20 @@ public class FilmPlaybackTests(FilmFixture films) : IClassFixture<FilmFixture>
         Assert.Equal(1, rig.Ends);
         Assert.InRange(rig.Player.Stats.PeakQueuedFrames, 1, 3);
         Assert.InRange(rig.Player.Stats.FrameBuffersAllocated, 1, 5);
+    }
+
+    [NeedsToolFact("ffmpeg")]
+    public void A_prepared_film_shows_its_first_frame_on_the_frame_after_Play()
+    {
+        using var rig = new Rig(VideoClip.FromFile(films.Mp4), wait: false, playOnAwake: false);
+        rig.Player.Prepare();
+        var until = DateTime.UtcNow.AddSeconds(20);
+        while (!rig.Player.IsPrepared && DateTime.UtcNow < until) Thread.Sleep(10);
+        rig.Host.Step(5);
+        Assert.Null(rig.Player.Texture);
+        rig.Player.Play();
+        rig.Host.Step();
+        Assert.Equal(films.ReferenceFrames(films.Mp4)[0], rig.Shown);
+        Assert.True(rig.Player.IsAudioClock);
     }
 }
