@@ -1,7 +1,7 @@
 // Plays a generated 1080p30 H.264/AAC film in a Raylib window (run under xvfb-run) through the engine's video
 // player and reports frames shown and dropped, lag of the picture behind the clock (the sound position when
 // an audio device opens), peak working set and the time from Play to the first frame, next to ffmpeg decoding
-// the same file to nothing ("ffmpeg -i clip -f null -") and to raw RGBA through a pipe, timed in the same run.
+// the same file to nothing ("ffmpeg -i clip -f null -"), to RGBA in process and to RGBA through a pipe, timed in the same run.
 using System.Diagnostics;
 using System.Globalization;
 using Raylib_cs;
@@ -23,6 +23,8 @@ Console.WriteLine($"clip: {new FileInfo(clip).Length / 1e6:0.0} MB, {seconds} s,
 
 // Anchors, on this machine in this run.
 var nullDecode = Timed(() => Ffmpeg("-v", "error", "-nostdin", "-i", clip, "-f", "null", "-"));
+// What decoding inside the process would cost (libavcodec + swscale to RGBA, no pipe): the library route.
+var rgbaInProcess = Timed(() => Ffmpeg("-v", "error", "-nostdin", "-i", clip, "-an", "-pix_fmt", "rgba", "-f", "null", "-"));
 var pipeDecode = Timed(() =>
 {
     var psi = new ProcessStartInfo("ffmpeg") { RedirectStandardOutput = true, UseShellExecute = false };
@@ -33,7 +35,8 @@ var pipeDecode = Timed(() =>
     p.WaitForExit();
 });
 Console.WriteLine($"ffmpeg -i clip -f null -            : {nullDecode:0.00} s  ({seconds / nullDecode:0.0}x real time)");
-Console.WriteLine($"ffmpeg to RGBA through a pipe      : {pipeDecode:0.00} s  ({seconds / pipeDecode:0.0}x real time)");
+Console.WriteLine($"ffmpeg to RGBA in process (-f null): {rgbaInProcess:0.00} s  ({seconds / rgbaInProcess:0.0}x real time)");
+Console.WriteLine($"ffmpeg to RGBA through a pipe      : {pipeDecode:0.00} s  ({seconds / pipeDecode:0.0}x real time; pipe costs {pipeDecode / rgbaInProcess:0.00}x the in-process conversion)");
 
 Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
 Raylib.InitAudioDevice();
@@ -70,6 +73,9 @@ Console.WriteLine($"  frames shown / dropped: {s.FramesPresented} / {s.FramesDro
 Console.WriteLine($"  picture behind clock  : max {s.MaxLateness * 1000:0.0} ms, mean {monitor.MeanLateness * 1000:0.0} ms (one frame = 33.3 ms)");
 Console.WriteLine($"  Play to first frame   : {s.StartupLatency?.TotalMilliseconds:0} ms cold (probe + ffmpeg start + first decode); {monitor.PreparedLatency?.TotalMilliseconds:0.0} ms after Prepare()");
 Console.WriteLine($"  dropped frame indices : {(monitor.Gaps.Count == 0 ? "none" : string.Join(", ", monitor.Gaps.Take(12)))}");
+var ft = monitor.FrameTimes.Order().ToList();
+if (ft.Count > 0)
+    Console.WriteLine($"  window frame time     : p50 {ft[ft.Count / 2] * 1000:0.0} ms, p99 {ft[(int)(ft.Count * 0.99)] * 1000:0.0} ms, max {ft[^1] * 1000:0.0} ms over {ft.Count} frames; frames over 33 ms: {ft.Count(t => t > 1 / 30f)}");
 Console.WriteLine($"  frame queue           : capacity {s.FrameQueueCapacity}, peak {s.PeakQueuedFrames}, buffers allocated {s.FrameBuffersAllocated} ({s.FrameBuffersAllocated * 1920 * 1080 * 4 / 1048576.0:0} MiB)");
 Console.WriteLine($"  peak working set      : {Process.GetCurrentProcess().PeakWorkingSet64 / 1048576.0:0} MiB");
 Console.WriteLine($"  decoding share of real time: ffmpeg -f null needs {nullDecode / player.Clip.Length:P0} of the clip's length, the RGBA pipe {pipeDecode / player.Clip.Length:P0}");
@@ -124,8 +130,11 @@ internal sealed class FilmMonitor : Component
     public bool SawAudioClock { get; private set; }
     public double MeanLateness => _lateCount == 0 ? 0 : _lateSum / _lateCount;
 
+    public List<float> FrameTimes { get; } = new();
+
     protected override void Update()
     {
+        if (Player is { IsPlaying: true }) FrameTimes.Add(StoryShell.Engine.Time.UnscaledDeltaTime);
         if (_preparedWait > 0 && Player!.IsPrepared)
         {
             _preparedWait = 0;

@@ -243,6 +243,42 @@ public class BuiltinPanelTests
         else Assert.Equal(4, video.Frame);
     }
 
+    [NeedsToolFact("ffmpeg")]
+    public void A_script_opens_the_movie_panel_with_a_clip_and_plays_films_on_its_own_player()
+    {
+        using var p = new PanelHost(isTest: true);
+        var lua = FacadeGlobal.LuaManager;
+        ScriptSource.RegisterBuiltin("FrameWork/Main", "");
+        ScriptSource.RegisterBuiltin("LuaMain", "");
+        lua.EnterGame();
+        try
+        {
+            lua.SafeDoString("FacadeGlobal.UIManager:OpenUI(UITypeEnum.theMovieUI, {'Res_App/0_Global/Video/ending'})", "open");
+            var panel = p.UI.uiDic[UITypeEnum.theMovieUI];
+            var video = panel.GetComponent<Panel_MovieUI>()!.video!;
+            Assert.Equal("ending", video.Clip!.Name);
+
+            var go = new GameObject("story video", new RectTransform());
+            go.AddComponent<Image>();
+            var own = go.AddComponent<VideoPlayer>();
+            own.PlayOnAwake = false;
+            own.WaitForDecoder = true;
+            lua.luamain!.Globals["storyVideo"] = own;
+            lua.SafeDoString("""
+                ended = 0
+                Util.AddVideoEventHandler(storyVideo, function(player) ended = ended + 1 end)
+                storyVideo:PlayClip('Res_App/0_Global/Video/intro')
+                """, "play");
+            p.Step(3);
+            Assert.Equal(("intro", 2), (own.Clip!.Name, own.Frame));
+            own.Stop();
+        }
+        finally
+        {
+            lua.OnDestroy();
+        }
+    }
+
     [Fact]
     public void Skip_button_is_hidden_outside_test_builds()
     {
