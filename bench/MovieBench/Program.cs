@@ -41,7 +41,12 @@ Console.WriteLine($"ffmpeg to RGBA through a pipe      : {pipeDecode:0.00} s  ({
 Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
 Raylib.InitAudioDevice();
 var audio = Raylib.IsAudioDeviceReady();
-using var runtime = new EngineRuntime(new EngineOptions { ScreenWidth = 1280, ScreenHeight = 720, PersistentDataPath = Path.Combine(folder, "data") });
+var since = Stopwatch.StartNew();
+using var runtime = new EngineRuntime(new EngineOptions
+{
+    ScreenWidth = 1280, ScreenHeight = 720, PersistentDataPath = Path.Combine(folder, "data"),
+    RealTimeSource = () => since.Elapsed.TotalSeconds,
+});
 runtime.Application.TargetFrameRate = 60;
 var canvas = new GameObject("canvas", new RectTransform());
 canvas.AddComponent<Canvas>();

@@ -35,7 +35,7 @@ internal sealed class FilmDecoder : IDisposable
     private readonly bool _wantAudio;
     private readonly ManualResetEventSlim _infoReady = new();
     private Thread? _videoThread, _audioThread;
-    private volatile FfmpegProcess? _videoProcess, _audioProcess;
+    private readonly List<FfmpegProcess> _live = new();
     private volatile bool _disposed;
     private volatile string? _error;
     private volatile bool _videoEnded, _audioEnded, _audioDiscarded;
@@ -70,7 +70,6 @@ internal sealed class FilmDecoder : IDisposable
     {
         _audioDiscarded = true;
         Audio?.Close();
-        _audioProcess?.Dispose();
     }
 
     private void RunVideo()
@@ -90,16 +89,27 @@ internal sealed class FilmDecoder : IDisposable
             Info = info;
             _infoReady.Set();
             _audioThread?.Start();
-            for (var pass = 0; !_disposed; pass++)
+            FfmpegProcess? ahead = null;
+            try
             {
-                var frames = DecodeVideoPass(info, size, pass);
-                if (frames < 0) return;
-                if (frames == 0)
+                for (var pass = 0; !_disposed; pass++)
                 {
-                    Fail("no picture could be decoded");
-                    return;
+                    var p = ahead ?? Launch(VideoArguments(info));
+                    // The next pass starts while this one plays, so a loop does not wait for ffmpeg to start.
+                    ahead = _looping() ? Launch(VideoArguments(info)) : null;
+                    var frames = DecodeVideoPass(p, info, size, pass);
+                    if (frames < 0) return;
+                    if (frames == 0)
+                    {
+                        Fail("no picture could be decoded");
+                        return;
+                    }
+                    if (!_looping()) break;
                 }
-                if (!_looping()) break;
+            }
+            finally
+            {
+                if (ahead != null) Retire(ahead);
             }
             _videoEnded = true;
             Frames.Complete();
@@ -116,14 +126,14 @@ internal sealed class FilmDecoder : IDisposable
     }
 
     /// <summary>Decodes one pass; returns the number of frames, or -1 when stopped or failed.</summary>
-    private int DecodeVideoPass(VideoStreamInfo info, int size, int pass)
+    private static string[] VideoArguments(VideoStreamInfo info) =>
+        ["-map", "0:v:0", "-an", "-sn", "-t", Seconds(info.Duration), "-fps_mode", "cfr", "-r", info.FrameRateText,
+         "-f", "rawvideo", "-pix_fmt", "rgba", "pipe:1"];
+
+    private int DecodeVideoPass(FfmpegProcess p, VideoStreamInfo info, int size, int pass)
     {
+        using var retire = new Retirement(this, p);
         var frames = Frames!;
-        using var p = FfmpegProcess.Start("ffmpeg", _clip.Source!, ["-xerror"],
-            ["-map", "0:v:0", "-an", "-sn", "-t", Seconds(info.Duration), "-fps_mode", "cfr", "-r", info.FrameRateText,
-             "-f", "rawvideo", "-pix_fmt", "rgba", "pipe:1"]);
-        _videoProcess = p;
-        if (_disposed) return -1;
         var index = 0;
         while (true)
         {
@@ -164,33 +174,40 @@ internal sealed class FilmDecoder : IDisposable
             // Each pass is exactly the clip's length in samples, whatever the codec's padding: the decoder
             // pads with silence (apad) past the end and this loop cuts at the exact count.
             var perPass = (long)Math.Round(info.Duration * info.AudioSampleRate);
-            for (var pass = 0; !_disposed && !_audioDiscarded; pass++)
+            string[] args = ["-map", "0:a:0", "-vn", "-sn", "-af", "apad", "-t", Seconds(info.Duration + 0.25),
+                             "-f", "s16le", "-ac", "2", "-ar", info.AudioSampleRate.ToString(CultureInfo.InvariantCulture), "pipe:1"];
+            FfmpegProcess? ahead = null;
+            try
             {
-                using var p = FfmpegProcess.Start("ffmpeg", _clip.Source!, ["-xerror"],
-                    ["-map", "0:a:0", "-vn", "-sn", "-af", "apad", "-t", Seconds(info.Duration + 0.25),
-                     "-f", "s16le", "-ac", "2", "-ar", info.AudioSampleRate.ToString(CultureInfo.InvariantCulture), "pipe:1"]);
-                _audioProcess = p;
-                if (_disposed || _audioDiscarded) return;
-                var left = perPass;
-                while (left > 0)
+                for (var pass = 0; !_disposed && !_audioDiscarded; pass++)
                 {
-                    var chunk = audio.Rent();
-                    var want = (int)Math.Min(chunk.Data.Length, left * 4);
-                    var read = p.Output.ReadAtLeast(chunk.Data.AsSpan(0, want), want, throwOnEndOfStream: false) & ~3;
-                    if (read < want)
+                    var p = ahead ?? Launch(args);
+                    ahead = _looping() ? Launch(args) : null;
+                    using var retire = new Retirement(this, p);
+                    var left = perPass;
+                    while (left > 0)
                     {
-                        if (_disposed || _audioDiscarded) return;
-                        chunk.Data.AsSpan(read, want - read).Clear();
+                        var chunk = audio.Rent();
+                        var want = (int)Math.Min(chunk.Data.Length, left * 4);
+                        var read = p.Output.ReadAtLeast(chunk.Data.AsSpan(0, want), want, throwOnEndOfStream: false) & ~3;
+                        if (read < want)
+                        {
+                            if (_disposed || _audioDiscarded) return;
+                            chunk.Data.AsSpan(read, want - read).Clear();
+                        }
+                        chunk.Length = want;
+                        left -= want / 4;
+                        if (!audio.Add(chunk)) return;
                     }
-                    chunk.Length = want;
-                    left -= want / 4;
-                    if (!audio.Add(chunk)) return;
+                    // Damage is reported by the picture's decoder, which reads the same bytes; sound that breaks off
+                    // is padded with silence.
+                    if (_disposed || _audioDiscarded) return;
+                    if (!_looping()) break;
                 }
-                // Damage is reported by the picture's decoder, which reads the same bytes; sound that breaks off
-                // is padded with silence.
-                p.Dispose();
-                if (_disposed || _audioDiscarded) return;
-                if (!_looping()) break;
+            }
+            finally
+            {
+                if (ahead != null) Retire(ahead);
             }
             _audioEnded = true;
             audio.Complete();
@@ -212,18 +229,47 @@ internal sealed class FilmDecoder : IDisposable
 
     private static string Seconds(double s) => s.ToString("0.######", CultureInfo.InvariantCulture);
 
+    /// <summary>Starts an ffmpeg run that <see cref="Dispose"/> will end; refuses once disposed.</summary>
+    private FfmpegProcess Launch(string[] after)
+    {
+        var p = FfmpegProcess.Start("ffmpeg", _clip.Source!, ["-xerror"], after);
+        lock (_live)
+        {
+            if (!_disposed)
+            {
+                _live.Add(p);
+                return p;
+            }
+        }
+        p.Dispose();
+        throw new OperationCanceledException();
+    }
+
+    private void Retire(FfmpegProcess p)
+    {
+        lock (_live) _live.Remove(p);
+        p.Dispose();
+    }
+
+    private readonly struct Retirement(FilmDecoder owner, FfmpegProcess p) : IDisposable
+    {
+        public void Dispose() => owner.Retire(p);
+    }
+
     public void Dispose()
     {
         if (_disposed) return;
-        _disposed = true;
+        List<FfmpegProcess> live;
+        lock (_live)
+        {
+            _disposed = true;
+            live = _live.ToList();
+        }
         Frames?.Close();
         Audio?.Close();
-        _videoProcess?.Dispose();
-        _audioProcess?.Dispose();
+        foreach (var p in live) p.Dispose();
         // The threads end once their process is gone; a probe still running finishes on its own.
         _videoThread?.Join(TimeSpan.FromSeconds(5));
         _audioThread?.Join(TimeSpan.FromSeconds(5));
-        _videoProcess?.Dispose();
-        _audioProcess?.Dispose();
     }
 }

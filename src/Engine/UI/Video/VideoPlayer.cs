@@ -69,9 +69,12 @@ public class VideoPlayer : UIBehaviour
 
     /// <summary>
     /// Makes each frame wait for the decoder instead of showing a late picture, so a host stepping a fixed
-    /// clock faster than real time (tests, headless runs) sees every frame at its time.
+    /// clock faster than real time sees every frame at its time. Null (the default) waits exactly when the
+    /// runtime's clock is not real time (headless hosts and tests).
     /// </summary>
-    public bool WaitForDecoder { get; set; }
+    public bool? WaitForDecoder { get; set; }
+
+    private bool Waits => WaitForDecoder ?? !EngineRuntime.Require().Clock.IsRealTime;
 
     /// <summary>Where the film's sound goes; null takes the sink of <see cref="VideoAudio.SinkFactory"/> at each play.</summary>
     public IVideoAudioSink? AudioSink { get; set; }
@@ -248,7 +251,7 @@ public class VideoPlayer : UIBehaviour
     private void UpdateFilm(VideoClip clip)
     {
         var decoder = _decoder!;
-        if (!decoder.IsReady && WaitForDecoder) decoder.WaitUntilReady(s_decoderTimeout);
+        if (!decoder.IsReady && Waits) decoder.WaitUntilReady(s_decoderTimeout);
         if (decoder.Error is { } failed)
         {
             Fail(failed);
@@ -261,7 +264,7 @@ public class VideoPlayer : UIBehaviour
         {
             if (!frames.TryPeek(out _))
             {
-                if (!WaitForDecoder) return;
+                if (!Waits) return;
                 if (!frames.WaitForItem(s_decoderTimeout))
                 {
                     Fail(decoder.Error ?? $"video {clip.Name}: the decoder produced no picture");
@@ -333,7 +336,7 @@ public class VideoPlayer : UIBehaviour
         var queue = decoder.Audio;
         if (queue == null) return;
         // Waiting hosts keep a fifth of a second of sound ahead of the clock, so the clock never runs dry.
-        var ahead = WaitForDecoder ? _audioRate / 5 : 0;
+        var ahead = Waits ? _audioRate / 5 : 0;
         while (true)
         {
             if (_pendingAudio == null)
@@ -375,7 +378,7 @@ public class VideoPlayer : UIBehaviour
                 pick = next;
                 continue;
             }
-            if (!WaitForDecoder || decoder.VideoEnded || decoder.Error != null || _clock >= (_passesDone + 1) * SafeLength()) break;
+            if (!Waits || decoder.VideoEnded || decoder.Error != null || _clock >= (_passesDone + 1) * SafeLength()) break;
             if (!frames.WaitForItem(s_decoderTimeout))
             {
                 if (decoder.Error == null && !decoder.VideoEnded) Fail($"video {Clip!.Name}: the decoder stalled");
