@@ -39,6 +39,7 @@ public class VideoPlayer : UIBehaviour
     private bool _started;
     private double _clock;
     private int _passesDone;
+    private double _passLength;
     private int _audioRate;
     private DecodedAudio? _pendingAudio;
     private int _pendingOffset;
@@ -83,7 +84,7 @@ public class VideoPlayer : UIBehaviour
     public bool IsPaused { get; private set; }
 
     /// <summary>Seconds into the clip (within the current pass when looping).</summary>
-    public double Time => Clip?.IsStreamed == true ? Math.Max(0, _clock - _passesDone * SafeLength()) : _time;
+    public double Time => Clip?.IsStreamed == true ? Math.Max(0, _clock - _passesDone * _passLength) : _time;
 
     public int Frame => Clip == null ? -1 : Clip.IsStreamed ? _frameIndex : Math.Min((int)(_time * Clip.FrameRate), Clip.Frames.Count - 1);
 
@@ -180,10 +181,16 @@ public class VideoPlayer : UIBehaviour
         IsPlaying = false;
         IsPaused = false;
         _time = 0;
+        _clock = 0;
+        _passesDone = 0;
         EndFilm();
     }
 
-    protected internal override void OnDisable() => EndFilm(keepState: true);
+    // A film's decoder does not outlive its player's activity; played again, it starts from the beginning.
+    protected internal override void OnDisable()
+    {
+        if (Clip?.IsStreamed == true) Stop();
+    }
 
     protected internal override void OnDestroy() => Stop();
 
@@ -227,8 +234,8 @@ public class VideoPlayer : UIBehaviour
         _decoder.Start();
     }
 
-    /// <summary>Ends decoding and sound; a disabled player resumes from the start when played again.</summary>
-    private void EndFilm(bool keepState = false)
+    /// <summary>Ends decoding and sound.</summary>
+    private void EndFilm()
     {
         if (_decoder is { } d)
         {
@@ -245,7 +252,6 @@ public class VideoPlayer : UIBehaviour
         _sink = null;
         _audioClock = false;
         _pendingAudio = null;
-        if (keepState && IsPlaying && Clip?.IsStreamed == true) IsPlaying = false;
     }
 
     private void UpdateFilm(VideoClip clip)
@@ -294,14 +300,15 @@ public class VideoPlayer : UIBehaviour
             return;
         }
 
-        var length = SafeLength();
+        var length = info.Duration;
         while (IsPlaying && _clock >= (_passesDone + 1) * length)
         {
-            _passesDone++;
-            if (!IsLooping)
+            if (IsLooping) _passesDone++;
+            else
             {
+                // Stopped on the end: Time reads the clip's length, as for image sequences.
                 IsPlaying = false;
-                _clock = _passesDone * length;
+                _clock = (_passesDone + 1) * length;
                 EndFilm();
             }
             LoopPointReached?.Invoke(this);
@@ -312,6 +319,7 @@ public class VideoPlayer : UIBehaviour
     {
         _started = true;
         _clock = 0;
+        _passLength = info.Duration;
         if (_sink != null)
         {
             if (info.HasAudio && _sink.Open(info.AudioSampleRate, 2))
@@ -378,7 +386,7 @@ public class VideoPlayer : UIBehaviour
                 pick = next;
                 continue;
             }
-            if (!Waits || decoder.VideoEnded || decoder.Error != null || _clock >= (_passesDone + 1) * SafeLength()) break;
+            if (!Waits || decoder.VideoEnded || decoder.Error != null || _clock >= (_passesDone + 1) * decoder.Info!.Duration) break;
             if (!frames.WaitForItem(s_decoderTimeout))
             {
                 if (decoder.Error == null && !decoder.VideoEnded) Fail($"video {Clip!.Name}: the decoder stalled");
@@ -399,20 +407,6 @@ public class VideoPlayer : UIBehaviour
         Stats.MaxLateness = Math.Max(Stats.MaxLateness, _clock - pick.Time);
         Stats.StartupLatency ??= Stopwatch.GetElapsedTime(_playStartedAt);
         frames.Return(pick);
-    }
-
-    private double SafeLength() => Clip is { IsStreamed: true } c && _decoder?.Info is { } i ? i.Duration : Clip is { IsStreamed: true } c2 ? TryLength(c2) : 0;
-
-    private static double TryLength(VideoClip clip)
-    {
-        try
-        {
-            return clip.Length;
-        }
-        catch (InvalidDataException)
-        {
-            return 0;
-        }
     }
 
     private void Fail(string message)

@@ -69,6 +69,7 @@ public class FilmPlaybackTests(FilmFixture films) : IClassFixture<FilmFixture>
         Assert.Equal(0, rig.Player.Stats.FramesDropped);
         Assert.Equal(1, rig.Ends);
         Assert.False(rig.Player.IsPlaying);
+        Assert.Equal(rig.Player.Clip!.Length, rig.Player.Time, 6);
         Assert.Empty(rig.Errors);
 
         // The first white picture is on screen within one frame of the first sample of the tone being heard.
