@@ -67,10 +67,11 @@ var wall = Stopwatch.StartNew();
 monitor.PlayOnFirstFrame = true;
 var exit = RaylibWindowHost.Run(runtime, new WindowOptions { Title = "movie bench" });
 wall.Stop();
+var final = monitor.FinalStats;
 if (audio) Raylib.CloseAudioDevice();
 if (exit != 0) return exit;
 
-var s = monitor.FinalStats;
+var s = final;
 var expected = (int)Math.Round(player.Clip.Length * 30);
 Console.WriteLine($"window playback (Xvfb, 1280x720 window, 60 Hz loop): {wall.Elapsed.TotalSeconds:0.00} s wall for a {player.Clip.Length:0.00} s clip");
 Console.WriteLine($"  clock                 : {(audio ? "sound position (audio device open)" : "game time (no audio device)")}; sound clock used: {monitor.SawAudioClock}");

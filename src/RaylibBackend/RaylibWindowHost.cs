@@ -53,6 +53,7 @@ public static class RaylibWindowHost
         finally
         {
             StoryShell.Engine.FrameCapture.Renderer = null!;
+            Audio.RaylibVideoAudioSink.CloseActive();
             VideoAudio.SinkFactory = previousVideoSinks;
             capture.Dispose();
             Raylib.CloseWindow();

@@ -79,11 +79,26 @@ public sealed unsafe class RaylibVideoAudioSink : IVideoAudioSink
     {
         if (!_open) return;
         _open = false;
-        // Raylib runs the callback under its mixing lock; after the unload it is not called again.
-        Raylib.StopAudioStream(_stream);
-        Raylib.UnloadAudioStream(_stream);
+        // Raylib runs the callback under its mixing lock; after the unload it is not called again. Once the
+        // device is closed its lock is gone too, and the stream's memory went with the process's audio.
+        if (Raylib.IsAudioDeviceReady())
+        {
+            Raylib.StopAudioStream(_stream);
+            Raylib.UnloadAudioStream(_stream);
+        }
         lock (s_gate)
             if (s_active == this) s_active = null;
+    }
+
+    /// <summary>
+    /// Ends the film sound that is playing, if any. Call before closing the audio device: Raylib destroys its
+    /// mixing lock before it stops the device, so a stream still sounding then can crash the mixing thread.
+    /// </summary>
+    public static void CloseActive()
+    {
+        RaylibVideoAudioSink? active;
+        lock (s_gate) active = s_active;
+        active?.Dispose();
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]

@@ -113,6 +113,9 @@ public class VideoPlayer : UIBehaviour
         copy._surface = null;
         copy._pendingAudio = null;
         copy._started = false;
+        copy._audioClock = false;
+        copy._clock = 0;
+        copy._passesDone = 0;
         copy._frameIndex = -1;
         copy.Stats = new VideoPlaybackStats();
         return copy;
