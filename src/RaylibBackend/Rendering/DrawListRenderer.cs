@@ -16,7 +16,7 @@ public sealed class DrawListRenderer(FontAtlas fonts, TextureCache textures)
     private readonly ClipStack _clip = new();
     private readonly HashSet<Type> _reportedUnknown = new();
 
-    /// <summary>Makes sure the font atlas holds every character the lists draw (one rebuild at most).</summary>
+    /// <summary>Makes sure the font atlas holds every character the lists draw, and loads some prefetched ones.</summary>
     public void PrepareGlyphs(params DrawList[] lists)
     {
         foreach (var list in lists)
@@ -94,9 +94,9 @@ public sealed class DrawListRenderer(FontAtlas fonts, TextureCache textures)
             var pos = new Vector2(MathF.Round(piece.X), MathF.Round(y));
             var color = ToRl(piece.Run.Color);
             var spacing = metrics.Spacing(size);
-            Raylib.DrawTextEx(fonts.Font, piece.Text, pos, drawSize, spacing, color);
+            fonts.DrawText(piece.Text, pos, drawSize, spacing, color);
             if (piece.Run.Bold)
-                Raylib.DrawTextEx(fonts.Font, piece.Text, pos + new Vector2(BoldOffset(size), 0), drawSize, spacing, color);
+                fonts.DrawText(piece.Text, pos + new Vector2(BoldOffset(size), 0), drawSize, spacing, color);
         }
     }
 
