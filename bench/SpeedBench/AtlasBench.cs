@@ -24,18 +24,21 @@ public static class AtlasBench
         try
         {
             var chars = UnseenCjk(0, characters);
+            var idleBefore = Type(Array.Empty<int>(), prefetch: true, idleFrames: 600);
             var grown = Type(chars, prefetch: true);
-            var prep = PrepareTimes.ToArray();
+            var prep = PrepareTimes.Skip(630).ToArray();
             Report.Line($"  (atlas work in those frames: p50 {Ms(prep, 50)} p99 {Ms(prep, 99)} max {Ms(prep, 100)})");
             var noPrefetch = Type(UnseenCjk(characters, characters), prefetch: false);
-            var rebuildChars = Math.Min(characters, 300);
-            var rebuild = TypeRebuilding(UnseenCjk(0, rebuildChars));
-            var idle = Type(Array.Empty<int>(), prefetch: true, idleFrames: 600);
+            var rebuild1k = TypeRebuilding(UnseenCjk(0, 1000 - 95), UnseenCjk(1000, 10));
+            var rebuild6k = TypeRebuilding(UnseenCjk(0, 6000 - 95), UnseenCjk(6000, 5));
+            // The idle anchor is taken before and after, so a change in the machine's load shows in both.
+            var idle = Type(Array.Empty<int>(), prefetch: true, idleFrames: 600).Concat(idleBefore).ToArray();
             Report.Line($"typing {characters:N0} unseen CJK characters, one a frame, window 1280x720 under Xvfb");
             Report.Line($"  frame with no text change (anchor)   p50 {Ms(idle, 50)} p99 {Ms(idle, 99)}");
             Report.Line($"  growing atlas, lines prefetched      p50 {Ms(grown, 50)} p99 {Ms(grown, 99)} max {Ms(grown, 100)}  (goal p99 <= 4 ms; p99 {Ratio(grown, idle)}x the idle frame)");
             Report.Line($"  growing atlas, no prefetch           p50 {Ms(noPrefetch, 50)} p99 {Ms(noPrefetch, 99)} max {Ms(noPrefetch, 100)}");
-            Report.Line($"  rebuild per character (before), {rebuildChars} chars p50 {Ms(rebuild, 50)} p99 {Ms(rebuild, 99)}  (growing atlas p99 is {P(rebuild, 99) / P(grown, 99):F0}x faster)");
+            Report.Line($"  whole-font rebuild per character (before), at 1,000 glyphs: median {Ms(rebuild1k, 50)}; at 6,000: median {Ms(rebuild6k, 50)}");
+            Report.Line($"  growing atlas p99 against the rebuild median: {P(grown, 99) / P(rebuild1k, 50):F3}x at 1,000 glyphs, {P(grown, 99) / P(rebuild6k, 50):F4}x at 6,000");
         }
         finally
         {
@@ -83,11 +86,11 @@ public static class AtlasBench
     }
 
     /// <summary>The former atlas: every new character loads the whole font again for the set seen so far.</summary>
-    private static double[] TypeRebuilding(int[] chars)
+    private static double[] TypeRebuilding(int[] preload, int[] chars)
     {
         var path = new FontLocator().Locate(null)!;
         var data = FontFile.LoadSingleFace(path);
-        var set = Enumerable.Range(32, 95).ToList();
+        var set = Enumerable.Range(32, 95).Concat(preload).ToList();
         var times = new List<double>();
         var sw = new Stopwatch();
         var font = Raylib.LoadFontFromMemory(".ttf", data, FontAtlas.BaseSize, set.ToArray(), set.Count);
