@@ -21,6 +21,10 @@ public class Game : Component
     public bool isShowChildTip;
     public int reConnectLimit = 5;
     public int targetFrameRate = 30;
+    /// <summary>Ceiling of the Lua state's memory in MiB (0: none); past it an allocation is a Lua error.</summary>
+    public int luaMemoryLimitMB = 512;
+    /// <summary>Longest a script call may run in seconds before the watchdog stops it (0: no watchdog).</summary>
+    public int luaCallBudgetSeconds = 5;
     public bool isCanClose;
 
     public static Game? Instance
