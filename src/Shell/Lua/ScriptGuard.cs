@@ -59,7 +59,9 @@ public sealed unsafe class ScriptGuard : IDisposable
         var L = env.State.Handle;
         guard.budget->Used = env.State.GarbageCollector(KeraLua.LuaGC.Count, 0) * 1024L + env.State.GarbageCollector((KeraLua.LuaGC)4 /* LUA_GCCOUNTB */, 0);
         guard.budget->Limit = limits.MemoryBytes;
-        lua_setallocf(L, &Allocate, (IntPtr)guard.budget);
+        // The counting allocator costs about a third more per allocation (a managed call each); without a ceiling
+        // the state keeps the C library's allocator.
+        if (limits.MemoryBytes > 0) lua_setallocf(L, &Allocate, (IntPtr)guard.budget);
         guard.MarkEntry();
 
         env.Globals["__guard_expired"] = env.CreateFunction(guard.Expired);
@@ -112,7 +114,8 @@ public sealed unsafe class ScriptGuard : IDisposable
     public void SetWatchdog(bool on) =>
         env.DoString(on ? "debug.sethook(__guard_hook, '', 100000)" : "debug.sethook()", "=guard");
 
-    /// <summary>Sets new limits on the running state (settings, tests, tools that run long scripts).</summary>
+    /// <summary>Sets new limits on the running state (settings, tests, tools that run long scripts); a state started
+    /// without a memory ceiling keeps none.</summary>
     public void Apply(Limits limits)
     {
         Current = limits;
@@ -124,7 +127,7 @@ public sealed unsafe class ScriptGuard : IDisposable
     /// <summary>Starts the time budget of the calls that follow (each frame, each entry from the shell).</summary>
     public void MarkEntry() => entryTicks = clock.ElapsedTicks;
 
-    /// <summary>Bytes the state holds by the allocator's count.</summary>
+    /// <summary>Bytes the state holds by the allocator's count (with a memory ceiling).</summary>
     public long UsedBytes => budget->Used;
 
     private int Expired(LuaEnv e, IntPtr L)
