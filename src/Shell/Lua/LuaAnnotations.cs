@@ -32,6 +32,7 @@ public static class LuaAnnotations
         var name = LuaName(type);
         if (type.IsEnum)
         {
+            sb.AppendLine($"-- Values are enum objects: compare them with ==, read the number with :ToInt().");
             sb.AppendLine($"---@enum {name}");
             sb.AppendLine($"{name} = {{");
             foreach (var n in Enum.GetNames(type))

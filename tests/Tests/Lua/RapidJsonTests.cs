@@ -98,6 +98,7 @@ public sealed class RapidJsonTests : IDisposable
     [InlineData("rapidjson.encode({}, {max_depth = 'x'})", "bad argument #2 to 'encode' (option 'max_depth' must be an integer, got string)")]
     [InlineData("rapidjson.encode({b = {c = {e = {}}}}, {max_depth = 2})", "nested too depth")]
     [InlineData("local t = {} t.self = t rapidjson.encode(t)", "nested too depth")]
+    [InlineData("local t = {} t[1] = t rapidjson.encode(t, {max_depth = math.maxinteger})", "nested too depth")]
     [InlineData("rapidjson.encode(function() end)", "value type : function cannot be encoded")]
     [InlineData("rapidjson.encode({io.stdout})", "value type : userdata cannot be encoded")]
     [InlineData("rapidjson.encode(0/0)", "error while encode double value.")]

@@ -102,6 +102,8 @@ public sealed unsafe partial class LuaEnv
                 if (target == typeof(LuaTable)) return new LuaTable(this, RefAt(L, idx));
                 if (target == typeof(Type) && Bindings.TypeOfStatic(L, idx) is { } t) return t;
                 if (target.IsArray) return TableToArray(L, idx, target.GetElementType()!);
+                if (target.IsInterface && SequenceElement(target) == typeof(string))
+                    return StringArrays.List(this, L, lua_absindex(L, idx));
                 if (SequenceElement(target) is { } element)
                 {
                     // A Lua sequence passed for a list or sequence parameter: an array serves every such interface.
@@ -222,7 +224,7 @@ public sealed unsafe partial class LuaEnv
     private Array TableToArray(IntPtr L, int idx, Type element)
     {
         idx = lua_absindex(L, idx);
-        if (element == typeof(string)) return StringArrays.Get(this, L, idx);
+        if (element == typeof(string)) return StringArrays.Array(this, L, idx);
         var n = (int)lua_rawlen(L, idx);
         if (element == typeof(object))
         {

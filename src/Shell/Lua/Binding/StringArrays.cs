@@ -1,11 +1,15 @@
+using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 using static StoryShell.Lua.Binding.LuaNative;
 
 namespace StoryShell.Lua.Binding;
 
 /// <summary>
-/// Converts a script's table of strings to a native string array, and keeps the last few conversions: a table
-/// passed again unchanged (same length, the same string in every slot) gets the same array back without a
-/// single string being decoded, which native code that caches by list (the word filter) relies on.
+/// Converts a script's table of strings for a native string list, and keeps the last few conversions: a table
+/// passed again unchanged (same length, the same string in every slot) gets the same conversion back without a
+/// single string being decoded. List interfaces get that conversion itself as a <see cref="Util.FrozenStringList"/>
+/// (native code that caches by list, like the word filter, then knows it at once); an array parameter gets a
+/// copy, since the callee may write into it.
 /// </summary>
 internal static unsafe class StringArrays
 {
@@ -15,12 +19,21 @@ internal static unsafe class StringArrays
     {
         public required IntPtr Table;
         public required string[] Strings;
-        public required IntPtr[] Pointers;
+        private Util.FrozenStringList? frozen;
+        public Util.FrozenStringList Frozen => frozen ??= new Util.FrozenStringList(Strings);
+        /// <summary>Per element its string's address: what its array slot holds while unchanged.</summary>
+        public required ulong[] Expected;
         /// <summary>Holds the table and a copy of its strings, so neither address is reused while cached.</summary>
         public required int AnchorRef;
     }
 
-    public static string[] Get(LuaEnv env, IntPtr L, int t)
+    /// <summary>A copy for an array parameter.</summary>
+    public static string[] Array(LuaEnv env, IntPtr L, int t) => (string[])Get(env, L, t).Strings.Clone();
+
+    /// <summary>The shared, unchangeable conversion for a list-interface parameter.</summary>
+    public static Util.FrozenStringList List(LuaEnv env, IntPtr L, int t) => Get(env, L, t).Frozen;
+
+    private static Entry Get(LuaEnv env, IntPtr L, int t)
     {
         var cache = env.StringArrayCache;
         var table = lua_topointer(L, t);
@@ -28,48 +41,63 @@ internal static unsafe class StringArrays
         for (var i = 0; i < cache.Count; i++)
         {
             var e = cache[i];
-            if (e.Table != table || e.Strings.Length != n || !Same(L, t, e.Pointers)) continue;
+            if (e.Table != table || e.Strings.Length != n || !Same(L, t, e.Expected)) continue;
             if (i > 0)
             {
                 cache.RemoveAt(i);
                 cache.Insert(0, e);
             }
-            return e.Strings;
+            return e;
         }
         var entry = Convert(L, t, n, table);
-        if (entry.Pointers.Length == 0 && n > 0) return entry.Strings; // not all strings: not kept
+        if (entry.Expected.Length == 0 && n > 0) return entry; // not all strings: not kept
         cache.Insert(0, entry);
         if (cache.Count > Kept)
         {
             luaL_unref(L, LUA_REGISTRYINDEX, cache[^1].AnchorRef);
             cache.RemoveAt(cache.Count - 1);
         }
-        return entry.Strings;
+        return entry;
     }
 
-    private static bool Same(IntPtr L, int t, IntPtr[] pointers)
+    private static bool Same(IntPtr L, int t, ulong[] expected)
     {
-        if (ArrayPart(L, t, pointers.Length) is var array && array != null)
+        var n = expected.Length;
+        if (ArrayPart(L, t, n) is var array && array != null)
         {
-            fixed (IntPtr* expected = pointers)
+            // Each slot is 16 bytes: the value (the string's address), a tag byte, padding; two slots per vector.
+            // The addresses are gathered to one half and compared with the expected ones, the tags checked apart.
+            var tagMask = Vector256.Create(0UL, 0x0F, 0UL, 0x0F);
+            var tagWant = Vector256.Create(0UL, TSTRING, 0UL, TSTRING);
+            var tagDiff = Vector256<ulong>.Zero;
+            var valueDiff = Vector128<ulong>.Zero;
+            var i = 0;
+            fixed (ulong* want = expected)
             {
-                var slot = array;
-                var diff = 0L;
-                var tags = 0;
-                for (var i = 0; i < pointers.Length; i++, slot += TValueSize)
+                if (Avx2.IsSupported)
                 {
-                    diff |= *(long*)slot ^ (long)expected[i];
-                    tags |= (slot[TagOffset] & 0x0F) ^ TSTRING;
+                    for (; i + 1 < n; i += 2)
+                    {
+                        var slots = Vector256.Load((ulong*)(array + i * TValueSize));
+                        tagDiff |= (slots & tagMask) ^ tagWant;
+                        valueDiff |= Avx2.Permute4x64(slots, 0b11_01_10_00).GetLower() ^ Vector128.Load(want + i);
+                    }
                 }
-                return diff == 0 && tags == 0;
+                for (; i < n; i++)
+                {
+                    var slot = array + i * TValueSize;
+                    if (*(ulong*)slot != want[i] || (slot[TagOffset] & 0x0F) != TSTRING) return false;
+                }
             }
+            return tagDiff == Vector256<ulong>.Zero && valueDiff == Vector128<ulong>.Zero;
         }
-        for (var i = 0; i < pointers.Length; i++)
+        for (var i = 0; i < n; i++)
         {
             lua_rawgeti(L, t, i + 1);
-            var p = lua_topointer(L, -1);
+            var p = (ulong)lua_topointer(L, -1);
+            var type = lua_type(L, -1);
             lua_settop(L, -2);
-            if (p != pointers[i]) return false;
+            if (p != expected[i] || type != TSTRING) return false;
         }
         return true;
     }
@@ -126,7 +154,7 @@ internal static unsafe class StringArrays
     private static Entry Convert(IntPtr L, int t, int n, IntPtr table)
     {
         var strings = new string[n];
-        var pointers = new IntPtr[n];
+        var pointers = new ulong[n];
         var allStrings = true;
         lua_createtable(L, n + 1, 0);
         var anchor = lua_gettop(L);
@@ -136,7 +164,7 @@ internal static unsafe class StringArrays
             var type = lua_type(L, -1);
             if (type == TSTRING)
             {
-                pointers[i] = lua_topointer(L, -1);
+                pointers[i] = (ulong)lua_topointer(L, -1);
                 strings[i] = ToStringValue(L, -1)!;
                 lua_rawseti(L, anchor, i + 1);
                 continue;
@@ -153,11 +181,11 @@ internal static unsafe class StringArrays
         if (!allStrings)
         {
             lua_settop(L, anchor - 1);
-            return new Entry { Table = table, Strings = strings, Pointers = [], AnchorRef = 0 };
+            return new Entry { Table = table, Strings = strings, Expected = [], AnchorRef = 0 };
         }
         lua_pushvalue(L, t);
         lua_rawseti(L, anchor, n + 1);
         var reference = luaL_ref(L, LUA_REGISTRYINDEX);
-        return new Entry { Table = table, Strings = strings, Pointers = pointers, AnchorRef = reference };
+        return new Entry { Table = table, Strings = strings, Expected = pointers, AnchorRef = reference };
     }
 }

@@ -107,10 +107,6 @@ public sealed unsafe class RapidJsonModule
           local d = checkdoc(self, "stringify")
           return (raise(encode(d.root, option, "stringify")))
         end
-        function Document:save(filename, option)
-          local d = checkdoc(self, "save")
-          return raise(dump(d.root, filename, option))
-        end
         function Document:__tostring() return "rapidjson.Document" end
 
         function M.Document(...)
@@ -465,7 +461,9 @@ public sealed unsafe class RapidJsonModule
 
         private void Table(int t, int depth)
         {
-            if (lua_checkstack(L, 4) == 0) throw new JsonEncodeException("nested too depth");
+            // A max_depth far above the default must still end in an error, not in a stack overflow.
+            if (lua_checkstack(L, 4) == 0 || !System.Runtime.CompilerServices.RuntimeHelpers.TryEnsureSufficientExecutionStack())
+                throw new JsonEncodeException("nested too depth");
             var length = (long)lua_rawlen(L, t);
             var kind = JsonKind(L, t);
             var isArray = kind switch
