@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
 using StoryShell.Engine;
 using StoryShell.RaylibBackend;
 
@@ -88,10 +90,33 @@ public static class GameHost
             EngineLog.Warning($"no update service set for {env} and no sample content at {cdn}");
             return null;
         }
-        var server = new Tools.UpdateServer.DevUpdateServer(cdn);
-        hosts.SetHotFixOrigin(env, server.BaseUrl);
-        EngineLog.Info($"embedded update service at {server.BaseUrl}, publishing {cdn}");
-        return server;
+        // The port is bound and listening at once, so the origin is known before the first frame; the web server
+        // starts on a worker meanwhile (its start-up costs more than a frame) and answers what queued up.
+        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        socket.Listen(128);
+        var baseUrl = $"http://127.0.0.1:{((IPEndPoint)socket.LocalEndPoint!).Port}";
+        hosts.SetHotFixOrigin(env, baseUrl);
+        EngineLog.Info($"embedded update service at {baseUrl}, publishing {cdn}");
+        return new BackgroundService(socket, Task.Run(() => new Tools.UpdateServer.DevUpdateServer(cdn, socket)));
+    }
+
+    private sealed class BackgroundService(Socket socket, Task<Tools.UpdateServer.DevUpdateServer> starting) : IDisposable
+    {
+        public void Dispose()
+        {
+            try
+            {
+                // A server that never came up must not hold the quit.
+                if (starting.Wait(TimeSpan.FromSeconds(5))) starting.Result.Dispose();
+                else EngineLog.Warning("embedded update service did not start in time; left behind");
+            }
+            catch (AggregateException ex)
+            {
+                EngineLog.Warning("embedded update service failed to start: " + ex.InnerException?.Message);
+            }
+            socket.Dispose();
+        }
     }
 
     private static int RunLoop(EngineRuntime runtime, CommandLine cl)

@@ -122,6 +122,8 @@ public static class RaylibWindowHost
                 if (!_runtime.IsRunning && _options.ScreenshotPath is { } shot && !SaveScreenshot(shot))
                     exitCode = ScreenshotFailedExitCode;
                 Raylib.EndDrawing();
+                if (frames == 1)
+                    EngineLog.Info($"first frame drawn {(DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds:F0} ms after start");
 
                 if (frames % SweepInterval == 0) _textures.Sweep();
             }
