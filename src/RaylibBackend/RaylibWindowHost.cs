@@ -30,6 +30,8 @@ public static class RaylibWindowHost
             return NoWindowExitCode;
         }
         // Raylib's start-up chatter is noise; its warnings and errors stay visible.
+        // The font file is large (a CJK collection): it is read while the window opens.
+        var font = Task.Run(() => FontAtlas.FontSource.Read(options.FontPath));
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
         Raylib.InitWindow(Math.Max(64, runtime.Screen.Width), Math.Max(64, runtime.Screen.Height), options.Title);
@@ -39,6 +41,11 @@ public static class RaylibWindowHost
             return NoWindowExitCode;
         }
         Raylib.SetExitKey(KeyboardKey.Null);
+        // Show a cleared frame at once, so the new window is never garbage while the first game frame is prepared.
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        Raylib.EndDrawing();
+        EngineLog.Info($"first frame drawn {SinceStart():F0} ms after start");
         // Off-screen captures (screenshots taken by the game) render on the GPU while a window exists.
         var capture = new RaylibFrameCapture();
         StoryShell.Engine.FrameCapture.Renderer = capture;
@@ -47,7 +54,7 @@ public static class RaylibWindowHost
         VideoAudio.SinkFactory = () => new Audio.RaylibVideoAudioSink();
         try
         {
-            using var session = new WindowSession(runtime, options);
+            using var session = new WindowSession(runtime, options, font.GetAwaiter().GetResult());
             return session.Run();
         }
         finally
@@ -59,6 +66,8 @@ public static class RaylibWindowHost
             Raylib.CloseWindow();
         }
     }
+
+    private static double SinceStart() => (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds;
 
     private sealed class WindowSession : IDisposable
     {
@@ -76,11 +85,11 @@ public static class RaylibWindowHost
         private readonly IFontMetrics _previousMetrics;
         private int _appliedFrameRate = int.MinValue;
 
-        public WindowSession(EngineRuntime runtime, WindowOptions options)
+        public WindowSession(EngineRuntime runtime, WindowOptions options, FontAtlas.FontSource font)
         {
             _runtime = runtime;
             _options = options;
-            _fonts = FontAtlas.Create(options.FontPath);
+            _fonts = FontAtlas.Create(font);
             if (!_fonts.UsesDefaultFont) EngineLog.Info($"window font: {_fonts.SourcePath}");
             _renderer = new DrawListRenderer(_fonts, _textures);
             _windowEvents = new WindowEventTracker(runtime.SendFocus, runtime.SendPause, runtime.Application.IsFocused);
@@ -122,8 +131,7 @@ public static class RaylibWindowHost
                 if (!_runtime.IsRunning && _options.ScreenshotPath is { } shot && !SaveScreenshot(shot))
                     exitCode = ScreenshotFailedExitCode;
                 Raylib.EndDrawing();
-                if (frames == 1)
-                    EngineLog.Info($"first frame drawn {(DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds:F0} ms after start");
+                if (frames == 1) EngineLog.Info($"first game frame drawn {SinceStart():F0} ms after start");
 
                 if (frames % SweepInterval == 0) _textures.Sweep();
             }

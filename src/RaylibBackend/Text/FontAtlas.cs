@@ -52,24 +52,44 @@ public sealed class FontAtlas : IDisposable
         Metrics = new GlyphMetrics(Glyphs, BaseSize);
     }
 
+    /// <summary>
+    /// A font file located and read, with no graphics context needed: the window reads it on a worker while it
+    /// opens. <see cref="Error"/> says why there is no data.
+    /// </summary>
+    public sealed record FontSource(string? Path, byte[]? Data, string? Error)
+    {
+        public static FontSource Read(string? preferredPath = null, FontLocator? locator = null)
+        {
+            var path = (locator ?? new FontLocator()).Locate(preferredPath);
+            if (path == null) return new FontSource(null, null, null);
+            try
+            {
+                return new FontSource(path, FontFile.LoadSingleFace(path), null);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException)
+            {
+                return new FontSource(path, null, ex.Message);
+            }
+        }
+    }
+
     /// <summary>Locates a CJK font (an explicit path first) and builds the first atlas.</summary>
-    public static FontAtlas Create(string? preferredPath = null, FontLocator? locator = null, int pageSize = DefaultPageSize)
+    public static FontAtlas Create(string? preferredPath = null, FontLocator? locator = null, int pageSize = DefaultPageSize) =>
+        Create(FontSource.Read(preferredPath, locator), pageSize);
+
+    /// <summary>Builds the first atlas from a font already read.</summary>
+    public static FontAtlas Create(FontSource source, int pageSize = DefaultPageSize)
     {
         if (pageSize < 4 * (BaseSize + 2 * GlyphPadding)) throw new ArgumentOutOfRangeException(nameof(pageSize));
-        var path = (locator ?? new FontLocator()).Locate(preferredPath);
+        var path = source.Path;
         if (path == null)
         {
             EngineLog.Warning("no CJK font found (install fonts-noto-cjk or fonts-wqy-microhei); using the built-in font, Chinese text will not show");
             return CreateDefault(null);
         }
-        byte[] data;
-        try
+        if (source.Data is not { } data)
         {
-            data = FontFile.LoadSingleFace(path);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException)
-        {
-            EngineLog.Warning($"cannot read font {path}: {ex.Message}; using the built-in font");
+            EngineLog.Warning($"cannot read font {path}: {source.Error}; using the built-in font");
             return CreateDefault(path);
         }
         var atlas = new FontAtlas(data, path, pageSize);
