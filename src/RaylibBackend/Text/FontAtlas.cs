@@ -125,10 +125,10 @@ public sealed class FontAtlas : IDisposable
     public int PageCount => _pages.Count;
 
     /// <summary>Frame time spent at most on prefetched glyphs; glyphs needed for the frame are always added.</summary>
-    public TimeSpan PrefetchBudget { get; set; } = TimeSpan.FromMilliseconds(1.5);
+    public TimeSpan PrefetchBudget { get; set; } = TimeSpan.FromMilliseconds(0.5);
 
     // Prefetched glyphs are rasterised in small batches, so the budget is checked often.
-    private const int PrefetchBatch = 4;
+    private const int PrefetchBatch = 2;
 
     /// <summary>
     /// Rasterises and uploads the codepoints needed now, then prefetched ones until <see cref="PrefetchBudget"/>
