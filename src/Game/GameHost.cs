@@ -53,7 +53,7 @@ public static class GameHost
         Game.StateEntered += OnState;
         try
         {
-            using var embedded = cl.Gallery == null ? StartEmbeddedUpdateService(settings) : null;
+            using var embedded = cl.Gallery == null ? StartEmbeddedUpdateService(settings, cl.Headless ? Task.CompletedTask : RaylibWindowHost.FirstFrameShown) : null;
             var game = StartScene.Build(settings);
             if (cl.Gallery != null && !StoryShell.UI.UIGallery.OpenInBootScene(game, cl.Gallery))
             {
@@ -79,7 +79,7 @@ public static class GameHost
     /// With no update service named for the environment, publishes the sample content built beside the
     /// executable (cdn/) through the development service on a free loopback port.
     /// </summary>
-    private static IDisposable? StartEmbeddedUpdateService(GameSettings settings)
+    private static IDisposable? StartEmbeddedUpdateService(GameSettings settings, Task startAfter)
     {
         var env = settings.Values.TryGetValue("netType", out var v) ? (EnumNetWorkType)v : new Game().netType;
         var hosts = Net.ServiceHosts.Current;
@@ -91,17 +91,25 @@ public static class GameHost
             return null;
         }
         // The port is bound and listening at once, so the origin is known before the first frame; the web server
-        // starts on a worker meanwhile (its start-up costs more than a frame) and answers what queued up.
+        // (its start-up costs more than the window's) starts on a worker once the window shows the first game frame and
+        // answers what queued up meanwhile. Its assemblies load on that worker too.
         var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
         socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
         socket.Listen(128);
         var baseUrl = $"http://127.0.0.1:{((IPEndPoint)socket.LocalEndPoint!).Port}";
         hosts.SetHotFixOrigin(env, baseUrl);
         EngineLog.Info($"embedded update service at {baseUrl}, publishing {cdn}");
-        return new BackgroundService(socket, Task.Run(() => new Tools.UpdateServer.DevUpdateServer(cdn, socket)));
+        return new BackgroundService(socket, Task.Run(async () =>
+        {
+            await startAfter;
+            return StartDevServer(cdn, socket);
+        }));
     }
 
-    private sealed class BackgroundService(Socket socket, Task<Tools.UpdateServer.DevUpdateServer> starting) : IDisposable
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static IDisposable StartDevServer(string cdn, Socket socket) => new Tools.UpdateServer.DevUpdateServer(cdn, socket);
+
+    private sealed class BackgroundService(Socket socket, Task<IDisposable> starting) : IDisposable
     {
         public void Dispose()
         {

@@ -21,8 +21,28 @@ public static class RaylibWindowHost
     /// <summary>Exit code when the requested screenshot could not be written.</summary>
     public const int ScreenshotFailedExitCode = 4;
 
+    private static readonly TaskCompletionSource s_firstFrame = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    /// <summary>
+    /// Completes once the window has shown the runtime's first frame (or failed to open, or closed): work that
+    /// can wait for it (a local service starting up) then leaves the start of the window to the window.
+    /// </summary>
+    public static Task FirstFrameShown => s_firstFrame.Task;
+
     /// <summary>Opens the window and runs until the runtime quits; returns the process exit code.</summary>
     public static int Run(EngineRuntime runtime, WindowOptions options)
+    {
+        try
+        {
+            return RunWindow(runtime, options);
+        }
+        finally
+        {
+            s_firstFrame.TrySetResult();
+        }
+    }
+
+    private static int RunWindow(EngineRuntime runtime, WindowOptions options)
     {
         if (DisplayProbe.WhyNoDisplay() is { } reason)
         {
@@ -131,7 +151,11 @@ public static class RaylibWindowHost
                 if (!_runtime.IsRunning && _options.ScreenshotPath is { } shot && !SaveScreenshot(shot))
                     exitCode = ScreenshotFailedExitCode;
                 Raylib.EndDrawing();
-                if (frames == 1) EngineLog.Info($"first game frame drawn {SinceStart():F0} ms after start");
+                if (frames == 1)
+                {
+                    EngineLog.Info($"first game frame drawn {SinceStart():F0} ms after start");
+                    s_firstFrame.TrySetResult();
+                }
 
                 if (frames % SweepInterval == 0) _textures.Sweep();
             }
