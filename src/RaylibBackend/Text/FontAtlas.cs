@@ -136,7 +136,12 @@ public sealed class FontAtlas : IDisposable
     /// </summary>
     public void EnsureBuilt()
     {
-        if (_fontData == null) return;
+        if (_fontData == null)
+        {
+            // The built-in font has what it has: nothing to queue.
+            Glyphs.MarkBuilt();
+            return;
+        }
         if (Glyphs.IsDirty && !AddGlyphs(Glyphs.TakePending()))
             EngineLog.Warning($"adding glyphs to the font atlas of {SourcePath} failed; new characters draw as placeholders");
         if (Glyphs.PrefetchedCount == 0) return;
