@@ -178,6 +178,8 @@ public class HttpDownLoad
         }
     }
 
+    [ThreadStatic] private static byte[]? t_buffer;
+
     private sealed class DiscardPartException(string message) : IOException(message);
 
     private void Transfer(Job job)
@@ -190,6 +192,7 @@ public class HttpDownLoad
         var dest = job.SavePath + name;
         var partPath = dest + ".part";
         var attempt = Stopwatch.StartNew();
+        Watchdog? watchdog = null;
         try
         {
             var slash = dest.LastIndexOf('/');
@@ -201,9 +204,12 @@ public class HttpDownLoad
                 resumeFrom = new FileInfo(partPath).Length;
                 if (resumeFrom > job.Limit) { File.Delete(partPath); resumeFrom = 0; }
             }
+            // Plain http is HTTP/1.1, fetched with blocking calls on this worker (no hand-offs between threads per
+            // read); https offers HTTP/2, which only has the asynchronous calls, waited for here.
+            var plain = url.StartsWith("http:", StringComparison.OrdinalIgnoreCase);
             using var request = new Http.HttpRequestMessage(Http.HttpMethod.Get, url)
             {
-                Version = System.Net.HttpVersion.Version20,
+                Version = plain ? System.Net.HttpVersion.Version11 : System.Net.HttpVersion.Version20,
                 VersionPolicy = Http.HttpVersionPolicy.RequestVersionOrLower,
             };
             request.Headers.ExpectContinue = false;
@@ -211,8 +217,9 @@ public class HttpDownLoad
             var reportsProgress = name.Contains(".shh", StringComparison.Ordinal);
 
             using (var headerWait = new CancellationTokenSource(TimeOutWait))
-                // Asynchronous under the hood: HTTP/2 has no blocking send. This worker thread simply waits.
-                response = s_client.SendAsync(request, Http.HttpCompletionOption.ResponseHeadersRead, headerWait.Token).GetAwaiter().GetResult();
+                response = plain
+                    ? s_client.Send(request, Http.HttpCompletionOption.ResponseHeadersRead, headerWait.Token)
+                    : s_client.SendAsync(request, Http.HttpCompletionOption.ResponseHeadersRead, headerWait.Token).GetAwaiter().GetResult();
             if (resumeFrom > 0 && response.StatusCode == System.Net.HttpStatusCode.RequestedRangeNotSatisfiable)
                 throw new DiscardPartException("the server refused to continue the partial file");
             response.EnsureSuccessStatusCode();
@@ -226,7 +233,8 @@ public class HttpDownLoad
 
             using var sha = job.Sha256 == null ? null : IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
             var crc = job.Crc == 0 ? null : new System.IO.Hashing.Crc32();
-            var buffer = new byte[readSize];
+            // One buffer per worker, kept: a fresh 1 MiB per file would churn the large-object heap.
+            var buffer = t_buffer is { } b && b.Length == readSize ? b : t_buffer = new byte[readSize];
             if (resumeFrom > 0)
             {
                 // The digests cover the whole file: feed them the part already on disk, in blocks.
@@ -235,18 +243,19 @@ public class HttpDownLoad
                 while ((n = have.Read(buffer, 0, buffer.Length)) > 0) Digest(sha, crc, buffer, n, job.Scrambled);
                 GameLog.Info("<color=red>" + name + " 续传自 " + resumeFrom + " 字节</color>");
             }
-            using var body = response.Content.ReadAsStreamAsync().GetAwaiter().GetResult();
+            using var body = plain ? response.Content.ReadAsStream() : response.Content.ReadAsStreamAsync().GetAwaiter().GetResult();
             file = new FileStream(partPath, resumeFrom > 0 ? FileMode.Append : FileMode.Create, FileAccess.Write, FileShare.Read, 1 << 16);
             GameLog.Info("<color=red>" + name + " 下载中1：" + progress + " </color>");
 
-            var minRate = Math.Max(0, Game.Instance?.downloadMinSpeedKB ?? 1) * 1024L;
-            long windowStartMs = 0, windowStartBytes = 0;
+            // A read that waits too long, or a transfer too slow, is ended by closing the response under it.
+            var toClose = response;
+            watchdog = new Watchdog(Math.Max(0, Game.Instance?.downloadMinSpeedKB ?? 1) * 1024L, () => toClose.Dispose());
             var total = resumeFrom;
             // Without an announced length the body is read to the end of the stream, within the limit.
             while (announced < 0 || fileBytes < announced)
             {
                 var want = announced < 0 ? buffer.Length : (int)Math.Min(buffer.Length, announced - fileBytes);
-                var read = ReadWithTimeout(body, buffer, want);
+                var read = plain ? body.Read(buffer, 0, want) : body.ReadAsync(buffer.AsMemory(0, want)).AsTask().GetAwaiter().GetResult();
                 if (read == 0)
                 {
                     if (announced < 0) break;
@@ -258,18 +267,13 @@ public class HttpDownLoad
                 Interlocked.Add(ref curDownLoadAllLength, read);
                 fileBytes += read;
                 total += read;
+                watchdog.Progress(fileBytes);
                 progress = announced > 0 ? (float)fileBytes / announced : 0f;
                 var last = announced >= 0 && fileBytes == announced;
                 if (reportsProgress) ReportProgress(fileBytes, attempt.ElapsedMilliseconds, last);
-                var now = attempt.ElapsedMilliseconds;
-                if (minRate > 0 && now - windowStartMs >= RateWindowMs)
-                {
-                    if ((fileBytes - windowStartBytes) * 1000 / (now - windowStartMs) < minRate)
-                        throw new TimeoutException($"slower than {minRate / 1024} KB/s over {RateWindowMs} ms");
-                    windowStartMs = now;
-                    windowStartBytes = fileBytes;
-                }
             }
+            watchdog.Dispose();
+            if (watchdog.Reason != null) throw new TimeoutException(watchdog.Reason);
             if (announced <= 0) progress = 1f;
             file.Dispose();
             file = null;
@@ -290,6 +294,8 @@ public class HttpDownLoad
         }
         catch (Exception ex)
         {
+            watchdog?.Dispose();
+            if (watchdog?.Reason != null) ex = new TimeoutException(watchdog.Reason, ex);
             Interlocked.Add(ref curDownLoadAllLength, -fileBytes);
             response?.Dispose();
             file?.Dispose();
@@ -325,17 +331,61 @@ public class HttpDownLoad
         }
     }
 
-    private static int ReadWithTimeout(Stream body, byte[] buffer, int count)
+    /// <summary>
+    /// Watches one transfer from a timer: no data for <see cref="ReadWriteTimeOut"/>, or less than the minimum rate
+    /// over a window of <see cref="RateWindowMs"/>, closes the response, which ends the blocked read with an error.
+    /// </summary>
+    private sealed class Watchdog : IDisposable
     {
-        using var cts = new CancellationTokenSource(ReadWriteTimeOut);
-        try
+        private readonly Stopwatch _clock = Stopwatch.StartNew();
+        private readonly long _minRate;
+        private readonly Action _abort;
+        private readonly Timer _timer;
+        private long _bytes, _lastDataMs, _windowStartMs, _windowStartBytes;
+        private volatile string? _reason;
+
+        public Watchdog(long minBytesPerSecond, Action abort)
         {
-            return body.ReadAsync(buffer.AsMemory(0, count), cts.Token).AsTask().GetAwaiter().GetResult();
+            _minRate = minBytesPerSecond;
+            _abort = abort;
+            _timer = new Timer(_ => Check(), null, 250, 250);
         }
-        catch (OperationCanceledException)
+
+        public string? Reason => _reason;
+
+        public void Progress(long fileBytes)
         {
-            throw new TimeoutException($"no data for {ReadWriteTimeOut} ms");
+            Volatile.Write(ref _bytes, fileBytes);
+            Volatile.Write(ref _lastDataMs, _clock.ElapsedMilliseconds);
         }
+
+        private void Check()
+        {
+            var now = _clock.ElapsedMilliseconds;
+            if (now - Volatile.Read(ref _lastDataMs) > ReadWriteTimeOut)
+            {
+                Trip($"no data for {ReadWriteTimeOut} ms");
+                return;
+            }
+            if (_minRate <= 0 || now - _windowStartMs < RateWindowMs) return;
+            var bytes = Volatile.Read(ref _bytes);
+            if ((bytes - _windowStartBytes) * 1000 / (now - _windowStartMs) < _minRate)
+            {
+                Trip($"slower than {_minRate / 1024} KB/s over {RateWindowMs} ms");
+                return;
+            }
+            _windowStartMs = now;
+            _windowStartBytes = bytes;
+        }
+
+        private void Trip(string reason)
+        {
+            if (_reason != null) return;
+            _reason = reason;
+            try { _abort(); } catch (Exception ex) when (ex is ObjectDisposedException or IOException) { }
+        }
+
+        public void Dispose() => _timer.Dispose();
     }
 
     /// <summary>Runs the completion actions still to run; one that throws is retried after a pause, alone.</summary>
