@@ -162,7 +162,7 @@ public partial class BundleManager
             local_PA_Info ??= new AllBundleInfo();
             if (info != null)
             {
-                if (!File.Exists(Journal.ManifestPath)) Journal.Compact(local_PA_Info); // the base the record applies to
+                if (!Journal.BaseWritten && !File.Exists(Journal.ManifestPath)) Journal.Compact(local_PA_Info); // the base the record applies to
                 Journal.Append(new JournalRecord { bundle = info });
                 ManifestJournal.Apply(local_PA_Info, new JournalRecord { bundle = info });
             }

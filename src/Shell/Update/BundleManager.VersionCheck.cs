@@ -77,7 +77,7 @@ public partial class BundleManager
                 }
                 getConfigCount = 0;
                 GameUpdateManager.Instance.ShowTip(true, "NetworkError_", "Confirm_", null, QuitApp, null);
-            });
+                        }, UpdateTrust.Current.maxManifestBytes);
     }
 
     public IEnumerator CompareLocalVersion()

@@ -41,6 +41,9 @@ public sealed class ManifestJournal
     public string ManifestPath { get; }
     public string JournalPath { get; }
 
+    /// <summary>This object wrote the manifest the journal's records apply to (saves a look at the disk per commit).</summary>
+    public bool BaseWritten { get; private set; }
+
     /// <summary>The bytes of one record as appended.</summary>
     public static byte[] Encode(JournalRecord record)
     {
@@ -162,17 +165,19 @@ public sealed class ManifestJournal
         lock (_gate)
         {
             ManifestJson.WriteManifestFile(ManifestPath, manifest);
+            BaseWritten = true;
             _file?.Dispose();
             _file = null;
             File.Delete(JournalPath);
         }
     }
 
-    /// <summary>Releases the open journal file (the records stay).</summary>
+    /// <summary>Releases the open journal file (the records stay); the manifest is looked for afresh.</summary>
     public void Close()
     {
         lock (_gate)
         {
+            BaseWritten = false;
             _file?.Dispose();
             _file = null;
         }

@@ -79,6 +79,22 @@ public class HostileServerTests
     }
 
     [Fact]
+    public void With_signing_on_a_stored_bundle_is_used_only_when_its_CRC_and_SHA256_both_match()
+    {
+        using var h = new UpdateHarness(bundles: 2);
+        Assert.Equal("success", h.Run(TimeSpan.FromSeconds(30)));
+        var bm = FacadeGlobal.BundleManager;
+        var entry = bm.local_PA_Info!.allBundles.Single(b => b.BundleName == "b1.shh");
+        Assert.True(bm.CheckBundleCRC(entry));
+        var forged = new BundleInfo { BundleName = entry.BundleName, BundleCRC = entry.BundleCRC, BundleSHA256 = new string('0', 64) };
+        Assert.False(bm.CheckBundleCRC(forged)); // the CRC alone is not enough
+        Assert.False(bm.CheckBundleCRC(new BundleInfo { BundleName = entry.BundleName, BundleCRC = entry.BundleCRC })); // nor no digest
+        Assert.False(bm.CheckBundleCRC(new BundleInfo { BundleName = entry.BundleName, BundleCRC = 0, BundleSHA256 = entry.BundleSHA256 })); // nor "BundleCRC": 0
+        UpdateTrust.Current = new UpdateTrust();
+        Assert.True(bm.CheckBundleCRC(forged)); // unsigned: the CRC is all there is
+    }
+
+    [Fact]
     public void Retries_back_off_with_jitter_instead_of_hammering_the_server()
     {
         var pauses = Enumerable.Range(1, 6).Select(n => HttpDownLoad.Backoff(n).TotalMilliseconds).ToList();
