@@ -24,6 +24,7 @@ public class HostileServerTests
         { "service answers html", true, "NetworkError_", 20 },
         { "service answers null", true, "NetworkError_", 20 },
         { "bundle trickles", true, "DownLoadResFail_", 20 },
+        { "bundle stalls mid-body", false, "DownLoadResFail_", 25 },
         { "ResVersion not a version", true, "DownLoadConfigFail_", 20 },
         { "AppVersion lower than the client's", true, "DownLoadConfigFail_", 20 },
         { "forged CRC", false, "DownLoadResFail_", 20 },
@@ -51,6 +52,11 @@ public class HostileServerTests
             case "bundle trickles":
                 h.Server.Inject(b1, new Fault(Kind.Trickle, 200));
                 settings.Add("downloadMinSpeedKB=4");
+                break;
+            case "bundle stalls mid-body":
+                // One byte, then silence: the read waiting for the next one is ended after 10 s.
+                h.Server.Inject(b1, new Fault(Kind.Trickle, 60_000));
+                settings.Add("downloadMinSpeedKB=0");
                 break;
             case "ResVersion not a version": h.ServeManifest(h.PublishedWith(m => m.ResVersion = "1.0.2a")); break;
             case "AppVersion lower than the client's": h.ServeManifest(h.PublishedWith(m => m.AppVersion = "0.9.0")); break;
