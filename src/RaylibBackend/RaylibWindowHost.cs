@@ -1,5 +1,6 @@
 using Raylib_cs;
 using StoryShell.Engine;
+using StoryShell.RaylibBackend.Audio;
 using StoryShell.RaylibBackend.Capture;
 using StoryShell.RaylibBackend.Input;
 using StoryShell.RaylibBackend.Rendering;
@@ -42,6 +43,9 @@ public static class RaylibWindowHost
         // Off-screen captures (screenshots taken by the game) render on the GPU while a window exists.
         var capture = new RaylibFrameCapture();
         StoryShell.Engine.FrameCapture.Renderer = capture;
+        var previousAudio = StoryShell.Engine.Audio.Output;
+        var device = RaylibAudioOutput.TryOpen();
+        StoryShell.Engine.Audio.Output = device is null ? new NullAudioOutput(logPlays: false) : device;
         try
         {
             using var session = new WindowSession(runtime, options);
@@ -50,6 +54,8 @@ public static class RaylibWindowHost
         finally
         {
             StoryShell.Engine.FrameCapture.Renderer = null!;
+            StoryShell.Engine.Audio.Output = previousAudio;
+            device?.Dispose();
             capture.Dispose();
             Raylib.CloseWindow();
         }

@@ -45,6 +45,8 @@ public static class ExampleGenConfig
             typeof(Slider), typeof(Dropdown), typeof(EventTrigger), typeof(EventTriggerType), typeof(VideoPlayer), typeof(Animation),
             typeof(Text), typeof(Image), typeof(RectTransform), typeof(TextTween), typeof(ScrollPageHelper), typeof(SuperInputField),
             typeof(CameraShot), typeof(Camera),
+            // Sound.
+            typeof(Audio), typeof(AudioClip), typeof(AudioCategory),
             // Platform classes scripts use directly.
             typeof(System.Net.Dns), typeof(StreamReader), typeof(StreamWriter), typeof(Exception), typeof(Math),
         });
