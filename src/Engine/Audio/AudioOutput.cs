@@ -112,14 +112,15 @@ public sealed class MixingAudioOutput : IAudioOutput
         _carry = 0;
     }
 
-    /// <summary>Root-mean-square level over both channels between two times (seconds from the first capture).</summary>
-    public double Rms(double from, double to)
+    /// <summary>Root-mean-square level between two times (seconds from the first capture) of one channel (0 left,
+    /// 1 right) or of both (-1).</summary>
+    public double Rms(double from, double to, int channel = -1)
     {
         var s = Slice(from, to);
-        if (s.IsEmpty) return 0;
         double sum = 0;
-        foreach (var x in s) sum += x * (double)x;
-        return Math.Sqrt(sum / s.Length);
+        var n = 0;
+        for (var i = channel < 0 ? 0 : channel; i < s.Length; i += channel < 0 ? 1 : 2, n++) sum += s[i] * (double)s[i];
+        return n == 0 ? 0 : Math.Sqrt(sum / n);
     }
 
     public double Peak(double from, double to)
@@ -127,6 +128,24 @@ public sealed class MixingAudioOutput : IAudioOutput
         double peak = 0;
         foreach (var x in Slice(from, to)) peak = Math.Max(peak, Math.Abs(x));
         return peak;
+    }
+
+    /// <summary>Time of the first sample louder than <paramref name="threshold"/> at or after <paramref name="from"/>; null if none.</summary>
+    public double? FirstSoundAt(double from = 0, double threshold = 1e-4)
+    {
+        var s = Samples;
+        for (var i = Math.Max(0, (int)(from * SampleRate) * 2); i < s.Length; i++)
+            if (Math.Abs(s[i]) > threshold) return (double)(i / 2) / SampleRate;
+        return null;
+    }
+
+    /// <summary>Time just after the last sample louder than <paramref name="threshold"/>; null if none.</summary>
+    public double? LastSoundEnd(double threshold = 1e-4)
+    {
+        var s = Samples;
+        for (var i = s.Length - 1; i >= 0; i--)
+            if (Math.Abs(s[i]) > threshold) return (double)(i / 2 + 1) / SampleRate;
+        return null;
     }
 
     private ReadOnlySpan<float> Slice(double from, double to)

@@ -214,6 +214,17 @@ public sealed class AudioSystem
         return clip;
     }
 
+    /// <summary>Back to a silent output, the default clip lookup and full volumes (test hosts).</summary>
+    public void Reset()
+    {
+        Output = null!;
+        ClipResolver = name => Resources.Load<AudioClip>(name);
+        _paused = false;
+        Array.Fill(_volumes, 1f);
+        _prefs = null;
+        ForgetClips();
+    }
+
     /// <summary>Forgets clips found by name (after bundles changed).</summary>
     public void ForgetClips()
     {
