@@ -197,6 +197,7 @@ public sealed class AudioSystem
     private AudioClip? Resolve(string name)
     {
         if (string.IsNullOrEmpty(name)) return null;
+        // Misses are remembered too, so a missing or unreadable sound is not looked up again on every hover.
         if (!_clips.TryGetValue(name, out var clip) || clip is { IsDestroyed: true })
         {
             try
@@ -208,7 +209,7 @@ public sealed class AudioSystem
                 Report(name, $"audio: cannot play {name}: {ex.Message}");
                 clip = null;
             }
-            if (clip != null) _clips[name] = clip;
+            _clips[name] = clip;
         }
         if (clip == null) Report(name, $"audio: no sound named {name}");
         return clip;
@@ -225,7 +226,7 @@ public sealed class AudioSystem
         ForgetClips();
     }
 
-    /// <summary>Forgets clips found by name (after bundles changed).</summary>
+    /// <summary>Forgets clips found (or not found) by name; called when the bundles' asset map is rebuilt.</summary>
     public void ForgetClips()
     {
         _clips.Clear();
