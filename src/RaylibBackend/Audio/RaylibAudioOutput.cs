@@ -15,6 +15,9 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
     // The device thread reaches the mixer through this; one device is open at a time.
     private static AudioMixer? s_mixer;
 
+    // 0.5 * p * (3 - p * p) at the centre pan p = 0.5.
+    private const float CentrePanGain = 0.6875f;
+
     private readonly AudioMixer _mixer = new();
     private AudioStream _stream;
     private bool _open;
@@ -48,6 +51,9 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
             EngineLog.Info("audio: the sound device refused a stream; sound is off");
             return null;
         }
+        // The device layer mixes a centred stream with a constant-power pan law that leaves 0.6875 of the level on
+        // each side; the mix is already final, so that is undone to play at unity.
+        Raylib.SetAudioStreamVolume(output._stream, 1f / CentrePanGain);
         s_mixer = output._mixer;
         Raylib.SetAudioStreamCallback(output._stream, &Fill);
         Raylib.PlayAudioStream(output._stream);
