@@ -62,7 +62,8 @@ public sealed class AudioSystem
     /// <summary>Sets a category's volume (clamped to 0..1); playing sounds follow on the next frame.</summary>
     public void SetVolume(AudioCategory category, float volume)
     {
-        volume = float.IsNaN(volume) ? 0 : Math.Clamp(volume, 0f, 1f);
+        // Three decimals are finer than any slider and keep the preferences file readable.
+        volume = float.IsNaN(volume) ? 0 : MathF.Round(Math.Clamp(volume, 0f, 1f), 3);
         _volumes[(int)category] = volume;
         _prefs?.SetFloat(KeyOf(category), volume);
     }

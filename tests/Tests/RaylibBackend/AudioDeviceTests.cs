@@ -29,6 +29,19 @@ public sealed class AudioDeviceTests(ITestOutputHelper output) : IDisposable
     /// <summary>Runs the game in a window until its frames are done, with a script playing music once it starts.</summary>
     private async Task<(int code, string stdout)> RunGame(string runtimeDir, int frames)
     {
+        // xvfb-run -a can hand out a display number another session on the machine takes at the same moment;
+        // that start fails at once and is retried, anything else counts.
+        for (var attempt = 1; ; attempt++)
+        {
+            var (code, stdout, stderr) = await RunGameOnce(runtimeDir, frames);
+            output.WriteLine(stderr);
+            if (attempt < 3 && stderr.Contains("Failed to open display")) continue;
+            return (code, stdout);
+        }
+    }
+
+    private async Task<(int code, string stdout, string stderr)> RunGameOnce(string runtimeDir, int frames)
+    {
         var persistent = Path.Combine(root, "persistent");
         Directory.CreateDirectory(persistent);
         File.WriteAllText(Path.Combine(persistent, "prefs.json"), "{\"isReadPrivacy\": \"true\"}");
@@ -58,8 +71,7 @@ public sealed class AudioDeviceTests(ITestOutputHelper output) : IDisposable
             p.Kill(entireProcessTree: true);
             Assert.Fail("the game did not quit after its frames");
         }
-        output.WriteLine(await stderr);
-        return (p.ExitCode, await stdout);
+        return (p.ExitCode, await stdout, await stderr);
     }
 
     [XvfbFact]
