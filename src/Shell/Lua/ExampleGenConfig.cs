@@ -64,6 +64,9 @@ public static class ExampleGenConfig
             "System.Environment.Exit",
             "System.Environment.FailFast",
             "StoryShell.Engine.EngineRuntime.Shutdown",
+            // The sound device and the clip lookup belong to the host; scripts play and set volumes.
+            "StoryShell.Engine.Audio.Output",
+            "StoryShell.Engine.Audio.System",
         });
     }
 

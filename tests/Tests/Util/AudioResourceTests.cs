@@ -127,5 +127,6 @@ public sealed class AudioResourceTests : IDisposable
         Step(10);
         Assert.Null(Audio.CurrentMusic);
         Assert.Equal(0.4f, host.Panels.Host.Runtime.Preferences.GetFloat("audio_volume_music"));
+        Assert.Equal(true, host.Eval("return Audio.Output == nil and Audio.System == nil")); // the device stays the host's
     }
 }
