@@ -227,7 +227,8 @@ public sealed class AudioSystem
         ForgetClips();
     }
 
-    /// <summary>Forgets clips found (or not found) by name; called when the bundles' asset map is rebuilt.</summary>
+    /// <summary>Forgets clips found (or not found) by name, and with them decoded effects; called when the bundles'
+    /// asset map is rebuilt and by <c>UnloadUnusedAssets</c>. Sounds playing finish.</summary>
     public void ForgetClips()
     {
         _clips.Clear();

@@ -37,6 +37,7 @@ public sealed class EngineRuntime : IDisposable
         Screen = new ScreenState(Options.ScreenWidth, Options.ScreenHeight);
         Preferences = new PreferencesStore(Path.Combine(Application.PersistentDataPath, Options.PreferencesFileName));
         Audio.System.UsePreferences(Preferences);
+        Application.UnloadUnusedAssetsRequested += Audio.System.ForgetClips;
         Gui = new Gui(Input, Options.FontMetrics ?? new ApproximateFontMetrics());
         WebRequests = new WebRequestService();
         MainThreadId = Environment.CurrentManagedThreadId;
