@@ -11,6 +11,7 @@ public sealed class AudioMixer
 
     private readonly object _gate = new();
     private readonly List<MixerVoice> _voices = new();
+    private readonly System.Collections.Concurrent.ConcurrentQueue<string> _failures = new();
     private float[] _scratch = new float[4096];
 
     /// <summary>While paused the output is silence and voices keep their place.</summary>
@@ -33,6 +34,15 @@ public sealed class AudioMixer
     {
         lock (_gate)
             if (_voices.Remove(v)) v.Source.Dispose();
+    }
+
+    /// <summary>Queues a failure line for <see cref="ReportFailures"/>; any thread.</summary>
+    public void Fail(string line) => _failures.Enqueue(line);
+
+    /// <summary>Logs the voices that failed while mixing; main thread (the mix may run on the device's thread).</summary>
+    public void ReportFailures()
+    {
+        while (_failures.TryDequeue(out var line)) EngineLog.Error(line);
     }
 
     /// <summary>Fills <paramref name="dest"/> (interleaved stereo) with the mix of the next frames.</summary>
@@ -119,7 +129,7 @@ public sealed class MixerVoice : IAudioVoice
         }
         catch (Exception ex)
         {
-            EngineLog.Error($"audio: {Name} stopped: {ex.Message}");
+            _mixer.Fail($"audio: {Name} stopped: {ex.Message}");
             return false;
         }
         var from = _current;

@@ -79,6 +79,7 @@ public sealed class MixingAudioOutput : IAudioOutput
 
     public void Update(float deltaTime)
     {
+        Mixer.ReportFailures();
         _carry += deltaTime * (double)SampleRate;
         var frames = (int)_carry;
         _carry -= frames;

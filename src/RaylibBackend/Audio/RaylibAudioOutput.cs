@@ -73,9 +73,9 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
         }
         catch (Exception ex)
         {
-            // Nothing may escape into the device thread; a failing mix is silence.
+            // Nothing may escape into the device thread; a failing mix is silence, reported on the main thread.
             dest.Clear();
-            EngineLog.Error($"audio: mixing failed: {ex.Message}");
+            s_mixer?.Fail($"audio: mixing failed: {ex.Message}");
         }
     }
 
@@ -84,7 +84,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
 
     public void SetPaused(bool paused) => _mixer.Paused = paused;
 
-    public void Update(float deltaTime) { }
+    public void Update(float deltaTime) => _mixer.ReportFailures();
 
     public void Dispose()
     {

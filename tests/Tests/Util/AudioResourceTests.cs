@@ -100,16 +100,20 @@ public sealed class AudioResourceTests : IDisposable
     }
 
     [Fact]
-    public void Damaged_data_behind_a_good_header_ends_that_sound_only()
+    public void Damaged_data_behind_a_good_header_plays_what_is_readable_and_no_noise()
     {
-        var bytes = File.ReadAllBytes(Path.Combine(Shipped, "ui_confirm.ogg"));
+        var bytes = File.ReadAllBytes(Path.Combine(Shipped, "bgm_title.ogg"));
+        var intact = new AudioClip((byte[])bytes.Clone(), "intact");
         for (var i = bytes.Length / 3; i < bytes.Length; i++) bytes[i] = (byte)(i * 37);
-        var clip = new AudioClip(bytes, "garbled");
-        Audio.PlayMusic(clip, loop: true);
-        Audio.PlayEffect("ui_click");
-        Step(30);
-        Assert.Null(Audio.CurrentMusic); // the damaged music ended instead of looping noise
-        Assert.InRange(output.Peak(0, 1), 0.01, 1);
+        Assert.True(Audio.PlayMusic(new AudioClip(bytes, "garbled"), loop: true));
+        Step(300);
+        // The damaged pages fail their checksums and are skipped: the readable third loops, never decoded garbage.
+        var reference = new MixingAudioOutput();
+        reference.Mixer.Add(intact.OpenPlayback(reference.SampleRate, streamed: true), 1, false, "intact");
+        reference.Update(10);
+        Assert.InRange(output.Peak(0, 10), 0.05, reference.Peak(0, 10) * 1.05);
+        Assert.Equal(reference.Rms(0.5, 5), output.Rms(0.5, 5), 3); // the intact beginning plays as it is
+        Assert.Equal("garbled", Audio.CurrentMusic);
         Assert.True(host.Panels.Host.Runtime.IsRunning);
     }
 

@@ -151,4 +151,28 @@ public sealed class AudioPlaybackTests : IDisposable
         Assert.Equal(0, output.Rms(0.5 + 0.25, 1.0, channel: 1), 4); // the first line did not come back
         Assert.False(Audio.IsVoicePlaying);
     }
+
+    [Fact]
+    public void A_decoder_failing_mid_stream_stops_that_voice_and_is_logged_on_the_main_thread()
+    {
+        using var log = new LogCapture();
+        var ok = output.Mixer.Add(Clip(SoundTools.SineWav(1, 440, 0.5), "ok").OpenPlayback(48000, true), 1, true, "ok");
+        var bad = output.Mixer.Add(new FailingSource(), 1, true, "bad");
+        var block = new float[2048];
+        output.Mixer.Render(block); // as the device thread would: nothing is logged from there
+        Assert.DoesNotContain(log.Lines, l => l.Contains("bad"));
+        Assert.False(bad.IsPlaying);
+        Assert.True(ok.IsPlaying);
+        output.Mixer.ReportFailures();
+        Assert.Contains("audio: bad stopped: page 3 is damaged", log.Lines);
+    }
+
+    private sealed class FailingSource : ISampleSource
+    {
+        public int SampleRate => 48000;
+        public int Channels => 2;
+        public int Read(float[] buffer, int offset, int frames) => throw new AudioDecodeException("page 3 is damaged");
+        public void Rewind() { }
+        public void Dispose() { }
+    }
 }
