@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
-# Generates the sample game's sounds with sox (synthesised, no recordings) into content/Res_App/Game/Audio/:
-# UI sounds (ui_hover, ui_click, ui_confirm) and two music loops (bgm_title, bgm_rain). Dither is off (-D); the Ogg
-# stream serial is random, so reruns differ byte-wise but sound the same. Needs sox with libsox-fmt-all.
+# Generates the sample game's sounds into content/Res_App/Game/Audio/, synthesised (no recordings): UI sounds
+# (ui_hover, ui_click, ui_confirm) and two music loops (bgm_title, bgm_rain) with sox, voice lines (voice_*) with
+# espeak-ng. Dither is off (-D); the Ogg stream serial is random, so reruns differ byte-wise but sound the same.
+# Needs sox with libsox-fmt-all, espeak-ng and lua5.4.
 set -euo pipefail
 out="$(cd "$(dirname "$0")/.." && pwd)/content/Res_App/Game/Audio"
 tmp="$(mktemp -d)"
@@ -35,5 +36,27 @@ sox -D -n -r 48000 -c 2 "$tmp/rain.wav" synth 20 pinknoise highpass 500 lowpass 
 sox -D -n -r 48000 -c 3 "$tmp/voices.wav" synth 20 sine 110 sine 164.81 triangle 220
 sox -D "$tmp/voices.wav" "$tmp/drone.wav" remix 1-3 1-3 tremolo 0.15 30 gain -n -20 fade t 2 20 2
 sox -D -m "$tmp/rain.wav" "$tmp/drone.wav" -C 3 "$out/bgm_rain.ogg" gain -n -10
+
+# Voice lines of the chapter's opening talks, spoken by espeak-ng in Mandarin, one voice per role; the lines are read
+# from the plot's dialogue table, so they follow its text. Named voice_<talkID>_<line>, which the story panel plays.
+voice_args() {
+    case "$1" in
+        0) echo "-v cmn -p 35 -s 140" ;;    # narrator
+        1) echo "-v cmn+f3 -p 65 -s 150" ;; # 林夏
+        2) echo "-v cmn+m3 -p 25 -s 130" ;; # 老周
+        *) echo "-v cmn -p 50 -s 160" ;;    # the station announcement
+    esac
+}
+root="$(cd "$(dirname "$0")/.." && pwd)"
+lua5.4 -e "local t = dofile('$root/content/Lua/Table/Story/Talk.txt')
+for _, id in ipairs({ 2001, 2002, 2006 }) do
+  for i, l in ipairs(t[id]) do print(id .. ' ' .. i .. ' ' .. l.role .. ' ' .. l.cn) end
+end" | while read -r talk line role text; do
+    # shellcheck disable=SC2046
+    espeak-ng $(voice_args "$role") -w "$tmp/voice.wav" "$text"
+    radio=()
+    [ "$role" = 3 ] && radio=(sinc 300-3400 overdrive 4 reverb 30)
+    sox -D "$tmp/voice.wav" -C 2 "$out/voice_${talk}_${line}.ogg" "${radio[@]}" gain -n -3
+done
 
 for f in "$out"/*.ogg; do echo "$(basename "$f"): $(sox --i -D "$f") s"; done

@@ -136,7 +136,8 @@ public class SamplePlaythroughTests
         Assert.Equal("bgm_rain", StoryShell.Engine.Audio.CurrentMusic);
         Assert.Equal(voices + 2, output.Mixer.VoiceCount); // the rain fading in beside the title music, and the confirm chime
         host.Step(75); // the 2 s cross-fade is over
-        Assert.Equal(1, output.Mixer.VoiceCount);
+        Assert.True(StoryShell.Engine.Audio.IsVoicePlaying); // the first line is spoken
+        Assert.Equal(2, output.Mixer.VoiceCount); // the rain and the voice
         Assert.InRange(output.Rms(output.Seconds - 0.5, output.Seconds), 0.02, 0.5);
         Assert.Empty(Errors);
     }
