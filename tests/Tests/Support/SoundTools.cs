@@ -4,7 +4,7 @@ using System.Text.RegularExpressions;
 
 namespace StoryShell.Tests.Support;
 
-/// <summary>Debian's sox and ffmpeg as references for what the audio code decodes, and small WAV fixtures made in code.</summary>
+/// <summary>Debian's sox as the reference for what the audio code decodes, and small WAV fixtures made in code.</summary>
 public static partial class SoundTools
 {
     public static string? FindOnPath(string name) =>
@@ -13,7 +13,6 @@ public static partial class SoundTools
             .FirstOrDefault(File.Exists);
 
     public static readonly string? Sox = FindOnPath("sox");
-    public static readonly string? Ffmpeg = FindOnPath("ffmpeg");
 
     /// <summary>Runs a tool; returns standard output and error; fails the test on a non-zero exit.</summary>
     public static (string stdout, string stderr) Run(string exe, params string[] args)
@@ -72,12 +71,11 @@ public static partial class SoundTools
     }
 }
 
-/// <summary>A theory that runs only where sox and ffmpeg are installed (the references, and ffmpeg decodes FLAC).</summary>
-public sealed class SoundToolsTheoryAttribute : TheoryAttribute
+/// <summary>A theory that runs only where sox (the reference decoder and meter) is installed.</summary>
+public sealed class SoxTheoryAttribute : TheoryAttribute
 {
-    public SoundToolsTheoryAttribute()
+    public SoxTheoryAttribute()
     {
         if (SoundTools.Sox == null) Skip = "sox is not installed";
-        else if (SoundTools.Ffmpeg == null) Skip = "ffmpeg is not installed";
     }
 }

@@ -39,7 +39,7 @@ public sealed class AudioPlaybackTests : IDisposable
         { "tone.flac", AudioFormat.Flac, ["-r", "48000", "-c", "1", "-b", "16"], 0.001 },
     };
 
-    [SoundToolsTheory]
+    [SoxTheory]
     [MemberData(nameof(Formats))]
     public void An_effect_plays_for_its_length_at_its_level_and_starts_on_its_frame(string file, AudioFormat format, string[] encode, double lengthTolerance)
     {
@@ -66,6 +66,44 @@ public sealed class AudioPlaybackTests : IDisposable
         Assert.InRange(rms, soxRms * 0.97, soxRms * 1.03);
         Assert.Equal(rms, output.Rms(start + 0.1, start + 0.35, channel: 1), 3); // mono plays on both sides
         Assert.Equal(0, output.Mixer.VoiceCount);
+    }
+
+    // FLAC streams exercising every subframe kind: silence (constant), noise at level 0 (verbatim and fixed
+    // predictors), tonal music at level 8 (LPC), 24-bit and mono; stereo ones use the decorrelation modes.
+    public static TheoryData<string, string[]> FlacStreams => new()
+    {
+        { "16-bit stereo, level 8", ["-r", "44100", "-c", "2", "-b", "16", "-C", "8"] },
+        { "16-bit stereo, level 0", ["-r", "48000", "-c", "2", "-b", "16", "-C", "0"] },
+        { "24-bit mono, level 5", ["-r", "96000", "-c", "1", "-b", "24", "-C", "5"] },
+        { "8-bit mono, level 3", ["-r", "22050", "-c", "1", "-b", "8", "-C", "3"] },
+    };
+
+    [SoxTheory]
+    [MemberData(nameof(FlacStreams))]
+    public void Flac_decodes_bit_exact_to_what_sox_decodes(string label, string[] encode)
+    {
+        var flac = Path.Combine(dir, "t.flac");
+        // A chord, a stretch of silence, then noise with a sweep, so every predictor has something to do.
+        SoundTools.Run(SoundTools.Sox!, ["-D", "-n", .. encode, flac, "synth", "1.3", "sine", "330", "sine", "495", "synth", "1.3", "sine", "mix", "600-3000",
+            "pad", "0", "0.4", "synth", "0.6", "pinknoise", "mix", "gain", "-3"]);
+        var raw = Path.Combine(dir, "t.s32");
+        SoundTools.Run(SoundTools.Sox!, ["-D", flac, "-t", "s32", "-e", "signed-integer", raw]);
+        var expected = File.ReadAllBytes(raw);
+        var clip = AudioClip.FromFile(flac);
+        using var decoder = clip.OpenDecoder();
+        var bits = int.Parse(encode[Array.IndexOf(encode, "-b") + 1]);
+        var buffer = new float[4096 * decoder.Channels];
+        var at = 0;
+        int n;
+        while ((n = decoder.Read(buffer, 0, 4096)) > 0)
+            for (var i = 0; i < n * decoder.Channels; i++, at += 4)
+            {
+                var want = BitConverter.ToInt32(expected, at) >> (32 - bits);
+                var got = (int)Math.Round(buffer[i] * (1L << (bits - 1)));
+                if (want != got) Assert.Fail($"{label}: sample {at / 4} is {got}, sox decodes {want}");
+            }
+        Assert.Equal(expected.Length, at);
+        Assert.Equal(expected.Length / 4 / decoder.Channels, clip.Length * clip.Frequency, 0);
     }
 
     [Fact]
