@@ -136,9 +136,12 @@ public class SamplePlaythroughTests
         Assert.Equal("bgm_rain", StoryShell.Engine.Audio.CurrentMusic);
         Assert.Equal(voices + 2, output.Mixer.VoiceCount); // the rain fading in beside the title music, and the confirm chime
         host.Step(75); // the 2 s cross-fade is over
-        Assert.True(StoryShell.Engine.Audio.IsVoicePlaying); // the first line is spoken
-        Assert.Equal(2, output.Mixer.VoiceCount); // the rain and the voice
+        Assert.Equal(1, output.Mixer.VoiceCount); // the rain alone
         Assert.InRange(output.Rms(output.Seconds - 0.5, output.Seconds), 0.02, 0.5);
+        // The chapter may open with a film; its first line is then spoken.
+        for (var i = 0; i < 600 && !StoryShell.Engine.Audio.IsVoicePlaying; i++) host.Step();
+        Assert.True(StoryShell.Engine.Audio.IsVoicePlaying);
+        Assert.Equal(2, output.Mixer.VoiceCount); // the rain and the voice
         Assert.Empty(Errors);
     }
 
