@@ -53,8 +53,6 @@ function Application.UnloadUnusedAssets() end
 ---@class Audio
 ---@field CurrentMusic string
 ---@field IsVoicePlaying boolean
----@field Output IAudioOutput
----@field System AudioSystem
 Audio = {}
 
 ---@param category AudioCategory
@@ -93,6 +91,7 @@ function Audio.StopMusic(fadeSeconds) end
 
 function Audio.StopVoice() end
 
+-- Values are enum objects: compare them with ==, read the number with :ToInt().
 ---@enum AudioCategory
 AudioCategory = {
     Master = 0,
@@ -314,12 +313,14 @@ function DeviceInteract:onReceiveMemWarning(strResult) end
 ---@param strResult string
 function DeviceInteract:onSwitchAccountSuccess(strResult) end
 
+-- Values are enum objects: compare them with ==, read the number with :ToInt().
 ---@enum DevicePlatform
 DevicePlatform = {
     Local = 0,
     Plumo = 1,
 }
 
+-- Values are enum objects: compare them with ==, read the number with :ToInt().
 ---@enum DeviceResType
 DeviceResType = {
     PC_Steam = 1,
@@ -539,6 +540,7 @@ function EngineObject.IsAlive(obj) end
 ---@return string
 function EngineObject:ToString() end
 
+-- Values are enum objects: compare them with ==, read the number with :ToInt().
 ---@enum EnumLanguageType
 EnumLanguageType = {
     CN = 1,
@@ -547,6 +549,7 @@ EnumLanguageType = {
     Japan = 4,
 }
 
+-- Values are enum objects: compare them with ==, read the number with :ToInt().
 ---@enum EnumNetWorkType
 EnumNetWorkType = {
     ["正式服"] = 1,
@@ -603,6 +606,7 @@ function EventTrigger:OnSelect(eventData) end
 ---@param eventData BaseEventData
 function EventTrigger:OnSubmit(eventData) end
 
+-- Values are enum objects: compare them with ==, read the number with :ToInt().
 ---@enum EventTriggerType
 EventTriggerType = {
     PointerEnter = 0,
@@ -709,11 +713,12 @@ function FileUtil.StringMD5(message) end
 ---@field isTest boolean
 ---@field isTestGame boolean
 ---@field languageType EnumLanguageType
+---@field luaCallBudgetSeconds integer
+---@field luaMemoryLimitMB integer
 ---@field netType EnumNetWorkType
 ---@field platform DevicePlatform
 ---@field reConnectLimit integer
 ---@field resType DeviceResType
----@field targetFrameRate integer
 ---@field Instance Game
 ---@field IsShortPath boolean
 Game = {}
@@ -812,6 +817,7 @@ function GameObject:GetComponent(typeName) end
 ---@param value boolean
 function GameObject:SetActive(value) end
 
+-- Values are enum objects: compare them with ==, read the number with :ToInt().
 ---@enum GameStatus
 GameStatus = {
     Game_SHOWTIP = 1,
@@ -886,6 +892,7 @@ function Input.GetMouseButtonDown(button) end
 ---@return boolean
 function Input.GetMouseButtonUp(button) end
 
+-- Values are enum objects: compare them with ==, read the number with :ToInt().
 ---@enum KeyCode
 KeyCode = {
     None = 0,
@@ -1071,6 +1078,7 @@ function LuaItemUI:LuaSetUI(uiparams) end
 ---@field luatable_main LuaTable
 ---@field str string
 ---@field FullCollections integer
+---@field Guard ScriptGuard
 ---@field IsLuaEnvCreated boolean
 ---@field LuaMemoryKb integer
 LuaManager = {}
@@ -1423,6 +1431,9 @@ function MessageController:RemoveAllNotification() end
 ---@param handler function
 function MessageController:RemoveNotification(name, handler) end
 
+---@param match function
+function MessageController:RemoveNotifications(match) end
+
 ---@overload fun(notification: Notification)
 ---@overload fun(name: string, sender: any, content: any)
 ---@param name string
@@ -1431,6 +1442,7 @@ function MessageController:RemoveNotification(name, handler) end
 ---@param param any[]
 function MessageController:SendNotification(name, sender, content, param) end
 
+-- Values are enum objects: compare them with ==, read the number with :ToInt().
 ---@enum NetworkReachability
 NetworkReachability = {
     NotReachable = 0,
@@ -1641,6 +1653,7 @@ function Resources.Register(path, asset) end
 
 function Resources.Reset() end
 
+-- Values are enum objects: compare them with ==, read the number with :ToInt().
 ---@enum RuntimePlatform
 RuntimePlatform = {
     LinuxDesktop = 0,
@@ -2049,6 +2062,7 @@ function UIManager:OnInit() end
 ---@param dicParams any[]
 function UIManager:OpenUI(type, dicParams) end
 
+-- Values are enum objects: compare them with ==, read the number with :ToInt().
 ---@enum UITypeEnum
 UITypeEnum = {
     theGameTipUI = 1,

@@ -67,6 +67,8 @@ public static class ExampleGenConfig
             // The sound device and the clip lookup belong to the host; scripts play and set volumes.
             "StoryShell.Engine.Audio.Output",
             "StoryShell.Engine.Audio.System",
+            // The frame rate is the boot object's to set; scripts read and write every other setting.
+            "StoryShell.Core.Game.targetFrameRate",
         });
     }
 
