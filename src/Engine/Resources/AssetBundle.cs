@@ -16,6 +16,7 @@ public sealed class AssetBundle : EngineObject
     {
         [".png"] = [(typeof(Texture2D), (b, n) => TextureCodec.Decode(b, n))],
         [".jpg"] = [(typeof(Texture2D), (b, n) => TextureCodec.Decode(b, n))],
+        [".jpeg"] = [(typeof(Texture2D), (b, n) => TextureCodec.Decode(b, n))],
         [".json"] = [(typeof(GameObject), (b, n) => TemplateReader.Read(System.Text.Encoding.UTF8.GetString(b), n + ".json"))],
     };
 
@@ -26,6 +27,8 @@ public sealed class AssetBundle : EngineObject
     private ZipArchive? _zip;
     private readonly Dictionary<string, string> _shortNames;
     private readonly List<EngineObject> _loaded = new();
+    // A picture decodes once: its texture and its sprite share the pixels.
+    private readonly Dictionary<string, Texture2D> _pictures = new(StringComparer.Ordinal);
 
     private AssetBundle(string name, ZipArchive zip, Dictionary<string, ZipArchiveEntry> entries)
     {
@@ -141,6 +144,8 @@ public sealed class AssetBundle : EngineObject
         var path = Resolve(name);
         if (path == null) return null;
         var shortName = Path.GetFileNameWithoutExtension(path);
+        if (TextureCodec.IsPictureFile(path) && (type == typeof(Sprite) || type == typeof(Texture2D)))
+            return LoadPicture(path, shortName, type == typeof(Sprite));
         Func<byte[], string, object?>? decoder = null;
         lock (s_gate)
         {
@@ -164,6 +169,37 @@ public sealed class AssetBundle : EngineObject
         return asset != null && type.IsInstanceOfType(asset) ? asset : null;
     }
 
+    /// <summary>
+    /// A picture entry as a texture, or as a sprite described by the entry "NAME.sprite.json" beside it (the whole
+    /// picture without one). A damaged picture or sidecar logs why and gives null; the bundle stays usable.
+    /// </summary>
+    private object? LoadPicture(string path, string shortName, bool asSprite)
+    {
+        try
+        {
+            if (!_pictures.TryGetValue(path, out var texture))
+            {
+                var bytes = Inflate(path);
+                if (bytes == null) return null;
+                texture = TextureCodec.Decode(bytes, shortName);
+                _pictures[path] = texture;
+                _loaded.Add(texture);
+            }
+            if (!asSprite) return texture;
+            var sidecarPath = path[..^Path.GetExtension(path).Length] + Sprite.SidecarSuffix;
+            byte[]? sidecar = null;
+            if (_entries.ContainsKey(sidecarPath) && (sidecar = Inflate(sidecarPath)) == null) return null;
+            var sprite = Sprite.ReadSidecar(texture, sidecar, shortName);
+            _loaded.Add(sprite);
+            return sprite;
+        }
+        catch (InvalidDataException ex)
+        {
+            EngineLog.Error($"AssetBundle {Name}: {path} cannot be read as {(asSprite ? nameof(Sprite) : nameof(Texture2D))}: {ex.Message}");
+            return null;
+        }
+    }
+
     /// <summary>Releases the bundle; with <paramref name="unloadAllLoadedObjects"/> the assets loaded from it are destroyed too.</summary>
     public void Unload(bool unloadAllLoadedObjects)
     {
@@ -173,6 +209,7 @@ public sealed class AssetBundle : EngineObject
         _loaded.Clear();
         _entries.Clear();
         _inflated.Clear();
+        _pictures.Clear();
         _zip?.Dispose();
         _zip = null;
         IsDestroyed = true;

@@ -6,21 +6,37 @@ namespace StoryShell.Engine;
 /// <summary>Decodes pictures into textures (PNG, JPEG, BMP, TGA) and encodes textures as JPEG or PNG.</summary>
 public static class TextureCodec
 {
-    /// <summary>Decodes an image file's bytes; throws <see cref="InvalidDataException"/> for data that is not a picture.</summary>
+    /// <summary>Largest side accepted: what GPUs commonly take as one texture. A damaged header must not ask for gigabytes.</summary>
+    public const int MaxSide = 16384;
+
+    /// <summary>Decodes an image file's bytes; throws <see cref="InvalidDataException"/> for data that is not a picture (or too large a one).</summary>
     public static Texture2D Decode(byte[] bytes, string name = "")
     {
         ArgumentNullException.ThrowIfNull(bytes);
+        var label = name.Length > 0 ? ": " + name : "";
         ImageResult img;
         try
         {
+            var info = ImageInfo.FromStream(new MemoryStream(bytes, writable: false))
+                       ?? throw new InvalidDataException("unknown or damaged header");
+            if (info.Width <= 0 || info.Height <= 0 || info.Width > MaxSide || info.Height > MaxSide)
+                throw new InvalidDataException($"{info.Width}x{info.Height} pixels is outside 1..{MaxSide} a side");
             img = ImageResult.FromMemory(bytes, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+            if (img.Data == null || img.Data.Length != img.Width * img.Height * 4) throw new InvalidDataException("the pixel data is incomplete");
+        }
+        catch (InvalidDataException ex)
+        {
+            throw new InvalidDataException($"not a readable picture{label} ({ex.Message})", ex);
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
-            throw new InvalidDataException($"not a readable picture{(name.Length > 0 ? ": " + name : "")} ({ex.Message})", ex);
+            throw new InvalidDataException($"not a readable picture{label} ({ex.Message})", ex);
         }
         return new Texture2D(img.Width, img.Height, img.Data) { Name = name };
     }
+
+    /// <summary>Whether a file name is a picture this codec decodes (by extension).</summary>
+    public static bool IsPictureFile(string name) => Path.GetExtension(name).ToLowerInvariant() is ".png" or ".jpg" or ".jpeg" or ".bmp" or ".tga";
 
     public static Texture2D Load(string path) => Decode(File.ReadAllBytes(path), Path.GetFileNameWithoutExtension(path));
 
