@@ -39,9 +39,6 @@ public static class RaylibWindowHost
             return NoWindowExitCode;
         }
         Raylib.SetExitKey(KeyboardKey.Null);
-        // Off-screen captures (screenshots taken by the game) render on the GPU while a window exists.
-        var capture = new RaylibFrameCapture();
-        StoryShell.Engine.FrameCapture.Renderer = capture;
         try
         {
             using var session = new WindowSession(runtime, options);
@@ -49,8 +46,6 @@ public static class RaylibWindowHost
         }
         finally
         {
-            StoryShell.Engine.FrameCapture.Renderer = null!;
-            capture.Dispose();
             Raylib.CloseWindow();
         }
     }
@@ -78,6 +73,8 @@ public static class RaylibWindowHost
             _fonts = FontAtlas.Create(options.FontPath);
             if (!_fonts.UsesDefaultFont) EngineLog.Info($"window font: {_fonts.SourcePath}");
             _renderer = new DrawListRenderer(_fonts, _textures);
+            // Off-screen captures (screenshots taken by the game) draw like the screen while the window is open.
+            StoryShell.Engine.FrameCapture.Renderer = new RaylibFrameCapture(_renderer);
             _windowEvents = new WindowEventTracker(runtime.SendFocus, runtime.SendPause, runtime.Application.IsFocused);
             _previousMetrics = runtime.Gui.Metrics;
             runtime.Gui.Metrics = _fonts.Metrics;
@@ -154,6 +151,7 @@ public static class RaylibWindowHost
 
         public void Dispose()
         {
+            StoryShell.Engine.FrameCapture.Renderer = null!;
             _runtime.Gui.Metrics = _previousMetrics;
             _textures.Dispose();
             _fonts.Dispose();
