@@ -65,7 +65,7 @@ public static partial class UIGallery
 
     /// <summary>
     /// A page of Chinese text, rich-text colours and a sliced frame, with a camera that captures it the way a save thumbnail
-    /// is taken: at the tenth frame the screen at its own size ("camera-shot.jpg"), at the fourteenth a 640×360 thumbnail
+    /// is taken: at the tenth frame the screen at its own size ("camera-shot.jpg"), at the fourteenth a thumbnail 640 wide
     /// ("camera-shot-thumb.jpg"), both into <see cref="ShotFolder"/> of the persistent data folder.
     /// </summary>
     public static GameObject BuildCameraShotSheet()
@@ -104,7 +104,7 @@ public static partial class UIGallery
         var go = Node(name, parent, size, position);
         var image = go.AddComponent<Image>();
         image.Sprite = sprite;
-        image.Type = ImageType.Sliced;
+        image.ImageType = ImageType.Sliced;
         image.RaycastTarget = false;
         return go;
     }
@@ -120,7 +120,8 @@ public static partial class UIGallery
             _frame++;
             var dir = Path.Combine(Application.PersistentDataPath, ShotFolder) + Path.DirectorySeparatorChar;
             if (_frame == 10) Shot?.ShotSave(dir, "camera-shot.jpg", Screen.Width, Screen.Height);
-            if (_frame == 14) Shot?.ShotSave(dir, "camera-shot-thumb.jpg", 640, 360);
+            // A thumbnail 640 wide with the screen's aspect, as a load menu would show it.
+            if (_frame == 14) Shot?.ShotSave(dir, "camera-shot-thumb.jpg", 640, Math.Max(1, 640 * Screen.Height / Math.Max(1, Screen.Width)));
         }
     }
 }

@@ -67,7 +67,8 @@ public class Image : Graphic
     /// <summary>Part of the texture to show, in texture pixels; null shows all of it (or the sprite's region).</summary>
     public Rect? SourceRect { get; set; }
     public ImageScaleMode ScaleMode { get; set; } = ImageScaleMode.Stretch;
-    public ImageType Type { get; set; } = ImageType.Simple;
+    /// <summary>Simple or sliced. Not called "type": templates use that member for the component's kind; they write "imageType".</summary>
+    public ImageType ImageType { get; set; } = ImageType.Simple;
     /// <summary>Whether a sliced image draws its centre (false leaves a frame only).</summary>
     public bool FillCenter { get; set; } = true;
     /// <summary>Scales a sliced sprite's border on screen (canvas units per texture pixel).</summary>
@@ -104,7 +105,7 @@ public class Image : Graphic
         else if (color.A > 0)
         {
             var src = Sprite?.Rect ?? SourceRect ?? new Rect(0, 0, texture.Width, texture.Height);
-            if (Type == ImageType.Sliced && Sprite is { Border.IsNone: false } sprite)
+            if (ImageType == ImageType.Sliced && Sprite is { Border.IsNone: false } sprite)
             {
                 var scale = MathF.Abs(frame.Scale.Y) * BorderScale * 100f / sprite.PixelsPerUnit;
                 foreach (var piece in ImageGeometry.NineSlice(rect, src, sprite.Border, scale, FillCenter))

@@ -88,7 +88,7 @@ public class ImageAndSpriteTests
         var sprite = Sprite.Create(FramePicture(), border: SpriteBorder.All(10));
         var sliced = UiFixture.Node("sliced", canvas.Transform, new Vector2(150, 90), new Vector2(-80, 0)).AddComponent<Image>();
         sliced.Sprite = sprite;
-        sliced.Type = ImageType.Sliced;
+        sliced.ImageType = ImageType.Sliced;
         var simple = UiFixture.Node("simple", canvas.Transform, new Vector2(150, 90), new Vector2(80, 0)).AddComponent<Image>();
         simple.Sprite = sprite;
         host.Step();
@@ -120,6 +120,22 @@ public class ImageAndSpriteTests
         var rt = (RectTransform)image.Transform;
         Assert.Equal(new Vector2(60, 40), rt.SizeDelta);
         Assert.Equal(new Vector2(0, 1), rt.Pivot);
+    }
+
+    [Fact]
+    public void A_template_sets_a_sliced_sprite_by_resource_path()
+    {
+        using var host = new TestHost();
+        var sprite = Sprite.Create(FramePicture(), border: SpriteBorder.All(10));
+        Resources.Register("Test/frame", sprite);
+        var root = TemplateReader.Read("""
+            { "name": "box", "components": [ { "type": "Image", "sprite": "Test/frame", "imageType": "Sliced", "fillCenter": false } ] }
+            """);
+        var image = root.GetComponent<Image>()!;
+        Assert.Same(sprite, image.Sprite);
+        Assert.Equal((ImageType.Sliced, false), (image.ImageType, image.FillCenter));
+        var ex = Assert.Throws<TemplateException>(() => TemplateReader.Read("""{ "name": "b", "components": [ { "type": "Image", "sprite": "Test/none" } ] }"""));
+        Assert.Contains("no Sprite resource at \"Test/none\"", ex.Message);
     }
 
     [Theory]
