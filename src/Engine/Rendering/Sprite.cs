@@ -116,8 +116,9 @@ public sealed class Sprite : EngineObject
             sprite.Name = name.Length > 0 ? name : texture.Name;
             return sprite;
         }
-        catch (Exception ex) when (ex is JsonException or ArgumentException)
+        catch (Exception ex) when (ex is JsonException or ArgumentException or InvalidOperationException)
         {
+            // InvalidOperationException: names or text that are not valid UTF-8.
             throw new InvalidDataException($"sprite {name}: {ex.Message}", ex);
         }
         catch (InvalidDataException ex) when (!ex.Message.StartsWith("sprite ", StringComparison.Ordinal))
