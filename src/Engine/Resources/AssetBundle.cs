@@ -144,7 +144,7 @@ public sealed class AssetBundle : EngineObject
         var path = Resolve(name);
         if (path == null) return null;
         var shortName = Path.GetFileNameWithoutExtension(path);
-        if (TextureCodec.IsPictureFile(path) && (type == typeof(Sprite) || type == typeof(Texture2D)))
+        if (TextureCodec.IsPictureFile(path) && (type == typeof(Sprite) || type.IsAssignableFrom(typeof(Texture2D))))
             return LoadPicture(path, shortName, type == typeof(Sprite));
         Func<byte[], string, object?>? decoder = null;
         lock (s_gate)
@@ -182,6 +182,7 @@ public sealed class AssetBundle : EngineObject
                 var bytes = Inflate(path);
                 if (bytes == null) return null;
                 texture = TextureCodec.Decode(bytes, shortName);
+                _inflated.Remove(path); // the pixels are what is kept; the file bytes can be read again
                 _pictures[path] = texture;
                 _loaded.Add(texture);
             }
