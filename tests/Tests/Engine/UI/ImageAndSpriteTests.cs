@@ -127,7 +127,7 @@ public class ImageAndSpriteTests
     {
         using var host = new TestHost();
         var sprite = Sprite.Create(FramePicture(), border: SpriteBorder.All(10));
-        Resources.Register("Test/frame", sprite);
+        StoryShell.Engine.Resources.Register("Test/frame", sprite);
         var root = TemplateReader.Read("""
             { "name": "box", "components": [ { "type": "Image", "sprite": "Test/frame", "imageType": "Sliced", "fillCenter": false } ] }
             """);
