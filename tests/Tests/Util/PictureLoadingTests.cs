@@ -175,5 +175,14 @@ public sealed class PictureLoadingTests : IDisposable
         Assert.StartsWith("not a readable picture: broken", (string)r[3]!);
         Assert.Equal("no picture at Res_App/Nowhere/none", r[4]);
         Assert.Contains(log.Lines, l => l.StartsWith("picture Res_App/Pics/broken cannot be loaded: not a readable picture"));
+
+        // The bundle helpers, on a bundle the script opened itself.
+        var sync = env.DoString("""
+            local b = FacadeGlobal.BundleManager:LoadAssetBundle("pics.shh", true)
+            return Util.LoadAssetSprite(b, "frame").Pivot.Y, Util.ResourceLoadSprite("Res_App/Pics/plain").Rect.Width, Util.LoadAssetText(b, "nothing")
+            """);
+        Assert.Equal(1.0, Convert.ToDouble(sync[0]));
+        Assert.Equal(30.0, Convert.ToDouble(sync[1]));
+        Assert.Null(sync[2]);
     }
 }
