@@ -74,7 +74,12 @@ public sealed class Sprite : EngineObject
     /// </summary>
     public static Sprite ReadSidecar(Texture2D texture, byte[]? sidecar, string name = "")
     {
-        if (sidecar == null) return Create(texture);
+        if (sidecar == null)
+        {
+            var whole = Create(texture);
+            whole.Name = name.Length > 0 ? name : texture.Name;
+            return whole;
+        }
         try
         {
             using var doc = JsonDocument.Parse(sidecar, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
