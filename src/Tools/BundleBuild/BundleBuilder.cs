@@ -34,6 +34,8 @@ public static class BundleBuilder
                 .Where(f => !IsAuthoringFile(f))
                 .OrderBy(f => f, StringComparer.Ordinal)
                 .ToList();
+            foreach (var sidecar in files.Where(f => f.EndsWith(Sprite.SidecarSuffix, StringComparison.OrdinalIgnoreCase)))
+                CheckSprite(def.name, source, sidecar, files);
             var zipBytes = Zip(files.Select(f => (def.entryPrefix + f, File.ReadAllBytes(Path.Combine(source, f)))));
             // A sprite sidecar travels with its picture; it is not an asset of its own.
             var assets = files.Where(f => !f.EndsWith(Sprite.SidecarSuffix, StringComparison.OrdinalIgnoreCase))
@@ -115,6 +117,24 @@ public static class BundleBuilder
             }
         }
         return ms.ToArray();
+    }
+
+    /// <summary>A sprite sidecar must describe a picture beside it, and fit it: a broken sprite fails the build, not the game.</summary>
+    private static void CheckSprite(string bundle, string source, string sidecar, List<string> files)
+    {
+        var stem = sidecar[..^Sprite.SidecarSuffix.Length];
+        var picture = files.FirstOrDefault(f => f.Length > stem.Length && f.StartsWith(stem, StringComparison.Ordinal)
+                                                && TextureCodec.IsPictureFile(f) && f.LastIndexOf('.') == stem.Length);
+        if (picture == null) throw new BundleBuildException($"bundle '{bundle}': {sidecar} has no picture beside it ({stem}.png or .jpg)");
+        try
+        {
+            var texture = TextureCodec.Decode(File.ReadAllBytes(Path.Combine(source, picture)), Path.GetFileName(stem));
+            Sprite.ReadSidecar(texture, File.ReadAllBytes(Path.Combine(source, sidecar)), Path.GetFileName(stem));
+        }
+        catch (InvalidDataException ex)
+        {
+            throw new BundleBuildException($"bundle '{bundle}': {sidecar}: {ex.Message}");
+        }
     }
 
     // Formats that are compressed already: deflating them again saves nothing and costs a copy on every read.

@@ -71,6 +71,20 @@ public sealed class PictureLoadingTests : IDisposable
         Assert.False(BundleBuilder.IsCompressedMedia("a/b.json"));
     }
 
+    [Theory]
+    [InlineData("frame.sprite.json", """{ "border": 20 }""", "pics.shh': frame.sprite.json: sprite frame: sprite border 20,20,20,20 does not fit the 30x30 region")]
+    [InlineData("lonely.sprite.json", """{ "border": 2 }""", "pics.shh': lonely.sprite.json has no picture beside it")]
+    public void A_broken_sprite_fails_the_build_with_its_file_named(string file, string json, string expected)
+    {
+        var src = Path.Combine(_work, "pics");
+        Directory.CreateDirectory(src);
+        File.WriteAllBytes(Path.Combine(src, "frame.png"), FramePng());
+        File.WriteAllText(Path.Combine(src, file), json);
+        var spec = new BundleSpec { bundles = { new BundleSpec.BundleDef { name = "pics.shh", source = src } } };
+        var ex = Assert.Throws<BundleBuildException>(() => BundleBuilder.Build(spec, _work, Path.Combine(_work, "out")));
+        Assert.Contains(expected, ex.Message);
+    }
+
     [Fact]
     public void Sprites_and_textures_load_from_a_bundle_and_a_damaged_picture_costs_only_itself()
     {
