@@ -30,6 +30,31 @@ public class CameraShotWindowTests(ITestOutputHelper output)
         return sum / n;
     }
 
+    private static async Task<(int ExitCode, string Log)> RunGame(string xvfbRun, string screenshot, string data)
+    {
+        var psi = new ProcessStartInfo(xvfbRun) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[]
+        {
+            "-a", "-s", "-screen 0 1280x720x24", "dotnet", Path.Combine(AppContext.BaseDirectory, "StoryShell.Game.dll"),
+            "--gallery", "camera-shot", "--frames", "25", "--screenshot", screenshot, "--data", data,
+        })
+            psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(2));
+        try
+        {
+            await p.WaitForExitAsync(timeout.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            p.Kill(entireProcessTree: true);
+            Assert.Fail("the game did not quit after its frames");
+        }
+        return (p.ExitCode, await stdout + await stderr);
+    }
+
     [Fact]
     public async Task A_capture_in_the_window_shows_the_screen_text_as_the_screenshot_does()
     {
@@ -44,29 +69,15 @@ public class CameraShotWindowTests(ITestOutputHelper output)
         var data = Path.Combine(root, "data");
         try
         {
-            var psi = new ProcessStartInfo(xvfbRun) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var a in new[]
+            var (exitCode, log) = await RunGame(xvfbRun, screenshot, data);
+            // Concurrent "xvfb-run -a" starts can race for one display number; the loser never gets a display.
+            if (exitCode != 0 && log.Contains("Failed to open display"))
             {
-                "-a", "-s", "-screen 0 1280x720x24", "dotnet", Path.Combine(AppContext.BaseDirectory, "StoryShell.Game.dll"),
-                "--gallery", "camera-shot", "--frames", "25", "--screenshot", screenshot, "--data", data,
-            })
-                psi.ArgumentList.Add(a);
-            using var p = Process.Start(psi)!;
-            var stdout = p.StandardOutput.ReadToEndAsync();
-            var stderr = p.StandardError.ReadToEndAsync();
-            using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(2));
-            try
-            {
-                await p.WaitForExitAsync(timeout.Token);
+                output.WriteLine("the virtual display was taken by another run; trying once more");
+                (exitCode, log) = await RunGame(xvfbRun, screenshot, data);
             }
-            catch (OperationCanceledException)
-            {
-                p.Kill(entireProcessTree: true);
-                Assert.Fail("the game did not quit after its frames");
-            }
-            var log = await stdout + await stderr;
             output.WriteLine(log);
-            Assert.Equal(0, p.ExitCode);
+            Assert.Equal(0, exitCode);
             if (log.Contains("no CJK font found"))
             {
                 output.WriteLine("skipped: no CJK font is installed (fonts-noto-cjk or fonts-wqy-microhei)");
