@@ -39,6 +39,9 @@ public static class RaylibWindowHost
             return NoWindowExitCode;
         }
         Raylib.SetExitKey(KeyboardKey.Null);
+        // Films sound through the audio device when one is open; the sink tells players when it is not.
+        var previousVideoSinks = VideoAudio.SinkFactory;
+        VideoAudio.SinkFactory = () => new Audio.RaylibVideoAudioSink();
         try
         {
             using var session = new WindowSession(runtime, options);
@@ -46,6 +49,8 @@ public static class RaylibWindowHost
         }
         finally
         {
+            Audio.RaylibVideoAudioSink.CloseActive();
+            VideoAudio.SinkFactory = previousVideoSinks;
             Raylib.CloseWindow();
         }
     }
