@@ -90,10 +90,17 @@ function AssetBundle.LoadFromMemory(data, crc, name) end
 ---@return AssetBundle
 function AssetBundle.LoadFromStream(stream, crc, name) end
 
+---@param name string
+---@return Stream
+function AssetBundle:OpenStream(name) end
+
 ---@param extension string
 ---@param type Type
 ---@param decoder function
 function AssetBundle.RegisterDecoder(extension, type, decoder) end
+
+---@return integer
+function AssetBundle.ReleaseDecodedAssets() end
 
 ---@param unloadAllLoadedObjects boolean
 function AssetBundle:Unload(unloadAllLoadedObjects) end
@@ -2318,20 +2325,33 @@ function Util.filter(s_filters, content, filter_deep, check_only, bTrim, replace
 function Util.md5(source) end
 
 ---@class VideoPlayer : UIBehaviour
+---@field AudioSink IVideoAudioSink
 ---@field Clip VideoClip
 ---@field Frame integer
+---@field FrameQueueCapacity integer
+---@field IsAudioClock boolean
 ---@field IsLooping boolean
 ---@field IsPaused boolean
 ---@field IsPlaying boolean
+---@field IsPrepared boolean
 ---@field PlayOnAwake boolean
 ---@field PlaybackSpeed number
+---@field Stats VideoPlaybackStats
 ---@field TargetImage Image
+---@field Texture Texture2D
 ---@field Time number
+---@field WaitForDecoder boolean?
 VideoPlayer = {}
 
 function VideoPlayer:Pause() end
 
 function VideoPlayer:Play() end
+
+---@param path string
+---@return boolean
+function VideoPlayer:PlayClip(path) end
+
+function VideoPlayer:Prepare() end
 
 function VideoPlayer:Stop() end
 
