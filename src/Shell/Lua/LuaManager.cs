@@ -39,6 +39,9 @@ public class LuaManager : Singleton<LuaManager>
     /// <summary>True while a Lua environment exists.</summary>
     public bool IsLuaEnvCreated => luamain != null && !luamain.IsDisposed;
 
+    /// <summary>Limits and library policy of the running state (memory ceiling, watchdog, file writes); null before the game.</summary>
+    public ScriptGuard? Guard { get; private set; }
+
     /// <summary>Lua heap in kilobytes; 0 without an environment.</summary>
     public long LuaMemoryKb => IsLuaEnvCreated ? luamain!.MemoryKb : 0;
 
@@ -77,6 +80,15 @@ public class LuaManager : Singleton<LuaManager>
             var bytes = customloader(ref rewritten);
             return (bytes, rewritten);
         });
+        var game = Game.Instance;
+        Guard = ScriptGuard.Install(env,
+            new ScriptGuard.Limits((game?.luaMemoryLimitMB ?? 512) * 1048576L, game?.luaCallBudgetSeconds ?? 5),
+            signed: Update.UpdateTrust.Current.RequiresSignature, writableRoot: Application.PersistentDataPath,
+            quit: code =>
+            {
+                EngineLog.Info($"os.exit({code}) from a script: quitting the game");
+                Application.Quit();
+            });
 
         SafeDoString(string.Format(CultureInfo.InvariantCulture, "require('{0}')", commonMainScriptName));
         RequireLua("LuaMain");
@@ -125,6 +137,7 @@ public class LuaManager : Singleton<LuaManager>
 
     public void OnUpdate()
     {
+        Guard?.MarkEntry(); // each frame's calls get the whole time budget
         luamain_update?.Invoke(Time.DeltaTime);
         if (!IsLuaEnvCreated) return;
         luamain!.Tick();
@@ -152,6 +165,8 @@ public class LuaManager : Singleton<LuaManager>
         {
             luatable_main = null;
             luamain?.Dispose();
+            Guard?.Dispose();
+            Guard = null;
         }
     }
 
@@ -159,6 +174,7 @@ public class LuaManager : Singleton<LuaManager>
     public void SafeDoString(string script)
     {
         if (!IsLuaEnvCreated) return;
+        Guard?.MarkEntry();
         try
         {
             luamain!.DoString(script, "chunk");
@@ -173,6 +189,7 @@ public class LuaManager : Singleton<LuaManager>
     public object?[]? SafeDoString(string script, string chunkName)
     {
         if (!IsLuaEnvCreated) return null;
+        Guard?.MarkEntry();
         try
         {
             return luamain!.DoString(script, chunkName);

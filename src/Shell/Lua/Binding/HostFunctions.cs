@@ -41,6 +41,7 @@ internal static unsafe class HostFunctions
     {
         LuaEnv? env = null;
         IntPtr previous = IntPtr.Zero;
+        var guard = ScriptGuard.EnterHost();
         try
         {
             env = LuaEnv.FromId(lua_tointegerx(L, UpValueIndex(1), null));
@@ -56,6 +57,7 @@ internal static unsafe class HostFunctions
         finally
         {
             env?.LeaveHost(previous);
+            ScriptGuard.Restore(guard);
         }
     }
 
