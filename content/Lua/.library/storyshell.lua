@@ -293,12 +293,14 @@ function DeviceInteract:onReceiveMemWarning(strResult) end
 ---@param strResult string
 function DeviceInteract:onSwitchAccountSuccess(strResult) end
 
+-- Values are enum objects: compare them with ==, read the number with :ToInt().
 ---@enum DevicePlatform
 DevicePlatform = {
     Local = 0,
     Plumo = 1,
 }
 
+-- Values are enum objects: compare them with ==, read the number with :ToInt().
 ---@enum DeviceResType
 DeviceResType = {
     PC_Steam = 1,
@@ -518,6 +520,7 @@ function EngineObject.IsAlive(obj) end
 ---@return string
 function EngineObject:ToString() end
 
+-- Values are enum objects: compare them with ==, read the number with :ToInt().
 ---@enum EnumLanguageType
 EnumLanguageType = {
     CN = 1,
@@ -526,6 +529,7 @@ EnumLanguageType = {
     Japan = 4,
 }
 
+-- Values are enum objects: compare them with ==, read the number with :ToInt().
 ---@enum EnumNetWorkType
 EnumNetWorkType = {
     ["正式服"] = 1,
@@ -582,6 +586,7 @@ function EventTrigger:OnSelect(eventData) end
 ---@param eventData BaseEventData
 function EventTrigger:OnSubmit(eventData) end
 
+-- Values are enum objects: compare them with ==, read the number with :ToInt().
 ---@enum EventTriggerType
 EventTriggerType = {
     PointerEnter = 0,
@@ -688,11 +693,12 @@ function FileUtil.StringMD5(message) end
 ---@field isTest boolean
 ---@field isTestGame boolean
 ---@field languageType EnumLanguageType
+---@field luaCallBudgetSeconds integer
+---@field luaMemoryLimitMB integer
 ---@field netType EnumNetWorkType
 ---@field platform DevicePlatform
 ---@field reConnectLimit integer
 ---@field resType DeviceResType
----@field targetFrameRate integer
 ---@field Instance Game
 ---@field IsShortPath boolean
 Game = {}
@@ -791,6 +797,7 @@ function GameObject:GetComponent(typeName) end
 ---@param value boolean
 function GameObject:SetActive(value) end
 
+-- Values are enum objects: compare them with ==, read the number with :ToInt().
 ---@enum GameStatus
 GameStatus = {
     Game_SHOWTIP = 1,
@@ -841,6 +848,7 @@ Image = {}
 
 function Image:SetNativeSize() end
 
+-- Values are enum objects: compare them with ==, read the number with :ToInt().
 ---@enum ImageScaleMode
 ImageScaleMode = {
     Stretch = 0,
@@ -848,6 +856,7 @@ ImageScaleMode = {
     Cover = 2,
 }
 
+-- Values are enum objects: compare them with ==, read the number with :ToInt().
 ---@enum ImageType
 ImageType = {
     Simple = 0,
@@ -885,6 +894,7 @@ function Input.GetMouseButtonDown(button) end
 ---@return boolean
 function Input.GetMouseButtonUp(button) end
 
+-- Values are enum objects: compare them with ==, read the number with :ToInt().
 ---@enum KeyCode
 KeyCode = {
     None = 0,
@@ -1070,6 +1080,7 @@ function LuaItemUI:LuaSetUI(uiparams) end
 ---@field luatable_main LuaTable
 ---@field str string
 ---@field FullCollections integer
+---@field Guard ScriptGuard
 ---@field IsLuaEnvCreated boolean
 ---@field LuaMemoryKb integer
 LuaManager = {}
@@ -1422,6 +1433,9 @@ function MessageController:RemoveAllNotification() end
 ---@param handler function
 function MessageController:RemoveNotification(name, handler) end
 
+---@param match function
+function MessageController:RemoveNotifications(match) end
+
 ---@overload fun(notification: Notification)
 ---@overload fun(name: string, sender: any, content: any)
 ---@param name string
@@ -1430,6 +1444,7 @@ function MessageController:RemoveNotification(name, handler) end
 ---@param param any[]
 function MessageController:SendNotification(name, sender, content, param) end
 
+-- Values are enum objects: compare them with ==, read the number with :ToInt().
 ---@enum NetworkReachability
 NetworkReachability = {
     NotReachable = 0,
@@ -1648,6 +1663,7 @@ function Resources.Register(path, asset) end
 
 function Resources.Reset() end
 
+-- Values are enum objects: compare them with ==, read the number with :ToInt().
 ---@enum RuntimePlatform
 RuntimePlatform = {
     LinuxDesktop = 0,
@@ -2109,6 +2125,7 @@ function UIManager:OnInit() end
 ---@param dicParams any[]
 function UIManager:OpenUI(type, dicParams) end
 
+-- Values are enum objects: compare them with ==, read the number with :ToInt().
 ---@enum UITypeEnum
 UITypeEnum = {
     theGameTipUI = 1,

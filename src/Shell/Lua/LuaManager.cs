@@ -26,7 +26,7 @@ public class LuaManager : Singleton<LuaManager>
     static LuaManager()
     {
         // The notification callback is the hottest call into Lua: no argument array, no result array.
-        DelegateFactory.Register<LuaNotification>(f => (name, p) => f.Env.CallPredicate(f, name, p));
+        DelegateFactory.Register<LuaNotification>(f => (name, p) => !f.Env.IsDisposed && f.Env.CallPredicate(f, name, p));
     }
 
     public LuaManager()
@@ -164,9 +164,12 @@ public class LuaManager : Singleton<LuaManager>
         finally
         {
             luatable_main = null;
-            luamain?.Dispose();
+            var env = luamain;
+            env?.Dispose();
             Guard?.Dispose();
             Guard = null;
+            // Handlers the scripts registered die with their environment: none may fire during the rest of quit.
+            if (env != null) FacadeGlobal.MessageController.RemoveNotifications(env.IsScriptCallback);
         }
     }
 
