@@ -1,5 +1,6 @@
 using Raylib_cs;
 using StoryShell.Engine;
+using StoryShell.RaylibBackend.Audio;
 using StoryShell.RaylibBackend.Capture;
 using StoryShell.RaylibBackend.Input;
 using StoryShell.RaylibBackend.Rendering;
@@ -39,6 +40,10 @@ public static class RaylibWindowHost
             return NoWindowExitCode;
         }
         Raylib.SetExitKey(KeyboardKey.Null);
+        // The game's sound device; films open their own stream on it, so it opens first and closes last.
+        var previousAudio = StoryShell.Engine.Audio.Output;
+        var device = RaylibAudioOutput.TryOpen();
+        StoryShell.Engine.Audio.Output = device is null ? new NullAudioOutput(logPlays: false) : device;
         // Films sound through the audio device when one is open; the sink tells players when it is not.
         var previousVideoSinks = VideoAudio.SinkFactory;
         VideoAudio.SinkFactory = () => new Audio.RaylibVideoAudioSink();
@@ -51,6 +56,8 @@ public static class RaylibWindowHost
         {
             Audio.RaylibVideoAudioSink.CloseActive();
             VideoAudio.SinkFactory = previousVideoSinks;
+            StoryShell.Engine.Audio.Output = previousAudio;
+            device?.Dispose();
             Raylib.CloseWindow();
         }
     }

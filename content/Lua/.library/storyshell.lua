@@ -105,6 +105,81 @@ function AssetBundle.ReleaseDecodedAssets() end
 ---@param unloadAllLoadedObjects boolean
 function AssetBundle:Unload(unloadAllLoadedObjects) end
 
+---@class Audio
+---@field CurrentMusic string
+---@field IsVoicePlaying boolean
+Audio = {}
+
+---@param category AudioCategory
+---@return number
+function Audio.GetVolume(category) end
+
+---@overload fun(name: string, volume: number): boolean
+---@param clip AudioClip
+---@param volume number?
+---@return boolean
+function Audio.PlayEffect(clip, volume) end
+
+---@overload fun(name: string, fadeSeconds: number, loop: boolean): boolean
+---@param clip AudioClip
+---@param fadeSeconds number?
+---@param loop boolean?
+---@return boolean
+function Audio.PlayMusic(clip, fadeSeconds, loop) end
+
+---@param clipName string
+---@param volume number?
+function Audio.PlayOneShot(clipName, volume) end
+
+---@overload fun(name: string, volume: number): boolean
+---@param clip AudioClip
+---@param volume number?
+---@return boolean
+function Audio.PlayVoice(clip, volume) end
+
+---@param category AudioCategory
+---@param volume number
+function Audio.SetVolume(category, volume) end
+
+---@param fadeSeconds number?
+function Audio.StopMusic(fadeSeconds) end
+
+function Audio.StopVoice() end
+
+-- Values are enum objects: compare them with ==, read the number with :ToInt().
+---@enum AudioCategory
+AudioCategory = {
+    Master = 0,
+    Music = 1,
+    Effects = 2,
+    Voice = 3,
+}
+
+---@class AudioClip : EngineObject
+---@field Bytes string
+---@field Channels integer
+---@field Error string
+---@field Format AudioFormat
+---@field Frequency integer
+---@field Length number
+AudioClip = {}
+
+---@param b any
+---@return AudioFormat?
+function AudioClip.DetectFormat(b) end
+
+---@param path string
+---@return AudioClip
+function AudioClip.FromFile(path) end
+
+---@return ISampleSource
+function AudioClip:OpenDecoder() end
+
+---@param rate integer
+---@param streamed boolean
+---@return ISampleSource
+function AudioClip:OpenPlayback(rate, streamed) end
+
 ---@class Button : Selectable
 ---@field OnClick UIEvent
 Button = {}
@@ -2136,6 +2211,7 @@ UITypeEnum = {
 }
 
 ---@class Util
+---@field SoundFolder string
 Util = {}
 
 ---@param obj any
@@ -2227,6 +2303,11 @@ function Util.GetSaveDataPath() end
 
 ---@param bundle AssetBundle
 ---@param path string
+---@return AudioClip
+function Util.LoadAssetAudio(bundle, path) end
+
+---@param bundle AssetBundle
+---@param path string
 ---@return GameObject
 function Util.LoadAssetObject(bundle, path) end
 
@@ -2265,6 +2346,10 @@ function Util.RSADecrypt(buffer) end
 ---@param path string
 ---@return GameObject
 function Util.ResourceLoad(path) end
+
+---@param path string
+---@return AudioClip
+function Util.ResourceLoadAudio(path) end
 
 ---@param path string
 ---@return Sprite
@@ -2322,6 +2407,8 @@ function Util.TryFunctionCatch(actionFun, errFun, actioParams) end
 ---@param tween any
 ---@return Sequence
 function Util.TweenSequenceAppend(quence, tween) end
+
+function Util.UseGameSounds() end
 
 ---@param tran Transform
 ---@param point Vector3

@@ -3,8 +3,8 @@ namespace StoryShell.UI;
 /// <summary>
 /// Serves the game's own UI content as plain files while bundles are off: a resource path such as
 /// "Res_App/Game/Prefab/Panel_TitleUI" is looked up as a template (.json), a picture (.png, .jpg; as a texture or a
-/// sprite with its "NAME.sprite.json" sidecar) or a text
-/// (.txt, .json) below the application data folder, then beside the executable. Paths that would leave
+/// sprite with its "NAME.sprite.json" sidecar), a sound (.ogg, .wav, .mp3, .flac) or a text (.txt, .json) below the
+/// application data folder, then beside the executable. Paths that would leave
 /// those folders are refused.
 /// </summary>
 public static class GameContentFiles
@@ -32,6 +32,8 @@ public static class GameContentFiles
             }
             if ((type.IsAssignableFrom(typeof(Texture2D)) || type == typeof(Sprite)) && FindPicture(folder, path) is { } picture)
                 return ReadPicture(path, picture, type == typeof(Sprite));
+            if (type.IsAssignableFrom(typeof(AudioClip)) && Util.Util.ReadSoundFile(path, relative => Read(folder, relative)) is { } clip)
+                return clip;
             if (type.IsAssignableFrom(typeof(TextAsset)))
                 foreach (var ext in new[] { ".txt", ".json" })
                     if (Read(folder, path + ext) is { } text) return new TextAsset(text, Path.GetFileName(path));
