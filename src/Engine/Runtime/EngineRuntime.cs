@@ -20,8 +20,13 @@ public sealed class EngineRuntime : IDisposable
     [ThreadStatic] private static bool t_isMain;
     private static EngineRuntime? s_current;
 
+    // Unregistering leaves a hole (null) at the component's stored index, closed between frames, so that
+    // creation order holds and tearing down a large scene stays linear.
     private readonly List<Component> _components = new();
+    private int _componentHoles;
     private readonly List<GameObject> _roots = new();
+    private readonly Dictionary<GameObject, int> _rootIndex = new(ReferenceEqualityComparer.Instance);
+    private int _rootHoles;
     private readonly List<EngineObject> _destroyQueue = new();
     private bool _quitAccepted;
     private readonly System.Collections.Concurrent.ConcurrentQueue<Action> _posted = new();
@@ -75,8 +80,23 @@ public sealed class EngineRuntime : IDisposable
     /// <summary>Builders of <see cref="SceneDrawList"/>, run in order every frame (the UI system registers here).</summary>
     public List<Action<DrawList>> SceneRenderers { get; } = new();
 
-    public IReadOnlyList<GameObject> Roots => _roots;
-    public IReadOnlyList<Component> AllComponents => _components;
+    public IReadOnlyList<GameObject> Roots
+    {
+        get
+        {
+            CompactRoots();
+            return _roots;
+        }
+    }
+
+    public IReadOnlyList<Component> AllComponents
+    {
+        get
+        {
+            CompactComponents();
+            return _components;
+        }
+    }
 
     /// <summary>A quit request was accepted; the scene shuts down at the end of the frame.</summary>
     public bool QuitRequested => _quitAccepted;
@@ -117,11 +137,12 @@ public sealed class EngineRuntime : IDisposable
             try { posted(); }
             catch (Exception ex) { EngineLog.Exception(ex); }
         }
+        CompactComponents();
 
         for (var i = 0; i < _components.Count; i++)
         {
             var c = _components[i];
-            if (!c.Started && !c.IsDestroyed && c.IsActiveAndEnabled)
+            if (c != null && !c.Started && !c.IsDestroyed && c.IsActiveAndEnabled)
             {
                 c.Started = true;
                 Guard(c, static x => x.Start());
@@ -131,13 +152,13 @@ public sealed class EngineRuntime : IDisposable
         for (var i = 0; i < count && i < _components.Count; i++)
         {
             var c = _components[i];
-            if (c.Started && c.IsActiveAndEnabled) Guard(c, static x => x.Update());
+            if (c != null && c.Started && c.IsActiveAndEnabled) Guard(c, static x => x.Update());
         }
         count = _components.Count;
         for (var i = 0; i < count && i < _components.Count; i++)
         {
             var c = _components[i];
-            if (c.Started && c.IsActiveAndEnabled) Guard(c, static x => x.LateUpdate());
+            if (c != null && c.Started && c.IsActiveAndEnabled) Guard(c, static x => x.LateUpdate());
         }
         WebRequests.Deliver();
         Sequences.ResumeFrame();
@@ -152,7 +173,7 @@ public sealed class EngineRuntime : IDisposable
         for (var i = 0; i < count && i < _components.Count; i++)
         {
             var c = _components[i];
-            if (c.Started && c.IsActiveAndEnabled) GuardGui(c);
+            if (c != null && c.Started && c.IsActiveAndEnabled) GuardGui(c);
         }
         Gui.EndPass();
     }
@@ -184,8 +205,8 @@ public sealed class EngineRuntime : IDisposable
         if (!IsRunning) return;
         _quitAccepted = true;
         foreach (var c in _components.ToList())
-            if (c.IsActiveAndEnabled) Guard(c, static x => x.OnApplicationQuit());
-        foreach (var root in _roots.ToList()) RequestDestroy(root);
+            if (c != null && c.IsActiveAndEnabled) Guard(c, static x => x.OnApplicationQuit());
+        foreach (var root in Roots.ToList()) RequestDestroy(root);
         FlushDestroyQueue();
         Preferences.Save();
         IsRunning = false;
@@ -195,14 +216,14 @@ public sealed class EngineRuntime : IDisposable
     {
         Application.IsFocused = hasFocus;
         foreach (var c in _components.ToList())
-            if (c.IsActiveAndEnabled) Guard(c, x => x.OnApplicationFocus(hasFocus));
+            if (c != null && c.IsActiveAndEnabled) Guard(c, x => x.OnApplicationFocus(hasFocus));
     }
 
     public void SendPause(bool paused)
     {
         Application.IsPaused = paused;
         foreach (var c in _components.ToList())
-            if (c.IsActiveAndEnabled) Guard(c, x => x.OnApplicationPause(paused));
+            if (c != null && c.IsActiveAndEnabled) Guard(c, x => x.OnApplicationPause(paused));
     }
 
     internal void Register(Component c)
@@ -211,14 +232,63 @@ public sealed class EngineRuntime : IDisposable
         _components.Add(c);
     }
 
-    internal void Unregister(Component c) => _components.Remove(c);
+    internal void Unregister(Component c)
+    {
+        var i = c.RuntimeIndex;
+        SceneDiagnostics.ListSteps++;
+        if (i < 0 || i >= _components.Count || !ReferenceEquals(_components[i], c)) return;
+        _components[i] = null!;
+        c.RuntimeIndex = -1;
+        _componentHoles++;
+    }
 
     internal void RegisterRoot(GameObject go)
     {
-        if (!_roots.Contains(go)) _roots.Add(go);
+        SceneDiagnostics.ListSteps++;
+        if (_rootIndex.ContainsKey(go)) return;
+        _rootIndex[go] = _roots.Count;
+        _roots.Add(go);
     }
 
-    internal void UnregisterRoot(GameObject go) => _roots.Remove(go);
+    internal void UnregisterRoot(GameObject go)
+    {
+        SceneDiagnostics.ListSteps++;
+        if (!_rootIndex.Remove(go, out var i)) return;
+        _roots[i] = null!;
+        _rootHoles++;
+    }
+
+    private void CompactComponents()
+    {
+        if (_componentHoles == 0) return;
+        var w = 0;
+        for (var r = 0; r < _components.Count; r++)
+        {
+            var c = _components[r];
+            if (c == null) continue;
+            c.RuntimeIndex = w;
+            _components[w++] = c;
+        }
+        SceneDiagnostics.ListSteps += _components.Count;
+        _components.RemoveRange(w, _components.Count - w);
+        _componentHoles = 0;
+    }
+
+    private void CompactRoots()
+    {
+        if (_rootHoles == 0) return;
+        var w = 0;
+        for (var r = 0; r < _roots.Count; r++)
+        {
+            var go = _roots[r];
+            if (go == null) continue;
+            _rootIndex[go] = w;
+            _roots[w++] = go;
+        }
+        SceneDiagnostics.ListSteps += _roots.Count;
+        _roots.RemoveRange(w, _roots.Count - w);
+        _rootHoles = 0;
+    }
 
     internal void RequestDestroy(EngineObject obj)
     {
@@ -248,6 +318,8 @@ public sealed class EngineRuntime : IDisposable
             _destroyQueue.Clear();
             foreach (var obj in batch) DestroyObject(obj);
         }
+        CompactComponents();
+        CompactRoots();
     }
 
     private void DestroyObject(EngineObject obj)
