@@ -92,6 +92,11 @@ public static class EditorHost
                 stderr.WriteLine($"error: cannot open {options.ScenePath}: {ex.Message}");
                 return BadInput;
             }
+            document.Language = options.Language;
+            var texts = StoryTexts.ForDataFolder(dataPath);
+            foreach (var problem in texts.Problems.Values) stderr.WriteLine("warning: story texts: " + problem);
+            if (texts.Problems.Count < StoryTexts.TableNames.Count) document.Texts = texts;
+            if (options.AutoLayout) document.AutoLayout();
             var window = EditorScene.Build(document, options.SelectID);
             if (options.Demo)
             {

@@ -22,15 +22,15 @@ public static class EditorScene
     }
 
     /// <summary>Zoom at which card titles and remarks are comfortably legible.</summary>
-    public const float ReadableZoom = 0.7f;
+    public const float ReadableZoom = 0.45f;
 
-    /// <summary>All cards when they fit at a legible zoom; otherwise the first node's card at that zoom, at the left.</summary>
+    /// <summary>All cards when they fit at a legible zoom; otherwise the first node's card at that zoom, at the top.</summary>
     private static void StartView(EditorView view, StoryEditorDocument document)
     {
         view.FrameAll(document.Layout);
         if (view.Zoom >= ReadableZoom || document.Nodes.Count == 0) return;
         var first = document.Layout.Get(document.Nodes[0].plotID);
         view.Zoom = ReadableZoom;
-        view.Pan = new System.Numerics.Vector2(first.X - 40, first.Y + NodeLayout.CardHeight / 2 - view.ViewportSize.Y / (2 * view.Zoom));
+        view.Pan = new System.Numerics.Vector2(first.X + NodeLayout.CardWidth / 2 - view.ViewportSize.X / (2 * view.Zoom), first.Y - 40);
     }
 }

@@ -12,16 +12,13 @@ public sealed class StoryTextsTests : IDisposable
     public StoryTextsTests()
     {
         Directory.CreateDirectory(_dir);
-        foreach (var name in StoryTexts.TableNames) File.Copy(Path.Combine(SampleTables(), name + ".txt"), Path.Combine(_dir, name + ".txt"));
+        foreach (var name in StoryTexts.TableNames) File.Copy(Path.Combine(SamplePaths.StoryTables, name + ".txt"), Path.Combine(_dir, name + ".txt"));
     }
 
     public void Dispose()
     {
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }
-
-    internal static string SampleTables([System.Runtime.CompilerServices.CallerFilePath] string here = "") =>
-        Path.GetFullPath(Path.Combine(Path.GetDirectoryName(here)!, "..", "..", "..", "content", "Lua", "Table", "Story"));
 
     [Fact]
     public void Reads_lines_speakers_choice_texts_and_endings_as_the_story_player_does()

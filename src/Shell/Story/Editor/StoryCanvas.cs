@@ -3,10 +3,24 @@ using System.Numerics;
 namespace StoryShell.Story;
 
 /// <summary>One node card as the canvas shows it, in screen pixels.</summary>
-public sealed record CardVisual(int PlotID, Rect Rect, string Title, string Remarks, Color KindColor, Color Mark, bool Selected, PlotIssueSeverity? WorstIssue);
+public sealed record CardVisual(int PlotID, Rect Rect, string Title, string Remarks, Color KindColor, Color Mark, bool Selected, PlotIssueSeverity? WorstIssue)
+{
+    /// <summary>What the player reads at this node (lines, choices, keys, ending title) in the editor's language.</summary>
+    public IReadOnlyList<CardLine> Lines { get; init; } = [];
+
+    /// <summary>The first check message of the node, shown on the card.</summary>
+    public string? IssueText { get; init; }
+}
 
 /// <summary>One arrow from a card's link field to the card it names; a dangling arrow names no node.</summary>
-public sealed record ArrowVisual(int From, int To, string Field, Vector2 Start, Vector2 End, bool Dangling);
+public sealed record ArrowVisual(int From, int To, string Field, Vector2 Start, Vector2 End, bool Dangling)
+{
+    /// <summary>The arrow's path in screen pixels, from <see cref="Start"/> to <see cref="End"/>.</summary>
+    public IReadOnlyList<Vector2> Points { get; init; } = [Start, End];
+
+    /// <summary>The link in words ("choice 2: Trust Lin Xia", "success"); empty for a plain follow-up.</summary>
+    public string Label { get; init; } = "";
+}
 
 /// <summary>What the canvas draws in one frame: the cards in view and the arrows that cross the view.</summary>
 public sealed record CanvasFrame(IReadOnlyList<CardVisual> Cards, IReadOnlyList<ArrowVisual> Arrows);
@@ -21,9 +35,9 @@ public static class StoryCanvas
     {
         Vector2 PositionOf(int id) => dragged is { } d && d.PlotID == id ? d.Position : doc.Layout.Get(id);
 
-        var worst = new Dictionary<int, PlotIssueSeverity>();
+        var worst = new Dictionary<int, PlotIssue>();
         foreach (var issue in doc.Issues)
-            if (!worst.TryGetValue(issue.PlotID, out var w) || issue.Severity > w) worst[issue.PlotID] = issue.Severity;
+            if (!worst.TryGetValue(issue.PlotID, out var w) || issue.Severity > w.Severity) worst[issue.PlotID] = issue;
 
         var cards = new List<CardVisual>();
         var visible = view.VisibleCards();
@@ -34,8 +48,13 @@ public static class StoryCanvas
             var node = doc.Node(id);
             if (node == null) continue;
             var image = NodeDisplay.Find<NodeImage>(node.GameObject, NodeDisplay.ImagePath);
+            var issue = worst.GetValueOrDefault(id);
             cards.Add(new CardVisual(id, view.CanvasToScreen(NodeLayout.CardRect(PositionOf(id))), node.Title, node.text_Remarks,
-                KindColor(node.type), image?.color ?? Color.White, doc.SelectedID == id, worst.TryGetValue(id, out var s) ? s : null));
+                KindColor(node.type), image?.color ?? Color.White, doc.SelectedID == id, issue?.Severity)
+            {
+                Lines = doc.CardLinesOf(node),
+                IssueText = issue?.Message,
+            });
         }
 
         var arrows = new List<ArrowVisual>();
@@ -45,16 +64,28 @@ public static class StoryCanvas
             if (!doc.Layout.TryGet(link.From, out _)) continue;
             var from = PositionOf(link.From);
             var dangling = doc.Node(link.To) == null || !doc.Layout.TryGet(link.To, out _);
-            Vector2 start, end;
+            Vector2[] path;
             if (dangling)
             {
-                start = from + new Vector2(NodeLayout.CardWidth, NodeLayout.CardHeight / 2);
-                end = start + new Vector2(NodeLayout.ColumnGap / 2, 0);
+                var start = from + new Vector2(NodeLayout.CardWidth, NodeLayout.CardHeight / 2);
+                path = [start, start + new Vector2(NodeLayout.ColumnGap / 2, 0)];
             }
-            else (start, end) = Anchors(from, PositionOf(link.To));
-            var span = new Rect(MathF.Min(start.X, end.X), MathF.Min(start.Y, end.Y), MathF.Abs(end.X - start.X), MathF.Abs(end.Y - start.Y));
-            if (!Overlaps(span, viewRect)) continue;
-            arrows.Add(new ArrowVisual(link.From, link.To, link.Field, view.CanvasToScreen(start), view.CanvasToScreen(end), dangling));
+            else path = doc.Routes.Route(link, from, PositionOf(link.To), doc.Layout, view, dragged);
+            var min = path[0];
+            var max = path[0];
+            foreach (var p in path)
+            {
+                min = Vector2.Min(min, p);
+                max = Vector2.Max(max, p);
+            }
+            if (!Overlaps(new Rect(min.X, min.Y, max.X - min.X, max.Y - min.Y), viewRect)) continue;
+            var screen = new Vector2[path.Length];
+            for (var i = 0; i < path.Length; i++) screen[i] = view.CanvasToScreen(path[i]);
+            arrows.Add(new ArrowVisual(link.From, link.To, link.Field, screen[0], screen[^1], dangling)
+            {
+                Points = screen,
+                Label = LinkLabels.Of(doc, link),
+            });
         }
         return new CanvasFrame(cards, arrows);
     }

@@ -33,6 +33,103 @@ public sealed class StoryEditorDocument
     public IReadOnlyList<PlotLink> Links { get; private set; } = [];
     public EditHistory History => _history;
 
+    private StoryTexts? _texts;
+    private TextLanguage _language = TextLanguage.CN;
+    private readonly Dictionary<MovieEditorType, List<CardLine>> _cardLines = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>The arrows' paths (from the last automatic layout where it still holds).</summary>
+    public ArrowRoutes Routes { get; } = new();
+
+    /// <summary>
+    /// Lays the whole plot out in layers (see <see cref="LayeredLayout"/>); one step to undo. Nodes sharing an ID
+    /// keep one place, as the layout file stores places by ID.
+    /// </summary>
+    public void AutoLayout()
+    {
+        var result = RunLayout();
+        var changes = new List<EditHistory.LayoutChange>();
+        foreach (var (id, p) in result.Positions)
+        {
+            Vector2? before = Layout.TryGet(id, out var old) ? old : null;
+            if (before == p) continue;
+            Layout.Set(id, p);
+            changes.Add(new(id, before, p));
+        }
+        Routes.SetAuto(result);
+        if (changes.Count > 0) Commit(new EditHistory.Step("automatic layout", [], changes));
+        else Changed?.Invoke();
+    }
+
+    private LayoutResult RunLayout() => LayeredLayout.Run(Controller.baseList.Select(n => n.plotID).Distinct().ToList(), Links);
+
+    /// <summary>Places cards without a stored place: all of them by the automatic layout, a few below the others at their layout places.</summary>
+    private void PlaceMissing()
+    {
+        var missing = Controller.baseList.Where(n => !Layout.TryGet(n.plotID, out _)).Select(n => n.plotID).Distinct().ToList();
+        if (missing.Count == 0) return;
+        var result = RunLayout();
+        var placed = Controller.baseList.Any(n => Layout.TryGet(n.plotID, out _));
+        if (!placed)
+        {
+            foreach (var (id, p) in result.Positions) Layout.Set(id, p);
+            Routes.SetAuto(result);
+            return;
+        }
+        var below = Layout.Positions.Values.Max(p => p.Y) + NodeLayout.CardHeight + LayeredLayout.LayerGap;
+        var top = missing.Min(id => result.Positions[id].Y);
+        foreach (var id in missing) Layout.Set(id, result.Positions[id] + new Vector2(0, below - top));
+        Routes.Changed(Layout, missing);
+    }
+
+    /// <summary>The story's text tables (talk, language, roles, endings) the cards show and the writer edits; null when none were found.</summary>
+    public StoryTexts? Texts
+    {
+        get => _texts;
+        set
+        {
+            _texts = value;
+            Refresh();
+        }
+    }
+
+    /// <summary>The language of the cards' texts and of the editor's labels.</summary>
+    public TextLanguage Language
+    {
+        get => _language;
+        set
+        {
+            if (_language == value) return;
+            _language = value;
+            _cardLines.Clear();
+            Changed?.Invoke();
+        }
+    }
+
+    /// <summary>What the node's card shows of its texts in <see cref="Language"/> (computed once per edit).</summary>
+    public IReadOnlyList<CardLine> CardLinesOf(MovieEditorType node)
+    {
+        if (!_cardLines.TryGetValue(node, out var lines)) _cardLines[node] = lines = CardTexts.Of(node, _texts, _language);
+        return lines;
+    }
+
+    /// <summary>Sets a text of the story's tables in <see cref="Language"/>; saved with the plot, undone like any edit.</summary>
+    public void SetText(TextRef target, string text)
+    {
+        var texts = _texts ?? throw new InvalidOperationException("no text tables are open");
+        if (texts.Get(target, _language) == text) return;
+        var before = texts.Snapshot();
+        texts.Set(target, _language, text);
+        Commit(new EditHistory.Step("text " + Describe(target), [], [], null, new(before, texts.Snapshot())));
+    }
+
+    private static string Describe(TextRef target) => target switch
+    {
+        TextRef.Line l => $"talk {l.TalkID} line {l.Index}",
+        TextRef.Lang l => $"langID {l.LangID}",
+        TextRef.Ending e => $"ending {e.Video}",
+        _ => "",
+    };
+
     /// <summary>Raised after every change of the plot or the layout (edit, undo, redo).</summary>
     public event Action? Changed;
 
@@ -63,6 +160,7 @@ public sealed class StoryEditorDocument
         var path = scenePath ?? ScenePath ?? throw new InvalidOperationException("the document has no file yet");
         SceneFile.Save(Scene, path);
         Layout.Save(NodeLayout.PathFor(path));
+        _texts?.Save();
         ScenePath = path;
         IsDirty = false;
     }
@@ -233,7 +331,9 @@ public sealed class StoryEditorDocument
             if (c.Before != null) InsertAt(c.ParentPath, c.Index, c.Before);
         }
         foreach (var l in step.Layout.Reverse()) SetLayout(l.PlotID, l.Before);
+        if (step.Layout.Count > 0) Routes.Changed(Layout, step.Layout.Select(l => l.PlotID));
         foreach (var c in (step.Settings ?? []).Reverse()) typeof(MovieEidtorController).GetField(c.Field)!.SetValue(Controller, c.Before);
+        if (step.Texts is { } t) _texts?.Restore(t.Before);
         AfterHistoryMove();
         return true;
     }
@@ -247,7 +347,9 @@ public sealed class StoryEditorDocument
             if (c.After != null) InsertAt(c.ParentPath, c.Index, c.After);
         }
         foreach (var l in step.Layout) SetLayout(l.PlotID, l.After);
+        if (step.Layout.Count > 0) Routes.Changed(Layout, step.Layout.Select(l => l.PlotID));
         foreach (var c in step.Settings ?? []) typeof(MovieEidtorController).GetField(c.Field)!.SetValue(Controller, c.After);
+        if (step.Texts is { } t) _texts?.Restore(t.After);
         AfterHistoryMove();
         return true;
     }
@@ -273,6 +375,7 @@ public sealed class StoryEditorDocument
 
     private void Commit(EditHistory.Step step)
     {
+        if (step.Layout.Count > 0) Routes.Changed(Layout, step.Layout.Select(l => l.PlotID));
         _history.Push(step);
         IsDirty = true;
         Refresh();
@@ -290,12 +393,19 @@ public sealed class StoryEditorDocument
         Controller.CheckChangeData();
         _byID.Clear();
         foreach (var n in Controller.baseList) _byID.TryAdd(n.plotID, n);
-        Issues = PlotChecks.Run(Controller.baseList);
+        var issues = PlotChecks.Run(Controller.baseList);
+        if (_texts != null)
+            foreach (var n in Controller.baseList)
+                foreach (var missing in CardTexts.Missing(n, _texts))
+                    issues.Add(new PlotIssue(missing.StartsWith("choice", StringComparison.Ordinal) || missing.StartsWith("QTE", StringComparison.Ordinal)
+                        ? PlotIssueSeverity.Warning : PlotIssueSeverity.Error, n.plotID, missing));
+        Issues = issues;
+        _cardLines.Clear();
         // 0 is the default of some follow-up fields; it is a link only when a node has ID 0.
         var hasZero = Controller.baseList.Any(n => n.plotID == 0);
         Links = Controller.baseList.Where(n => EngineObject.IsAlive(n.baseScript))
             .SelectMany(n => PlotLinks.Of(n.baseScript!)).Where(l => l.To > 0 || (l.To == 0 && hasZero)).ToList();
-        Layout.PlaceMissing(Controller.baseList);
+        PlaceMissing();
         Changed?.Invoke();
     }
 

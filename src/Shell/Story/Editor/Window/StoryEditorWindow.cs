@@ -235,6 +235,8 @@ public sealed class StoryEditorWindow : Component
         if (Tool("Save", 62)) Behaviour.Save();
         if (Tool("Export", 72)) Behaviour.Export();
         if (Tool("Fit", 48)) FitAll();
+        if (Tool("Layout", 70)) Run(doc.AutoLayout);
+        if (Tool(doc.Language == TextLanguage.CN ? "中文" : "English", 76)) doc.Language = doc.Language == TextLanguage.CN ? TextLanguage.EN : TextLanguage.CN;
         var name = doc.ScenePath == null ? "(new plot)" : Path.GetFileName(doc.ScenePath);
         var title = EditorStyles.Colored(EditorStyles.Status, Color.White);
         title.Alignment = TextAnchor.MiddleRight;
