@@ -52,6 +52,9 @@ public class StoryEditorBehaviour : Component
     /// <summary>A window drawn over the canvas (an open list); pointer input inside it is left alone.</summary>
     public Rect? Overlay { get; set; }
 
+    /// <summary>Further areas over the canvas (the minimap) whose pointer input is left alone.</summary>
+    public Rect? Minimap { get; set; }
+
     /// <summary>Set while another control owns the keyboard; shortcuts are then ignored.</summary>
     public bool KeyboardCaptured { get; set; }
 
@@ -96,7 +99,7 @@ public class StoryEditorBehaviour : Component
         View.Origin = new Vector2(area.X, area.Y);
         View.ViewportSize = new Vector2(area.Width, area.Height);
         var mouse = input.MousePosition;
-        var inCanvas = area.Contains(mouse) && !(Overlay is { } overlay && overlay.Contains(mouse));
+        var inCanvas = area.Contains(mouse) && !(Overlay is { } overlay && overlay.Contains(mouse)) && !(Minimap is { } mini && mini.Contains(mouse));
 
         if (input.MouseWheel != 0 && inCanvas) View.ZoomAt(mouse, MathF.Pow(1.1f, input.MouseWheel));
 
