@@ -24,6 +24,13 @@ public sealed class EngineRuntime : IDisposable
     // creation order holds and tearing down a large scene stays linear.
     private readonly List<Component> _components = new();
     private int _componentHoles;
+    // The per-frame passes visit only the components whose type has the hook (each list in creation order),
+    // and Start looks only at those that have not started, so a large scene of plain data objects costs little per frame.
+    private readonly List<Component> _unstarted = new();
+    private readonly List<Component> _updaters = new();
+    private readonly List<Component> _lateUpdaters = new();
+    private readonly List<Component> _guiDrawers = new();
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, (bool Update, bool Late, bool Gui)> s_hooks = new();
     private readonly List<GameObject> _roots = new();
     private readonly Dictionary<GameObject, int> _rootIndex = new(ReferenceEqualityComparer.Instance);
     private int _rootHoles;
@@ -139,26 +146,28 @@ public sealed class EngineRuntime : IDisposable
         }
         CompactComponents();
 
-        for (var i = 0; i < _components.Count; i++)
+        // Components registered by a Start are started in the same pass, as the pass goes on.
+        for (var i = 0; i < _unstarted.Count; i++)
         {
-            var c = _components[i];
-            if (c != null && !c.Started && !c.IsDestroyed && c.IsActiveAndEnabled)
+            var c = _unstarted[i];
+            if (!c.Started && !c.IsDestroyed && c.IsActiveAndEnabled)
             {
                 c.Started = true;
                 Guard(c, static x => x.Start());
             }
         }
-        var count = _components.Count;
-        for (var i = 0; i < count && i < _components.Count; i++)
+        _unstarted.RemoveAll(static c => c.Started || c.IsDestroyed || c.RuntimeIndex < 0);
+        var count = _updaters.Count;
+        for (var i = 0; i < count && i < _updaters.Count; i++)
         {
-            var c = _components[i];
-            if (c != null && c.Started && c.IsActiveAndEnabled) Guard(c, static x => x.Update());
+            var c = _updaters[i];
+            if (c.Started && c.IsActiveAndEnabled) Guard(c, static x => x.Update());
         }
-        count = _components.Count;
-        for (var i = 0; i < count && i < _components.Count; i++)
+        count = _lateUpdaters.Count;
+        for (var i = 0; i < count && i < _lateUpdaters.Count; i++)
         {
-            var c = _components[i];
-            if (c != null && c.Started && c.IsActiveAndEnabled) Guard(c, static x => x.LateUpdate());
+            var c = _lateUpdaters[i];
+            if (c.Started && c.IsActiveAndEnabled) Guard(c, static x => x.LateUpdate());
         }
         WebRequests.Deliver();
         Sequences.ResumeFrame();
@@ -169,11 +178,11 @@ public sealed class EngineRuntime : IDisposable
         foreach (var build in SceneRenderers.ToList()) build(SceneDrawList);
 
         Gui.BeginPass(Screen.Width, Screen.Height);
-        count = _components.Count;
-        for (var i = 0; i < count && i < _components.Count; i++)
+        count = _guiDrawers.Count;
+        for (var i = 0; i < count && i < _guiDrawers.Count; i++)
         {
-            var c = _components[i];
-            if (c != null && c.Started && c.IsActiveAndEnabled) GuardGui(c);
+            var c = _guiDrawers[i];
+            if (c.Started && c.IsActiveAndEnabled) GuardGui(c);
         }
         Gui.EndPass();
     }
@@ -230,7 +239,16 @@ public sealed class EngineRuntime : IDisposable
     {
         c.RuntimeIndex = _components.Count;
         _components.Add(c);
+        _unstarted.Add(c);
+        var hooks = s_hooks.GetOrAdd(c.GetType(), static t => (Overrides(t, "Update"), Overrides(t, "LateUpdate"), Overrides(t, "OnGUI")));
+        if (hooks.Update) _updaters.Add(c);
+        if (hooks.Late) _lateUpdaters.Add(c);
+        if (hooks.Gui) _guiDrawers.Add(c);
     }
+
+    private static bool Overrides(Type type, string hook) =>
+        type.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
+            .Any(m => m.Name == hook && m.GetBaseDefinition().DeclaringType == typeof(Component) && m.DeclaringType != typeof(Component));
 
     internal void Unregister(Component c)
     {
@@ -272,6 +290,12 @@ public sealed class EngineRuntime : IDisposable
         SceneDiagnostics.ListSteps += _components.Count;
         _components.RemoveRange(w, _components.Count - w);
         _componentHoles = 0;
+        // Unregistered components leave the hook lists in the same pass.
+        foreach (var list in new[] { _unstarted, _updaters, _lateUpdaters, _guiDrawers })
+        {
+            SceneDiagnostics.ListSteps += list.Count;
+            list.RemoveAll(static c => c.RuntimeIndex < 0);
+        }
     }
 
     private void CompactRoots()

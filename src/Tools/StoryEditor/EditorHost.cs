@@ -94,8 +94,12 @@ public static class EditorHost
             }
             document.Language = options.Language;
             var texts = StoryTexts.ForDataFolder(dataPath);
-            foreach (var problem in texts.Problems.Values) stderr.WriteLine("warning: story texts: " + problem);
-            if (texts.Problems.Count < StoryTexts.TableNames.Count) document.Texts = texts;
+            if (texts.Problems.Count == StoryTexts.TableNames.Count) stdout.WriteLine($"no story text tables in {texts.Folder}: the cards show the remarks only");
+            else
+            {
+                foreach (var problem in texts.Problems.Values) stderr.WriteLine("warning: story texts: " + problem);
+                document.Texts = texts;
+            }
             if (options.AutoLayout) document.AutoLayout();
             var window = EditorScene.Build(document, options.SelectID);
             if (options.Demo)

@@ -57,37 +57,111 @@ public static class StoryCanvas
             });
         }
 
-        var arrows = new List<ArrowVisual>();
+        var arrows = new List<(int Order, ArrowVisual Arrow)>();
         var viewRect = view.VisibleCanvas;
-        foreach (var link in doc.Links)
+        var paths = PathsOf(doc, view);
+        void Add(int order, PlotLink link, Vector2[] path, bool dangling)
         {
-            if (!doc.Layout.TryGet(link.From, out _)) continue;
-            var from = PositionOf(link.From);
-            var dangling = doc.Node(link.To) == null || !doc.Layout.TryGet(link.To, out _);
-            Vector2[] path;
-            if (dangling)
-            {
-                var start = from + new Vector2(NodeLayout.CardWidth, NodeLayout.CardHeight / 2);
-                path = [start, start + new Vector2(NodeLayout.ColumnGap / 2, 0)];
-            }
-            else path = doc.Routes.Route(link, from, PositionOf(link.To), doc.Layout, view, dragged);
-            var min = path[0];
-            var max = path[0];
-            foreach (var p in path)
-            {
-                min = Vector2.Min(min, p);
-                max = Vector2.Max(max, p);
-            }
-            if (!Overlaps(new Rect(min.X, min.Y, max.X - min.X, max.Y - min.Y), viewRect)) continue;
             var screen = new Vector2[path.Length];
             for (var i = 0; i < path.Length; i++) screen[i] = view.CanvasToScreen(path[i]);
-            arrows.Add(new ArrowVisual(link.From, link.To, link.Field, screen[0], screen[^1], dangling)
+            arrows.Add((order, new ArrowVisual(link.From, link.To, link.Field, screen[0], screen[^1], dangling)
             {
                 Points = screen,
-                Label = LinkLabels.Of(doc, link),
-            });
+                Label = dangling ? "" : LinkLabels.Of(doc, link),
+            }));
         }
-        return new CanvasFrame(cards, arrows);
+        foreach (var k in paths.Near(viewRect))
+        {
+            var (link, path, box, dangling) = paths.Entries[k];
+            if (dragged is { } dr && (dr.PlotID == link.From || dr.PlotID == link.To)) continue;
+            if (Overlaps(box, viewRect)) Add(k, link, path, dangling);
+        }
+        // The dragged card's arrows follow it as it moves.
+        if (dragged is { } moving)
+            for (var k = 0; k < doc.Links.Count; k++)
+            {
+                var link = doc.Links[k];
+                if (link.From != moving.PlotID && link.To != moving.PlotID) continue;
+                var (path, box, dangling) = PathOf(doc, view, link, PositionOf, dragged);
+                if (path.Length > 0 && Overlaps(box, viewRect)) Add(k, link, path, dangling);
+            }
+        arrows.Sort((a, b) => a.Order.CompareTo(b.Order));
+        return new CanvasFrame(cards, arrows.Select(a => a.Arrow).ToList());
+    }
+
+    private static (Vector2[] Path, Rect Box, bool Dangling) PathOf(StoryEditorDocument doc, EditorView view, PlotLink link, Func<int, Vector2> positionOf,
+        (int PlotID, Vector2 Position)? dragged)
+    {
+        if (!doc.Layout.TryGet(link.From, out _)) return ([], default, false);
+        var from = positionOf(link.From);
+        var dangling = doc.Node(link.To) == null || !doc.Layout.TryGet(link.To, out _);
+        Vector2[] path;
+        if (dangling)
+        {
+            var start = from + new Vector2(NodeLayout.CardWidth, NodeLayout.CardHeight / 2);
+            path = [start, start + new Vector2(NodeLayout.ColumnGap / 2, 0)];
+        }
+        else path = doc.Routes.Route(link, from, positionOf(link.To), doc.Layout, view, dragged);
+        var min = path[0];
+        var max = path[0];
+        foreach (var p in path)
+        {
+            min = Vector2.Min(min, p);
+            max = Vector2.Max(max, p);
+        }
+        return (path, new Rect(min.X, min.Y, max.X - min.X, max.Y - min.Y), dangling);
+    }
+
+    /// <summary>Every arrow's path with its bounds, in a grid of cells; rebuilt when the plot or a card's place changes.</summary>
+    private sealed class PathIndex
+    {
+        public const float Cell = 1024f;
+        public int DocVersion = -1, RouteVersion = -1;
+        public readonly List<(PlotLink Link, Vector2[] Path, Rect Box, bool Dangling)> Entries = new();
+        public readonly Dictionary<(int, int), List<int>> Cells = new();
+        // Paths spanning very many cells are checked every frame instead.
+        public readonly List<int> Wide = new();
+
+        public IEnumerable<int> Near(Rect view)
+        {
+            var seen = new HashSet<int>();
+            foreach (var k in Wide) yield return k;
+            for (var cx = (int)MathF.Floor(view.X / Cell); cx <= (int)MathF.Floor(view.XMax / Cell); cx++)
+            for (var cy = (int)MathF.Floor(view.Y / Cell); cy <= (int)MathF.Floor(view.YMax / Cell); cy++)
+                if (Cells.TryGetValue((cx, cy), out var list))
+                    foreach (var k in list)
+                        if (seen.Add(k)) yield return k;
+        }
+    }
+
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<StoryEditorDocument, PathIndex> s_paths = new();
+
+    private static PathIndex PathsOf(StoryEditorDocument doc, EditorView view)
+    {
+        var index = s_paths.GetOrCreateValue(doc);
+        if (index.DocVersion == doc.Version && index.RouteVersion == doc.Routes.Version) return index;
+        index.DocVersion = doc.Version;
+        index.RouteVersion = doc.Routes.Version;
+        index.Entries.Clear();
+        index.Cells.Clear();
+        index.Wide.Clear();
+        foreach (var link in doc.Links)
+        {
+            var (path, box, dangling) = PathOf(doc, view, link, doc.Layout.Get, null);
+            if (path.Length == 0) continue;
+            var k = index.Entries.Count;
+            index.Entries.Add((link, path, box, dangling));
+            int x0 = (int)MathF.Floor(box.X / PathIndex.Cell), x1 = (int)MathF.Floor(box.XMax / PathIndex.Cell);
+            int y0 = (int)MathF.Floor(box.Y / PathIndex.Cell), y1 = (int)MathF.Floor(box.YMax / PathIndex.Cell);
+            if ((long)(x1 - x0 + 1) * (y1 - y0 + 1) > 64) { index.Wide.Add(k); continue; }
+            for (var cx = x0; cx <= x1; cx++)
+            for (var cy = y0; cy <= y1; cy++)
+            {
+                if (!index.Cells.TryGetValue((cx, cy), out var list)) index.Cells[(cx, cy)] = list = new();
+                list.Add(k);
+            }
+        }
+        return index;
     }
 
     /// <summary>

@@ -37,6 +37,9 @@ public sealed class StoryEditorDocument
     private TextLanguage _language = TextLanguage.CN;
     private readonly Dictionary<MovieEditorType, List<CardLine>> _cardLines = new(ReferenceEqualityComparer.Instance);
 
+    /// <summary>Counts changes of the plot, its texts or their language (for what the canvas keeps between frames).</summary>
+    public int Version { get; private set; }
+
     /// <summary>The arrows' paths (from the last automatic layout where it still holds).</summary>
     public ArrowRoutes Routes { get; } = new();
 
@@ -101,6 +104,7 @@ public sealed class StoryEditorDocument
             if (_language == value) return;
             _language = value;
             _cardLines.Clear();
+            Version++;
             Changed?.Invoke();
         }
     }
@@ -401,6 +405,7 @@ public sealed class StoryEditorDocument
                         ? PlotIssueSeverity.Warning : PlotIssueSeverity.Error, n.plotID, missing));
         Issues = issues;
         _cardLines.Clear();
+        Version++;
         // 0 is the default of some follow-up fields; it is a link only when a node has ID 0.
         var hasZero = Controller.baseList.Any(n => n.plotID == 0);
         Links = Controller.baseList.Where(n => EngineObject.IsAlive(n.baseScript))
