@@ -22,7 +22,7 @@ public static class EditorScene
     }
 
     /// <summary>Zoom at which card titles and remarks are comfortably legible.</summary>
-    public const float ReadableZoom = 0.45f;
+    public const float ReadableZoom = 0.7f;
 
     /// <summary>All cards when they fit at a legible zoom; otherwise the first node's card at that zoom, at the top.</summary>
     private static void StartView(EditorView view, StoryEditorDocument document)

@@ -13,7 +13,7 @@ public sealed class NodeLayout
 {
     public const string Format = "storyshell.plot-layout";
     public const float CardWidth = 280f;
-    public const float CardHeight = 150f;
+    public const float CardHeight = 180f;
     public const float ColumnGap = 120f;
     public const float RowGap = 40f;
 

@@ -178,7 +178,7 @@ public sealed class PropertyPanelView(StoryEditorWindow window)
             gui.BeginClip(rect);
             for (var k = 0; k < rows.Count; k++) gui.Label(new Rect(rect.X + 4, rect.Y + 4 + k * lineHeight, rect.Width - 8, lineHeight), rows[k], style);
             gui.EndClip();
-            if (!pointerBlocked && gui.Button(rect, "", new GuiStyle { Background = null }) ) gui.Focus(id, value);
+            if (!pointerBlocked && gui.Button(rect, "", new GuiStyle { Background = null })) gui.Focus(id, value);
             return;
         }
         var fieldRect = focused && rect.Height > RowHeight ? rect with { Height = RowHeight - 4 } : rect;

@@ -283,15 +283,16 @@ public sealed class StoryEditorWindow : Component
         var searchRect = Next(Math.Clamp(Screen.Width - x - 12, 120, 260));
         _toolbar.Add(("search", searchRect));
         var query = SearchText;
-        if (gui.FocusedField != SearchField && query.Length == 0)
-        {
-            gui.Label(searchRect, doc.Language == TextLanguage.EN ? " search ID, text, kind (Ctrl+F)" : " 搜索 ID、文本、类型 (Ctrl+F)", EditorStyles.Colored(EditorStyles.Field, EditorStyles.Muted));
-            if (gui.Button(searchRect, "", new GuiStyle { Background = null }) && !blocked) gui.Focus(SearchField, "");
-        }
-        else if (gui.TextField(SearchField, searchRect, ref query, EditorStyles.Field))
+        if (gui.TextField(SearchField, searchRect, ref query, EditorStyles.Field) && !blocked)
         {
             if (query == SearchText && SearchResults.Count > 0) NextResult();
             else Search(query);
+        }
+        if (gui.FocusedField != SearchField && SearchText.Length == 0)
+        {
+            var hint = EditorStyles.Colored(EditorStyles.Field, EditorStyles.Muted);
+            hint.Background = null;
+            gui.Label(searchRect, doc.Language == TextLanguage.EN ? " search ID, text, kind (Ctrl+F)" : " 搜索 ID、文本、类型 (Ctrl+F)", hint);
         }
         var name = doc.ScenePath == null ? "(new plot)" : Path.GetFileName(doc.ScenePath);
         var title = EditorStyles.Colored(EditorStyles.Status, Color.White);
