@@ -45,6 +45,8 @@ public sealed class NodeLayout
         var first = true;
         foreach (var (id, p) in _positions.OrderBy(kv => kv.Key))
         {
+            // Cards of nodes that repeat an ID are placed afresh on opening (the file keys places by ID).
+            if (id <= StoryEditorDocument.DuplicateKeyLimit) continue;
             sb.Append(first ? "\n" : ",\n");
             first = false;
             sb.Append("    \"").Append(id.ToString(CultureInfo.InvariantCulture)).Append("\": [")

@@ -48,7 +48,7 @@ public static class StoryCanvas
             var node = doc.Node(id);
             if (node == null) continue;
             var image = NodeDisplay.Find<NodeImage>(node.GameObject, NodeDisplay.ImagePath);
-            var issue = worst.GetValueOrDefault(id);
+            var issue = worst.GetValueOrDefault(node.plotID);
             cards.Add(new CardVisual(id, view.CanvasToScreen(NodeLayout.CardRect(PositionOf(id))), node.Title, node.text_Remarks,
                 KindColor(node.type), image?.color ?? Color.White, doc.SelectedID == id, issue?.Severity)
             {

@@ -11,6 +11,12 @@ public sealed class StoryEditorDocument
 {
     private readonly EditHistory _history = new();
     private readonly Dictionary<int, MovieEditorType> _byID = new();
+    // Nodes that share a plotID each get their own card: the first under the ID, the later ones under a key of their own.
+    private readonly Dictionary<MovieEditorType, int> _keyOf = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<(int PlotID, int Nth), int> _duplicateKeys = new();
+
+    /// <summary>Card keys at or below this stand for a second (third…) node with an ID already used; they are never saved.</summary>
+    public const int DuplicateKeyLimit = int.MinValue + 1_000_000;
 
     private StoryEditorDocument(AuthoringScene scene, NodeLayout layout, string? scenePath)
     {
@@ -44,8 +50,7 @@ public sealed class StoryEditorDocument
     public ArrowRoutes Routes { get; } = new();
 
     /// <summary>
-    /// Lays the whole plot out in layers (see <see cref="LayeredLayout"/>); one step to undo. Nodes sharing an ID
-    /// keep one place, as the layout file stores places by ID.
+    /// Lays the whole plot out in layers (see <see cref="LayeredLayout"/>); one step to undo.
     /// </summary>
     public void AutoLayout()
     {
@@ -63,15 +68,15 @@ public sealed class StoryEditorDocument
         else Changed?.Invoke();
     }
 
-    private LayoutResult RunLayout() => LayeredLayout.Run(Controller.baseList.Select(n => n.plotID).Distinct().ToList(), Links);
+    private LayoutResult RunLayout() => LayeredLayout.Run(Controller.baseList.Select(KeyOf).Distinct().ToList(), Links);
 
     /// <summary>Places cards without a stored place: all of them by the automatic layout, a few below the others at their layout places.</summary>
     private void PlaceMissing()
     {
-        var missing = Controller.baseList.Where(n => !Layout.TryGet(n.plotID, out _)).Select(n => n.plotID).Distinct().ToList();
+        var missing = Controller.baseList.Select(KeyOf).Where(k => !Layout.TryGet(k, out _)).Distinct().ToList();
         if (missing.Count == 0) return;
         var result = RunLayout();
-        var placed = Controller.baseList.Any(n => Layout.TryGet(n.plotID, out _));
+        var placed = Controller.baseList.Any(n => Layout.TryGet(KeyOf(n), out _));
         if (!placed)
         {
             foreach (var (id, p) in result.Positions) Layout.Set(id, p);
@@ -145,6 +150,9 @@ public sealed class StoryEditorDocument
     /// <summary>The first gathered node with <paramref name="plotID"/>, as the controller's lookup finds it.</summary>
     public MovieEditorType? Node(int plotID) => _byID.GetValueOrDefault(plotID);
 
+    /// <summary>The key of the node's card: its plotID, or for a later node with the same ID a key of its own.</summary>
+    public int KeyOf(MovieEditorType node) => _keyOf.TryGetValue(node, out var k) ? k : node.plotID;
+
     public IEnumerable<PlotIssue> IssuesOf(int plotID) => Issues.Where(i => i.PlotID == plotID);
 
     // ---- files ----
@@ -212,7 +220,7 @@ public sealed class StoryEditorDocument
     {
         var (parentPath, index) = Locate(node.GameObject);
         var before = SceneFile.WriteObject(node.GameObject);
-        var removedIDs = node.GameObject.GetComponentsInChildren<MovieEditorType>(includeInactive: true).Select(n => n.plotID).ToList();
+        var removedIDs = node.GameObject.GetComponentsInChildren<MovieEditorType>(includeInactive: true).Select(KeyOf).ToList();
         var layout = removedIDs.Where(id => Layout.TryGet(id, out _)).Select(id => new EditHistory.LayoutChange(id, Layout.Get(id), null)).ToList();
         EngineObject.DestroyImmediate(node.GameObject);
         foreach (var c in layout) Layout.Remove(c.PlotID);
@@ -396,7 +404,23 @@ public sealed class StoryEditorDocument
     {
         Controller.CheckChangeData();
         _byID.Clear();
-        foreach (var n in Controller.baseList) _byID.TryAdd(n.plotID, n);
+        _keyOf.Clear();
+        var seen = new Dictionary<int, int>();
+        foreach (var n in Controller.baseList)
+        {
+            var nth = seen.GetValueOrDefault(n.plotID);
+            seen[n.plotID] = nth + 1;
+            if (nth == 0)
+            {
+                _byID[n.plotID] = n;
+                _keyOf[n] = n.plotID;
+                continue;
+            }
+            if (!_duplicateKeys.TryGetValue((n.plotID, nth), out var key))
+                _duplicateKeys[(n.plotID, nth)] = key = int.MinValue + _duplicateKeys.Count;
+            _byID[key] = n;
+            _keyOf[n] = key;
+        }
         var issues = PlotChecks.Run(Controller.baseList);
         if (_texts != null)
             foreach (var n in Controller.baseList)
@@ -409,7 +433,7 @@ public sealed class StoryEditorDocument
         // 0 is the default of some follow-up fields; it is a link only when a node has ID 0.
         var hasZero = Controller.baseList.Any(n => n.plotID == 0);
         Links = Controller.baseList.Where(n => EngineObject.IsAlive(n.baseScript))
-            .SelectMany(n => PlotLinks.Of(n.baseScript!)).Where(l => l.To > 0 || (l.To == 0 && hasZero)).ToList();
+            .SelectMany(n => PlotLinks.Of(n.baseScript!).Select(l => l with { From = KeyOf(n) })).Where(l => l.To > 0 || (l.To == 0 && hasZero)).ToList();
         PlaceMissing();
         Changed?.Invoke();
     }

@@ -129,4 +129,33 @@ public class LayeredLayoutTests
         }
         finally { File.Delete(scene); }
     }
+
+    [Fact]
+    public void Nodes_sharing_an_ID_get_a_card_each_with_the_error_on_both_and_their_own_fields()
+    {
+        using var f = new StoryFixture();
+        f.Node<MovieEditor_Talk>(1, t => t.nextID = 5);
+        f.Node<MovieEditor_Talk>(5, t => t.talkID = 2001);
+        f.Node<MovieEditor_Talk>(5, t => t.talkID = 2002);
+        f.Controller.CheckChangeData();
+        var doc = StoryEditorDocument.Edit(f.Scene);
+        var view = new EditorView { ViewportSize = new Vector2(10_000, 10_000), Pan = new Vector2(-100, -100) };
+        view.Index(doc.Layout);
+        var cards = StoryCanvas.Build(doc, view).Cards;
+        Assert.Equal(3, cards.Count);
+        var fives = cards.Where(c => c.Title == "[5] 对话").ToList();
+        Assert.Equal(2, fives.Count);
+        Assert.All(fives, c => Assert.Equal(PlotIssueSeverity.Error, c.WorstIssue));
+        Assert.All(fives, c => Assert.Contains("more than one node", c.IssueText));
+        var (a, b) = (fives[0].Rect, fives[1].Rect);
+        Assert.False(a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax);
+
+        // The second card's panel edits the second node, not the first with that ID.
+        var second = doc.Node(fives.Single(c => c.PlotID != 5).PlotID)!;
+        Assert.Equal(2002, ((MovieEditor_Talk)second.baseScript!).talkID);
+        doc.SetProperty(second, "sceneID", "9");
+        Assert.Equal(9, second.baseScript!.sceneID);
+        Assert.NotEqual(9, doc.Node(5)!.baseScript!.sceneID);
+        Assert.DoesNotContain(fives.Single(c => c.PlotID != 5).PlotID.ToString(System.Globalization.CultureInfo.InvariantCulture), doc.Layout.Write());
+    }
 }

@@ -157,7 +157,7 @@ public sealed class PropertyPanelView(StoryEditorWindow window)
         gui.BeginClip(labelRect);
         gui.Label(labelRect, label, EditorStyles.Colored(EditorStyles.Label, new Color(0.55f, 0.8f, 1f)));
         gui.EndClip();
-        var id = TextId(node.plotID, line.Source!);
+        var id = TextId(doc.KeyOf(node), line.Source!);
         FieldRects[id] = valueRect;
         DrawLongField(gui, id, valueRect, line.Missing && line.Text.StartsWith('(') || line.Text.StartsWith('（') ? "" : line.Text, pointerBlocked,
             text => window.Run(() => doc.SetText(line.Source!, text)));
@@ -243,13 +243,13 @@ public sealed class PropertyPanelView(StoryEditorWindow window)
                 if (!visible) return;
                 var on = row.Value == "true";
                 var toggle = valueRect with { Width = Math.Min(valueRect.Width, 120) };
-                FieldRects[FieldId(node.plotID, row.Path)] = toggle;
+                FieldRects[FieldId(window.Document!.KeyOf(node), row.Path)] = toggle;
                 if (Clicked(gui, toggle, (on ? "[x] " : "[ ] ") + row.Value, pointerBlocked, on))
                     window.Apply(node, row.Path, on ? "false" : "true");
                 return;
             case PropertyKind.Choice:
                 if (!visible) return;
-                FieldRects[FieldId(node.plotID, row.Path)] = valueRect;
+                FieldRects[FieldId(window.Document!.KeyOf(node), row.Path)] = valueRect;
                 var openList = Clicked(gui, valueRect, row.Value, pointerBlocked);
                 EditorStyles.DropMarker(gui, valueRect);
                 if (openList)
@@ -257,14 +257,14 @@ public sealed class PropertyPanelView(StoryEditorWindow window)
                     var current = row.Choices.ToList().IndexOf(row.Value);
                     var path = row.Path;
                     var choices = row.Choices;
-                    window.Popup.Open(FieldId(node.plotID, path), valueRect, choices, current, i => window.Apply(doc.Node(node.plotID) ?? node, path, choices[i]), Screen.Height);
+                    window.Popup.Open(FieldId(window.Document!.KeyOf(node), path), valueRect, choices, current, i => window.Apply(doc.Node(doc.KeyOf(node)) ?? node, path, choices[i]), Screen.Height);
                 }
                 return;
             case PropertyKind.RecordList:
                 if (!visible) return;
                 gui.Label(valueRect with { Width = valueRect.Width - 34 }, row.Value == "absent" ? "(none)" : row.Value + " entries", EditorStyles.Colored(EditorStyles.Label, EditorStyles.Muted));
                 var add = new Rect(valueRect.XMax - 28, valueRect.Y, 28, valueRect.Height);
-                FieldRects[FieldId(node.plotID, row.Path) + "#add"] = add;
+                FieldRects[FieldId(window.Document!.KeyOf(node), row.Path) + "#add"] = add;
                 if (Clicked(gui, add, "+", pointerBlocked))
                     window.Run(() => doc.AddEntry(node, row.Path));
                 return;
@@ -274,7 +274,7 @@ public sealed class PropertyPanelView(StoryEditorWindow window)
                 var listPath = row.Path[..open];
                 var index = int.Parse(row.Path[(open + 1)..^1], CultureInfo.InvariantCulture);
                 var remove = new Rect(valueRect.XMax - 28, valueRect.Y, 28, valueRect.Height);
-                FieldRects[FieldId(node.plotID, row.Path) + "#remove"] = remove;
+                FieldRects[FieldId(window.Document!.KeyOf(node), row.Path) + "#remove"] = remove;
                 if (Clicked(gui, remove, "−", pointerBlocked))
                     window.Run(() => doc.RemoveEntry(node, listPath, index));
                 return;
@@ -286,7 +286,7 @@ public sealed class PropertyPanelView(StoryEditorWindow window)
 
     private void DrawTextRow(Gui gui, MovieEditorType node, PropertyRow row, Rect valueRect, bool visible, bool pointerBlocked)
     {
-        var id = FieldId(node.plotID, row.Path);
+        var id = FieldId(window.Document!.KeyOf(node), row.Path);
         var isLink = !row.Path.StartsWith('@') && row.Kind == PropertyKind.Int && PlotLinks.LinkFields.Contains(row.Path[(row.Path.LastIndexOf('.') + 1)..]);
         var fieldRect = isLink ? valueRect with { Width = valueRect.Width - 32 } : valueRect;
         var focused = gui.FocusedField == id;
