@@ -34,15 +34,17 @@ shot() {
 }
 
 # The sample chapter after automatic layout (the Layout button), lines on the cards.
-for size in 1280x720 2400x1080; do
-  shot $size "chapter-layout-$size.png" 240 \
-    "p 850 19" \
-    "$work/chapter2.plot.json" --lang en
-done
+shot 1280x720 chapter-layout-1280x720.png 240 "p 850 19" "$work/chapter2.plot.json" --lang en
+# The wide window after Layout and Fit: as much of the chapter as the readable zoom shows.
+shot 2400x1080 chapter-layout-2400x1080.png 260 "p 850 19; p 786 19" "$work/chapter2.plot.json" --lang en
 # A search: typed into the box (Ctrl+F), Return shows the first result and lists the others.
 shot 1280x720 search.png 300 \
   "p 1050 19; xdotool type --delay 60 'brass key'; k Return" \
   "$work/chapter2.plot.json" --lang en --layout
+# The play-test from the last choice (selected on opening): Play, go on past the prompt, take choice 1.
+shot 1280x720 playtest.png 420 \
+  "p 920 19; p 1070 668; p 1070 640" \
+  "$work/chapter2.plot.json" --lang en --layout --select 23
 # 1,000 nodes, zoomed out as far as the editor goes: the text stays readable.
 shot 1280x720 plot1k.png 200 \
   "xdotool mousemove 400 400; for i in 1 2 3 4 5 6 7 8 9 10; do xdotool click 5; sleep 0.05; done" \

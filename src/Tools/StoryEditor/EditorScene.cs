@@ -9,6 +9,8 @@ public static class EditorScene
     {
         var window = new GameObject(ObjectName).AddComponent<StoryEditorWindow>();
         window.VerifyExport = result => ExportReadBack.Check(document, result);
+        var scripts = Path.Combine(Application.DataPath, "Lua");
+        if (File.Exists(Path.Combine(scripts, "Story", "StoryPlayer.txt"))) window.ScriptRoot = scripts;
         // Frame the cards in the canvas area (not the whole window) before the first frame draws.
         window.Behaviour.View.ViewportSize = new System.Numerics.Vector2(window.CanvasArea.Width, window.CanvasArea.Height);
         window.Document = document;

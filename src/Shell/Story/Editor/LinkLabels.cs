@@ -22,6 +22,10 @@ public static class LinkLabels
                 && list[i]?.GetType().GetField("langID")?.GetValue(list[i]) is int langID && doc.Texts?.Lang(langID, doc.Language) is { } t ? t : null;
             return text == null ? head : head + (en ? ": " : "：") + text;
         }
+        if (field.StartsWith("endDate[", StringComparison.Ordinal) && field.EndsWith("].nextID", StringComparison.Ordinal)
+            && int.TryParse(field.AsSpan(8, field.Length - 16), NumberStyles.None, CultureInfo.InvariantCulture, out var e)
+            && doc.Node(link.From)?.baseScript is MovieEditor_GameEnding end && e < (end.endDate?.Count ?? 0))
+            return EndingLabel(doc, end.endDate![e], e, en);
         var kind = doc.Node(link.From)?.baseScript;
         var qte = kind is MovieEditor_QTE or MovieEditor_QTE1;
         return field switch
@@ -35,5 +39,21 @@ public static class LinkLabels
             "next_Back" => en ? "back" : "返回",
             _ => field,
         };
+    }
+
+    /// <summary>"ending 1: Lin Xia ≥ 40, Torn letter": the conditions of one outcome of an ending decision.</summary>
+    private static string EndingLabel(StoryEditorDocument doc, GameEndingData data, int index, bool en)
+    {
+        var parts = new List<string>();
+        var compare = data.isSmall ? "<" : "≥";
+        foreach (var f in data.friendDatas ?? [])
+        {
+            var name = doc.Texts?.Role(f.roleID, doc.Language) is { Length: > 0 } n ? n : (en ? "role " : "人物") + f.roleID.ToString(CultureInfo.InvariantCulture);
+            parts.Add($"{name} {compare} {f.friendValue.ToString(CultureInfo.InvariantCulture)}");
+        }
+        foreach (var c in data.clueDatas ?? []) parts.Add((en ? "clue " : "线索 ") + c.clueID.ToString(CultureInfo.InvariantCulture));
+        if (data.lvLimit > 0) parts.Add((en ? "level " : "等级 ") + data.lvLimit.ToString(CultureInfo.InvariantCulture));
+        var head = (en ? "ending " : "结局 ") + (index + 1).ToString(CultureInfo.InvariantCulture);
+        return parts.Count == 0 ? head + (en ? ": otherwise" : "：其他") : head + (en ? ": " : "：") + string.Join(", ", parts);
     }
 }

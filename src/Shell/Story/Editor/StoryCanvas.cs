@@ -20,6 +20,9 @@ public sealed record ArrowVisual(int From, int To, string Field, Vector2 Start, 
 
     /// <summary>The link in words ("choice 2: Trust Lin Xia", "success"); empty for a plain follow-up.</summary>
     public string Label { get; init; } = "";
+
+    /// <summary>Among the labelled arrows that meet one card, this one's place (0 nearest the card), so labels do not cover each other.</summary>
+    public int LabelSlot { get; init; }
 }
 
 /// <summary>What the canvas draws in one frame: the cards in view and the arrows that cross the view.</summary>
@@ -49,11 +52,12 @@ public static class StoryCanvas
             if (node == null) continue;
             var image = NodeDisplay.Find<NodeImage>(node.GameObject, NodeDisplay.ImagePath);
             var issue = worst.GetValueOrDefault(node.plotID);
+            var played = doc.PlayError is { } pe && pe.NodeID == node.plotID && id == node.plotID ? "play-test: " + pe.Message : null;
             cards.Add(new CardVisual(id, view.CanvasToScreen(NodeLayout.CardRect(PositionOf(id))), node.Title, node.text_Remarks,
-                KindColor(node.type), image?.color ?? Color.White, doc.SelectedID == id, issue?.Severity)
+                KindColor(node.type), image?.color ?? Color.White, doc.SelectedID == id, played != null ? PlotIssueSeverity.Error : issue?.Severity)
             {
                 Lines = doc.CardLinesOf(node),
-                IssueText = issue?.Message,
+                IssueText = played ?? issue?.Message,
             });
         }
 
@@ -86,7 +90,16 @@ public static class StoryCanvas
                 if (path.Length > 0 && Overlaps(box, viewRect)) Add(k, link, path, dangling);
             }
         arrows.Sort((a, b) => a.Order.CompareTo(b.Order));
-        return new CanvasFrame(cards, arrows.Select(a => a.Arrow).ToList());
+        var slots = new Dictionary<int, int>();
+        var list = new List<ArrowVisual>(arrows.Count);
+        foreach (var (_, arrow) in arrows)
+        {
+            if (arrow.Label.Length == 0 || arrow.Dangling) { list.Add(arrow); continue; }
+            var slot = slots.GetValueOrDefault(arrow.To);
+            slots[arrow.To] = slot + 1;
+            list.Add(slot == 0 ? arrow : arrow with { LabelSlot = slot });
+        }
+        return new CanvasFrame(cards, list);
     }
 
     private static (Vector2[] Path, Rect Box, bool Dangling) PathOf(StoryEditorDocument doc, EditorView view, PlotLink link, Func<int, Vector2> positionOf,

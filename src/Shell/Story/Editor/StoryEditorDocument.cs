@@ -43,6 +43,9 @@ public sealed class StoryEditorDocument
     private TextLanguage _language = TextLanguage.CN;
     private readonly Dictionary<MovieEditorType, List<CardLine>> _cardLines = new(ReferenceEqualityComparer.Instance);
 
+    /// <summary>The error a play-test stopped at, shown on the card of its node.</summary>
+    public (int NodeID, string Message)? PlayError { get; set; }
+
     /// <summary>Counts changes of the plot, its texts or their language (for what the canvas keeps between frames).</summary>
     public int Version { get; private set; }
 

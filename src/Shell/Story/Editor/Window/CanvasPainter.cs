@@ -67,7 +67,7 @@ public static class CanvasPainter
             // Just before the arrow head, so that the labels of one card's branches sit over their own targets.
             var width = MathF.Min(gui.Metrics.MeasureWidth(arrow.Label, font) + 8, 260 * MathF.Max(zoom, 0.6f));
             var up = dir.Y >= 0;
-            var at = end - dir * (head + font * 0.9f);
+            var at = end - dir * (head + font * 0.9f + arrow.LabelSlot * font * 1.5f);
             var r = MathF.Abs(dir.Y) > MathF.Abs(dir.X)
                 ? new Rect(at.X - width / 2, up ? at.Y - font * 0.7f : at.Y - font * 0.7f, width, font * 1.4f)
                 : new Rect(dir.X > 0 ? at.X - width : at.X, at.Y - font * 1.6f, width, font * 1.4f);

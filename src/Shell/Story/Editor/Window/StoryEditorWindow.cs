@@ -23,6 +23,70 @@ public sealed class StoryEditorWindow : Component
     {
         _panel = new PropertyPanelView(this);
         _issues = new IssueListView(this);
+        PlayPanel = new PlayPanelView(this);
+    }
+
+    // ---- play-test ----
+
+    /// <summary>The script tree holding the game's story player (`Story/StoryPlayer.txt`); the play-test needs it.</summary>
+    public string? ScriptRoot { get; set; }
+
+    /// <summary>The play-test running in the side panel, or null.</summary>
+    public PlayTest? Playing { get; private set; }
+
+    public PlayPanelView PlayPanel { get; }
+
+    /// <summary>Plays the plot as it is now from the selected node (or the first).</summary>
+    public void StartPlay()
+    {
+        if (Document is not { } doc || doc.Nodes.Count == 0) return;
+        if (ScriptRoot == null)
+        {
+            SetStatus("the play-test needs the game's scripts (--data with a Lua/Story folder)", true);
+            return;
+        }
+        var from = doc.Selected?.plotID ?? doc.Nodes[0].plotID;
+        StopPlay(selectCurrent: false);
+        Run(() =>
+        {
+            Playing = PlayTest.Start(doc, ScriptRoot, from, PlayPanelView.ParseAffection(PlayPanel.AffectionText), PlayPanelView.ParseClues(PlayPanel.CluesText));
+            AfterPlayStep();
+        });
+    }
+
+    /// <summary>Starts the running play again at the selected node with the panel's conditions (the plot as it is now).</summary>
+    public void RestartPlay() => StartPlay();
+
+    public void PlayPick(PlayOption option)
+    {
+        if (Playing is not { } play) return;
+        play.Pick(option);
+        AfterPlayStep();
+    }
+
+    /// <summary>Ends the play-test; with <paramref name="selectCurrent"/> the node being played is selected and shown.</summary>
+    public void StopPlay(bool selectCurrent)
+    {
+        if (Playing is not { } play) return;
+        var at = play.CurrentNode;
+        play.Dispose();
+        Playing = null;
+        if (selectCurrent && Document?.Node(at) != null) Reveal(at);
+    }
+
+    private int _followed = -1;
+
+    private void AfterPlayStep()
+    {
+        if (Playing is not { } play || Document is not { } doc) return;
+        doc.PlayError = play.Error;
+        if (play.Error is { } e)
+        {
+            SetStatus($"play-test stopped at [{e.NodeID}]: {e.Message}", true);
+            if (doc.Node(e.NodeID) != null) Reveal(e.NodeID);
+        }
+        else if (play.CurrentNode != _followed && doc.Node(play.CurrentNode) != null) Reveal(play.CurrentNode);
+        _followed = play.CurrentNode;
     }
 
     public StoryEditorBehaviour Behaviour { get; private set; } = null!;
@@ -214,12 +278,19 @@ public sealed class StoryEditorWindow : Component
                 var text = gui.FocusedText;
                 gui.ReleaseFocus();
                 if (focused == SearchField) Search(text);
+                else if (focused == PlayPanelView.AffectionField) PlayPanel.AffectionText = text;
+                else if (focused == PlayPanelView.CluesField) PlayPanel.CluesText = text;
                 else if (PropertyPanelView.ParseFieldId(focused) is { } target && Document?.Node(target.PlotID) is { } node) Apply(node, target.Path, text);
                 else if (PropertyPanelView.ParseSettingId(focused) is { } setting && Document is { } doc) Run(() => doc.SetPlotSetting(setting, text));
                 else if (PropertyPanelView.ParseTextId(focused) is { } textRef && Document is { } d) Run(() => d.SetText(textRef, text));
             }
         }
         if (ctrl && input.GetKeyDown(KeyCode.F) && Document != null) gui.Focus(SearchField, SearchText);
+        if (Playing is { } running)
+        {
+            running.Advance(runtime.Clock.UnscaledDeltaTime);
+            AfterPlayStep();
+        }
         if (input.GetKeyDown(KeyCode.Escape) && gui.FocusedField == null) _resultsOpen = false;
         Behaviour.KeyboardCaptured = gui.FocusedField != null;
     }
@@ -233,8 +304,12 @@ public sealed class StoryEditorWindow : Component
         {
             CanvasPainter.Paint(gui, Behaviour.Frame, Behaviour.View, CanvasArea, doc.SelectedID, Behaviour.PendingLink);
             DrawMinimap(gui, input, doc, blocked);
-            _panel.Draw(gui, input, PanelArea, doc, blocked);
-            _issues.Draw(gui, input, IssueArea, doc, blocked);
+            if (Playing is { } play) PlayPanel.Draw(gui, input, new Rect(PanelArea.X, PanelArea.Y, PanelArea.Width, IssueArea.YMax - PanelArea.Y), doc, play, blocked);
+            else
+            {
+                _panel.Draw(gui, input, PanelArea, doc, blocked);
+                _issues.Draw(gui, input, IssueArea, doc, blocked);
+            }
         }
         DrawToolbar(gui, doc, blocked);
         DrawResults(gui, input, doc, blocked);
@@ -279,6 +354,11 @@ public sealed class StoryEditorWindow : Component
         if (Tool("Export", 72)) Behaviour.Export();
         if (Tool("Fit", 48)) FitAll();
         if (Tool("Layout", 70)) Run(doc.AutoLayout);
+        if (Tool(Playing != null ? "Stop" : "Play", 56))
+        {
+            if (Playing != null) StopPlay(selectCurrent: true);
+            else StartPlay();
+        }
         if (Tool(doc.Language == TextLanguage.CN ? "中文" : "English", 76)) doc.Language = doc.Language == TextLanguage.CN ? TextLanguage.EN : TextLanguage.CN;
         var searchRect = Next(Math.Clamp(Screen.Width - x - 12, 120, 260));
         _toolbar.Add(("search", searchRect));
@@ -454,6 +534,7 @@ public sealed class StoryEditorWindow : Component
 
     protected override void OnDestroy()
     {
+        StopPlay(selectCurrent: false);
         Behaviour.FileActionDone -= OnFileActionDone;
         if (Behaviour.Document is { } doc) doc.Changed -= OnDocumentChanged;
         EngineRuntime.Current?.Application.RemoveQuitFilter(AllowQuit);
