@@ -45,7 +45,7 @@ public sealed class EditorOptions
           --size WxH           window size (default 1600x900)
           --font FILE          font file to draw with instead of the system's CJK font
           --help               this text
-        keys: Ctrl+Z undo, Ctrl+Y redo, Ctrl+S save, Ctrl+E export, Ctrl+D duplicate, Ctrl+N new dialogue node,
+        keys: Ctrl+Z undo, Ctrl+Y redo, Ctrl+F search, Ctrl+S save, Ctrl+E export, Ctrl+D duplicate, Ctrl+N new dialogue node,
               Delete removes the selected node, Esc cancels a link or an edit
         exit codes: 0 done, 2 bad arguments or scene file, 3 no window could be opened, 4 screenshot failed
         """;

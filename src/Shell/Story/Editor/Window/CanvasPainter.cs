@@ -65,7 +65,8 @@ public static class CanvasPainter
         else if (arrow.Label.Length > 0)
         {
             // Just before the arrow head, so that the labels of one card's branches sit over their own targets.
-            var width = MathF.Min(gui.Metrics.MeasureWidth(arrow.Label, font) + 8, 260 * MathF.Max(zoom, 0.6f));
+            // No wider than the spacing of neighbouring cards, so the labels of side-by-side branches stay apart.
+            var width = MathF.Min(gui.Metrics.MeasureWidth(arrow.Label, font) + 8, MathF.Max(60, (NodeLayout.CardWidth + 50) * zoom));
             var up = dir.Y >= 0;
             var at = end - dir * (head + font * 0.9f + arrow.LabelSlot * font * 1.5f);
             var r = MathF.Abs(dir.Y) > MathF.Abs(dir.X)
