@@ -61,6 +61,13 @@ public class StoryEditorBehaviour : Component
     /// <summary>The link field of the selected node that the next clicked card becomes the target of.</summary>
     public string? PendingLink { get; private set; }
 
+    /// <summary>Raised when a card is pressed twice in quick succession (without dragging), with the card and the pointer.</summary>
+    public event Action<int, Vector2>? CardDoubleClicked;
+
+    private const float DoubleClickSeconds = 0.45f;
+    private double _lastPressTime = -10;
+    private int? _lastPressCard;
+
     /// <summary>Raised after a save or export, with the export's result (null for a save).</summary>
     public event Action<PlotExportResult?>? FileActionDone;
 
@@ -121,6 +128,14 @@ public class StoryEditorBehaviour : Component
         {
             _pressScreen = mouse;
             _pressedCard = View.CardAt(mouse);
+            var now = EngineRuntime.Require().Clock.UnscaledTime;
+            if (_pressedCard is { } twice && _lastPressCard == twice && now - _lastPressTime <= DoubleClickSeconds)
+            {
+                CardDoubleClicked?.Invoke(twice, mouse);
+                _lastPressTime = -10;
+            }
+            else _lastPressTime = now;
+            _lastPressCard = _pressedCard;
             doc.Select(_pressedCard);
             if (_pressedCard is { } id) _grabOffset = View.ScreenToCanvas(mouse) - doc.Layout.Get(id);
             _dragging = false;

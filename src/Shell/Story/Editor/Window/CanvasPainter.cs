@@ -13,13 +13,16 @@ public static class CanvasPainter
     private const float GridStep = 100f;
     private const float MinTitleZoom = EditorView.MinZoom;
 
-    public static void Paint(Gui gui, CanvasFrame frame, EditorView view, Rect area, int? selectedID, string? pendingLinkField)
+    /// <param name="lineRects">filled with where each text line of a table was drawn on its card (for editing it in place)</param>
+    public static void Paint(Gui gui, CanvasFrame frame, EditorView view, Rect area, int? selectedID, string? pendingLinkField,
+        List<(int Card, Rect Rect, TextRef Source)>? lineRects = null)
     {
         gui.BeginClip(area);
         gui.Box(area, EditorStyles.Background);
         PaintGrid(gui, view, area);
         foreach (var arrow in frame.Arrows) PaintArrow(gui, arrow, view.Zoom, arrow.From == selectedID);
-        foreach (var card in frame.Cards) PaintCard(gui, card, view.Zoom);
+        lineRects?.Clear();
+        foreach (var card in frame.Cards) PaintCard(gui, card, view.Zoom, lineRects);
         if (pendingLinkField != null)
         {
             var hint = $"click the card that {pendingLinkField} of [{selectedID}] leads to (Esc cancels)";
@@ -85,7 +88,7 @@ public static class CanvasPainter
     private static readonly Color LineColor = new(0.93f, 0.94f, 0.96f);
     private static readonly Color RemarksColor = new(0.62f, 0.64f, 0.7f);
 
-    private static void PaintCard(Gui gui, CardVisual card, float zoom)
+    private static void PaintCard(Gui gui, CardVisual card, float zoom, List<(int Card, Rect Rect, TextRef Source)>? lineRects)
     {
         var r = card.Rect;
         // Text never shrinks below a readable size: further out, cards show fewer lines instead.
@@ -118,6 +121,7 @@ public static class CanvasPainter
                     gui.Label(new Rect(x, y, indent + 2, lineHeight), head, Small(font, TextAnchor.UpperLeft, line.Label.EndsWith('.') ? LabelText : SpeakerColor));
                 }
                 var rows = Wrap(gui.Metrics, line.Text, font, width - indent, width);
+                var lineTop = y;
                 for (var k = 0; k < rows.Count && y + lineHeight <= bottom + 0.5f; k++)
                 {
                     var last = k == rows.Count - 1 || y + 2 * lineHeight > bottom + 0.5f;
@@ -126,6 +130,7 @@ public static class CanvasPainter
                         Small(font, TextAnchor.UpperLeft, line.Missing ? EditorStyles.Warning : LineColor));
                     y += lineHeight;
                 }
+                if (line.Source != null) lineRects?.Add((card.PlotID, new Rect(r.X, lineTop, r.Width, y - lineTop), line.Source));
                 shown++;
             }
             if (shown < card.Lines.Count && y + lineHeight <= bottom + 0.5f)

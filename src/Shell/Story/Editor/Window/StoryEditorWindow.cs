@@ -26,6 +26,25 @@ public sealed class StoryEditorWindow : Component
         PlayPanel = new PlayPanelView(this);
     }
 
+    private readonly List<(int Card, Rect Rect, TextRef Source)> _lineRects = new();
+
+    /// <summary>Where each table text was drawn on the cards in the last frame.</summary>
+    public IReadOnlyList<(int Card, Rect Rect, TextRef Source)> CardLineRects => _lineRects;
+
+    /// <summary>A double click on a card's line opens that text for editing (in the panel beside the card, in place of the card's field).</summary>
+    private void EditTextAt(int card, Vector2 point)
+    {
+        if (Document is not { } doc || doc.Node(card) is not { } node) return;
+        var hit = _lineRects.FirstOrDefault(l => l.Card == card && l.Rect.Contains(point));
+        var source = hit.Source ?? doc.CardLinesOf(node).FirstOrDefault(l => l.Source != null)?.Source;
+        if (source == null) return;
+        doc.Select(card);
+        // Given on the next frame: in this one the press that made the double click would take it away again.
+        _pendingFocus = (PropertyPanelView.TextId(card, source), doc.Texts?.Get(source, doc.Language) ?? "");
+    }
+
+    private (string Id, string Text)? _pendingFocus;
+
     // ---- play-test ----
 
     /// <summary>The script tree holding the game's story player (`Story/StoryPlayer.txt`); the play-test needs it.</summary>
@@ -167,6 +186,7 @@ public sealed class StoryEditorWindow : Component
     {
         Behaviour = GameObject.AddComponent<StoryEditorBehaviour>();
         Behaviour.FileActionDone += OnFileActionDone;
+        Behaviour.CardDoubleClicked += EditTextAt;
         EngineRuntime.Require().Application.AddQuitFilter(AllowQuit);
     }
 
@@ -267,6 +287,11 @@ public sealed class StoryEditorWindow : Component
         Behaviour.Minimap = Document != null ? MinimapArea : null;
 
         var ctrl = input.GetKey(KeyCode.LeftControl) || input.GetKey(KeyCode.RightControl);
+        if (_pendingFocus is { } pending && !input.GetMouseButtonDown(0))
+        {
+            gui.Focus(pending.Id, pending.Text);
+            _pendingFocus = null;
+        }
         if (gui.FocusedField is { } focused)
         {
             var shortcut = ctrl && (input.GetKeyDown(KeyCode.Z) || input.GetKeyDown(KeyCode.Y) || input.GetKeyDown(KeyCode.S) || input.GetKeyDown(KeyCode.E)
@@ -302,7 +327,7 @@ public sealed class StoryEditorWindow : Component
         var blocked = Popup.Covers(input.MousePosition);
         if (doc != null)
         {
-            CanvasPainter.Paint(gui, Behaviour.Frame, Behaviour.View, CanvasArea, doc.SelectedID, Behaviour.PendingLink);
+            CanvasPainter.Paint(gui, Behaviour.Frame, Behaviour.View, CanvasArea, doc.SelectedID, Behaviour.PendingLink, _lineRects);
             DrawMinimap(gui, input, doc, blocked);
             if (Playing is { } play) PlayPanel.Draw(gui, input, new Rect(PanelArea.X, PanelArea.Y, PanelArea.Width, IssueArea.YMax - PanelArea.Y), doc, play, blocked);
             else
@@ -536,6 +561,7 @@ public sealed class StoryEditorWindow : Component
     {
         StopPlay(selectCurrent: false);
         Behaviour.FileActionDone -= OnFileActionDone;
+        Behaviour.CardDoubleClicked -= EditTextAt;
         if (Behaviour.Document is { } doc) doc.Changed -= OnDocumentChanged;
         EngineRuntime.Current?.Application.RemoveQuitFilter(AllowQuit);
     }
