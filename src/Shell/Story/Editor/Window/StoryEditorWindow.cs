@@ -83,6 +83,24 @@ public sealed class StoryEditorWindow : Component
         AfterPlayStep();
     }
 
+    /// <summary>The play-test answered from the keyboard as in the game: Space or Return goes on, 1–9 choose, the QTE keys press.</summary>
+    private void PlayKeys(PlayTest play, InputState input)
+    {
+        foreach (var option in play.Options.ToList())
+        {
+            var pressed = option.Kind switch
+            {
+                "next" => input.GetKeyDown(KeyCode.Space) || input.GetKeyDown(KeyCode.Return),
+                "choice" => int.TryParse(option.Value, out var n) && n is >= 1 and <= 9 && input.GetKeyDown(KeyCode.Alpha0 + n),
+                "key" => Enum.TryParse<KeyCode>(option.Value.ToUpperInvariant(), out var k) && input.GetKeyDown(k),
+                _ => false,
+            };
+            if (!pressed || !option.Enabled) continue;
+            PlayPick(option);
+            return;
+        }
+    }
+
     /// <summary>Ends the play-test; with <paramref name="selectCurrent"/> the node being played is selected and shown.</summary>
     public void StopPlay(bool selectCurrent)
     {
@@ -315,6 +333,7 @@ public sealed class StoryEditorWindow : Component
         {
             running.Advance(runtime.Clock.UnscaledDeltaTime);
             AfterPlayStep();
+            if (gui.FocusedField == null && !ctrl) PlayKeys(running, input);
         }
         if (input.GetKeyDown(KeyCode.Escape) && gui.FocusedField == null) _resultsOpen = false;
         Behaviour.KeyboardCaptured = gui.FocusedField != null;
