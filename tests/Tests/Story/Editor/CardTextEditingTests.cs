@@ -67,4 +67,41 @@ public sealed class CardTextEditingTests : IDisposable
         Assert.True(doc.Undo());
         Assert.Equal("Are you waiting for the last bus too? I've been here an hour.", doc.Texts.Get(new TextRef.Line(2001, 2), TextLanguage.EN));
     }
+
+    [Fact]
+    public void Play_from_the_selected_node_answers_by_keys_and_goes_back_to_the_editor_at_the_node_played()
+    {
+        var scene = Path.Combine(_host.DataDir, "chapter2.plot.json");
+        File.Copy(SamplePaths.Chapter2, scene);
+        var doc = StoryEditorDocument.Open(scene);
+        doc.Texts = StoryTexts.Load(_dir);
+        doc.Language = TextLanguage.EN;
+        var window = EditorScene.Build(doc);
+        window.ScriptRoot = Path.Combine(SamplePaths.Content, "Lua");
+        window.Reveal(23);
+        _host.Step(2);
+        var input = _host.Runtime.Input;
+        void Key(KeyCode key)
+        {
+            input.FeedKey(key, true);
+            _host.Step();
+            input.FeedKey(key, false);
+            _host.Step();
+        }
+        input.FeedClick(window.Toolbar.Single(t => t.Label == "Play").Rect.Center);
+        _host.Step(3);
+        var play = window.Playing!;
+        Assert.Equal(23, play.CurrentNode);
+        Key(KeyCode.Space);
+        Assert.Equal("choice", play.Waiting);
+        Key(KeyCode.Alpha1);
+        Assert.Contains("→ 1. Hold her hand", play.Log);
+        Assert.Equal(24, play.CurrentNode);
+        Assert.Equal(24, doc.SelectedID); // the canvas follows the play
+
+        input.FeedClick(window.PlayPanel.Buttons["back"].Center);
+        _host.Step(3);
+        Assert.Null(window.Playing);
+        Assert.Equal(24, doc.SelectedID);
+    }
 }
