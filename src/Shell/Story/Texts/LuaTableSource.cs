@@ -273,11 +273,9 @@ public sealed class LuaTableSource
             var start = _p;
             while (_p < s.Length && (char.IsLetterOrDigit(s[_p]) || s[_p] == '_')) _p++;
             name = s[start.._p];
-            var after = _p;
             SkipSpace();
             if (_p < s.Length && s[_p] == '=' && Peek(1) != '=') { _p++; return true; }
             _p = start;
-            _ = after;
             return false;
         }
 

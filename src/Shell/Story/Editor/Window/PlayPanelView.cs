@@ -50,7 +50,7 @@ public sealed class PlayPanelView(StoryEditorWindow window)
         var options = play.Options;
         var optionsHeight = options.Count == 0 ? 0 : (options.Count(o => o.Kind != "key") + (options.Any(o => o.Kind == "key") ? 1 : 0)) * Row + 6;
         var logArea = new Rect(area.X + 8, y, area.Width - 16, area.YMax - y - optionsHeight - 8);
-        DrawLog(gui, logArea, play, doc);
+        DrawLog(gui, logArea, play);
         var oy = logArea.YMax + 4;
         var keyX = area.X + 10;
         for (var i = 0; i < options.Count; i++)
@@ -84,7 +84,7 @@ public sealed class PlayPanelView(StoryEditorWindow window)
         y += Row;
     }
 
-    private static void DrawLog(Gui gui, Rect area, PlayTest play, StoryEditorDocument doc)
+    private static void DrawLog(Gui gui, Rect area, PlayTest play)
     {
         gui.Box(area, new Color(0.07f, 0.07f, 0.09f));
         var font = 14;
@@ -106,7 +106,6 @@ public sealed class PlayPanelView(StoryEditorWindow window)
             gui.Label(new Rect(area.X + 6, area.Y + 4 + (i - first) * lineHeight, area.Width - 12, lineHeight), rows[i].Text,
                 new GuiStyle { FontSize = font, RichText = false, TextColor = rows[i].Color, Alignment = TextAnchor.UpperLeft });
         gui.EndClip();
-        _ = doc;
     }
 
     /// <summary>Reads "1=40 2=-5" as affection by roleID; a part that is not ROLE=VALUE is refused.</summary>

@@ -356,7 +356,7 @@ public sealed class StoryEditorWindow : Component
             }
         }
         DrawToolbar(gui, doc, blocked);
-        DrawResults(gui, input, doc, blocked);
+        DrawResults(gui, input, doc);
         DrawStatus(gui, doc);
         Popup.Draw(gui, input);
     }
@@ -428,7 +428,7 @@ public sealed class StoryEditorWindow : Component
         else _titleInStatus = titleText;
     }
 
-    private void DrawResults(Gui gui, InputState input, StoryEditorDocument? doc, bool blocked)
+    private void DrawResults(Gui gui, InputState input, StoryEditorDocument? doc)
     {
         ResultsArea = default;
         if (doc == null || !_resultsOpen || SearchResults.Count == 0) return;
@@ -455,7 +455,6 @@ public sealed class StoryEditorWindow : Component
             }
             gui.EndClip();
         }
-        _ = blocked;
     }
 
     private (int Version, int Count, List<(Rect Cell, Color Color)> Cells, Rect Bounds)? _minimap;
