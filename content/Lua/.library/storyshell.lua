@@ -50,6 +50,81 @@ function Application.Quit() end
 
 function Application.UnloadUnusedAssets() end
 
+---@class Audio
+---@field CurrentMusic string
+---@field IsVoicePlaying boolean
+Audio = {}
+
+---@param category AudioCategory
+---@return number
+function Audio.GetVolume(category) end
+
+---@overload fun(name: string, volume: number): boolean
+---@param clip AudioClip
+---@param volume number?
+---@return boolean
+function Audio.PlayEffect(clip, volume) end
+
+---@overload fun(name: string, fadeSeconds: number, loop: boolean): boolean
+---@param clip AudioClip
+---@param fadeSeconds number?
+---@param loop boolean?
+---@return boolean
+function Audio.PlayMusic(clip, fadeSeconds, loop) end
+
+---@param clipName string
+---@param volume number?
+function Audio.PlayOneShot(clipName, volume) end
+
+---@overload fun(name: string, volume: number): boolean
+---@param clip AudioClip
+---@param volume number?
+---@return boolean
+function Audio.PlayVoice(clip, volume) end
+
+---@param category AudioCategory
+---@param volume number
+function Audio.SetVolume(category, volume) end
+
+---@param fadeSeconds number?
+function Audio.StopMusic(fadeSeconds) end
+
+function Audio.StopVoice() end
+
+-- Values are enum objects: compare them with ==, read the number with :ToInt().
+---@enum AudioCategory
+AudioCategory = {
+    Master = 0,
+    Music = 1,
+    Effects = 2,
+    Voice = 3,
+}
+
+---@class AudioClip : EngineObject
+---@field Bytes string
+---@field Channels integer
+---@field Error string
+---@field Format AudioFormat
+---@field Frequency integer
+---@field Length number
+AudioClip = {}
+
+---@param b any
+---@return AudioFormat?
+function AudioClip.DetectFormat(b) end
+
+---@param path string
+---@return AudioClip
+function AudioClip.FromFile(path) end
+
+---@return ISampleSource
+function AudioClip:OpenDecoder() end
+
+---@param rate integer
+---@param streamed boolean
+---@return ISampleSource
+function AudioClip:OpenPlayback(rate, streamed) end
+
 ---@class Button : Selectable
 ---@field OnClick UIEvent
 Button = {}
@@ -638,6 +713,8 @@ function FileUtil.StringMD5(message) end
 ---@field isTest boolean
 ---@field isTestGame boolean
 ---@field languageType EnumLanguageType
+---@field luaCallBudgetSeconds integer
+---@field luaMemoryLimitMB integer
 ---@field netType EnumNetWorkType
 ---@field platform DevicePlatform
 ---@field reConnectLimit integer
@@ -1001,6 +1078,7 @@ function LuaItemUI:LuaSetUI(uiparams) end
 ---@field luatable_main LuaTable
 ---@field str string
 ---@field FullCollections integer
+---@field Guard ScriptGuard
 ---@field IsLuaEnvCreated boolean
 ---@field LuaMemoryKb integer
 LuaManager = {}
@@ -1995,6 +2073,7 @@ UITypeEnum = {
 }
 
 ---@class Util
+---@field SoundFolder string
 Util = {}
 
 ---@param obj any
@@ -2084,6 +2163,11 @@ function Util.GetParamsLength(mParams) end
 ---@return string
 function Util.GetSaveDataPath() end
 
+---@param bundle AssetBundle
+---@param path string
+---@return AudioClip
+function Util.LoadAssetAudio(bundle, path) end
+
 ---@param obj any
 ---@return integer
 function Util.ObjectToInt(obj) end
@@ -2104,6 +2188,10 @@ function Util.RSADecrypt(buffer) end
 ---@param path string
 ---@return GameObject
 function Util.ResourceLoad(path) end
+
+---@param path string
+---@return AudioClip
+function Util.ResourceLoadAudio(path) end
 
 ---@param path string
 ---@param realpath string?
@@ -2148,6 +2236,8 @@ function Util.TryFunctionCatch(actionFun, errFun, actioParams) end
 ---@return Sequence
 function Util.TweenSequenceAppend(quence, tween) end
 
+function Util.UseGameSounds() end
+
 ---@param tran Transform
 ---@param point Vector3
 ---@return Vector3
@@ -2167,20 +2257,33 @@ function Util.filter(s_filters, content, filter_deep, check_only, bTrim, replace
 function Util.md5(source) end
 
 ---@class VideoPlayer : UIBehaviour
+---@field AudioSink IVideoAudioSink
 ---@field Clip VideoClip
 ---@field Frame integer
+---@field FrameQueueCapacity integer
+---@field IsAudioClock boolean
 ---@field IsLooping boolean
 ---@field IsPaused boolean
 ---@field IsPlaying boolean
+---@field IsPrepared boolean
 ---@field PlayOnAwake boolean
 ---@field PlaybackSpeed number
+---@field Stats VideoPlaybackStats
 ---@field TargetImage Image
+---@field Texture Texture2D
 ---@field Time number
+---@field WaitForDecoder boolean?
 VideoPlayer = {}
 
 function VideoPlayer:Pause() end
 
 function VideoPlayer:Play() end
+
+---@param path string
+---@return boolean
+function VideoPlayer:PlayClip(path) end
+
+function VideoPlayer:Prepare() end
 
 function VideoPlayer:Stop() end
 
