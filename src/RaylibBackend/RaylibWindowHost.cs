@@ -1,5 +1,6 @@
 using Raylib_cs;
 using StoryShell.Engine;
+using StoryShell.RaylibBackend.Audio;
 using StoryShell.RaylibBackend.Capture;
 using StoryShell.RaylibBackend.Input;
 using StoryShell.RaylibBackend.Rendering;
@@ -49,9 +50,9 @@ public static class RaylibWindowHost
             Console.Error.WriteLine($"error: cannot open a window: {reason}; use --headless to run without one");
             return NoWindowExitCode;
         }
-        // Raylib's start-up chatter is noise; its warnings and errors stay visible.
         // The font file is large (a CJK collection): it is read while the window opens.
         var font = Task.Run(() => FontAtlas.FontSource.Read(options.FontPath));
+        // Raylib's start-up chatter is noise; its warnings and errors stay visible.
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
         Raylib.InitWindow(Math.Max(64, runtime.Screen.Width), Math.Max(64, runtime.Screen.Height), options.Title);
@@ -66,9 +67,10 @@ public static class RaylibWindowHost
         Raylib.ClearBackground(Raylib_cs.Color.Black);
         Raylib.EndDrawing();
         EngineLog.Info($"first frame drawn {SinceStart():F0} ms after start");
-        // Off-screen captures (screenshots taken by the game) render on the GPU while a window exists.
-        var capture = new RaylibFrameCapture();
-        StoryShell.Engine.FrameCapture.Renderer = capture;
+        // The game's sound device; films open their own stream on it, so it opens first and closes last.
+        var previousAudio = StoryShell.Engine.Audio.Output;
+        var device = RaylibAudioOutput.TryOpen();
+        StoryShell.Engine.Audio.Output = device is null ? new NullAudioOutput(logPlays: false) : device;
         // Films sound through the audio device when one is open; the sink tells players when it is not.
         var previousVideoSinks = VideoAudio.SinkFactory;
         VideoAudio.SinkFactory = () => new Audio.RaylibVideoAudioSink();
@@ -79,10 +81,10 @@ public static class RaylibWindowHost
         }
         finally
         {
-            StoryShell.Engine.FrameCapture.Renderer = null!;
             Audio.RaylibVideoAudioSink.CloseActive();
             VideoAudio.SinkFactory = previousVideoSinks;
-            capture.Dispose();
+            StoryShell.Engine.Audio.Output = previousAudio;
+            device?.Dispose();
             Raylib.CloseWindow();
         }
     }
@@ -112,6 +114,8 @@ public static class RaylibWindowHost
             _fonts = FontAtlas.Create(font);
             if (!_fonts.UsesDefaultFont) EngineLog.Info($"window font: {_fonts.SourcePath}");
             _renderer = new DrawListRenderer(_fonts, _textures);
+            // Off-screen captures (screenshots taken by the game) draw like the screen while the window is open.
+            StoryShell.Engine.FrameCapture.Renderer = new RaylibFrameCapture(_renderer);
             _windowEvents = new WindowEventTracker(runtime.SendFocus, runtime.SendPause, runtime.Application.IsFocused);
             _previousMetrics = runtime.Gui.Metrics;
             runtime.Gui.Metrics = _fonts.Metrics;
@@ -193,6 +197,7 @@ public static class RaylibWindowHost
 
         public void Dispose()
         {
+            StoryShell.Engine.FrameCapture.Renderer = null!;
             _runtime.Gui.Metrics = _previousMetrics;
             _textures.Dispose();
             _fonts.Dispose();

@@ -18,6 +18,7 @@ public sealed class AssetBundle : EngineObject
     {
         [".png"] = [(typeof(Texture2D), (b, n) => TextureCodec.Decode(b, n))],
         [".jpg"] = [(typeof(Texture2D), (b, n) => TextureCodec.Decode(b, n))],
+        [".jpeg"] = [(typeof(Texture2D), (b, n) => TextureCodec.Decode(b, n))],
         [".json"] = [(typeof(GameObject), (b, n) => TemplateReader.Read(System.Text.Encoding.UTF8.GetString(b), n + ".json"))],
     };
 
@@ -123,20 +124,23 @@ public sealed class AssetBundle : EngineObject
     /// <summary>Raw bytes of an asset, by full path or short name.</summary>
     public byte[]? LoadBytes(string name) => Resolve(name) is { } path ? Inflate(path) : null;
 
+    /// <summary>Largest entry read into memory; larger ones are only offered as streams (<see cref="OpenStream"/>).</summary>
+    public static long MaxInflatedEntryBytes { get; set; } = 256L * 1024 * 1024;
+
     private byte[]? Inflate(string path)
     {
         if (_inflated.TryGetValue(path, out var done)) return done;
         try
         {
             var e = _entries[path];
-            using var s = e.Open();
-            // The announced length comes from the file: it sizes the first buffer only up to a bound.
-            using var ms = new MemoryStream((int)Math.Clamp(e.Length, 0, 1 << 20));
-            s.CopyTo(ms);
-            if (ms.Length != e.Length) throw new InvalidDataException("entry length differs from the directory");
-            return _inflated[path] = ms.ToArray();
+            if (e.Length > MaxInflatedEntryBytes) throw new InvalidDataException($"{e.Length} bytes, more than the {MaxInflatedEntryBytes} read into memory");
+            using var s = new BoundedEntryStream(e.Open(), e.Length);
+            var data = new byte[e.Length];
+            s.ReadExactly(data);
+            if (s.ReadByte() >= 0) throw new InvalidDataException("entry longer than the directory says");
+            return _inflated[path] = data;
         }
-        catch (InvalidDataException ex)
+        catch (Exception ex) when (ex is InvalidDataException or EndOfStreamException or IOException)
         {
             EngineLog.Error($"AssetBundle {Name}: entry {path} is damaged ({ex.Message})");
             return null;
@@ -152,7 +156,8 @@ public sealed class AssetBundle : EngineObject
     {
         if (IsDestroyed || _data is not { } data || Resolve(name) is not { } path) return null;
         var zip = new ZipArchive(new MemoryStream(data, writable: false), ZipArchiveMode.Read);
-        return zip.GetEntry(path) is { } entry ? new OwningStream(entry.Open(), zip) : null;
+        // Bounded by the size the directory states, as every read of an entry is.
+        return zip.GetEntry(path) is { } entry ? new OwningStream(new BoundedEntryStream(entry.Open(), entry.Length), zip) : null;
     }
 
     /// <summary>An entry stream that closes its archive with it.</summary>
@@ -181,6 +186,41 @@ public sealed class AssetBundle : EngineObject
         }
     }
 
+    /// <summary>Decompressed data cut at the stated size: a zip bomb reads as a damaged entry, not as gigabytes.</summary>
+    private sealed class BoundedEntryStream(Stream inner, long length) : Stream
+    {
+        private long _read;
+        public override bool CanRead => true;
+        public override bool CanSeek => false;
+        public override bool CanWrite => false;
+        public override long Length => length;
+        public override long Position { get => _read; set => throw new NotSupportedException(); }
+        public override int Read(byte[] buffer, int offset, int count) => Read(buffer.AsSpan(offset, count));
+        public override int Read(Span<byte> buffer)
+        {
+            if (buffer.Length == 0) return 0;
+            if (_read >= length)
+            {
+                // One byte past the stated end tells a lying directory from a well-formed end.
+                Span<byte> probe = stackalloc byte[1];
+                if (inner.Read(probe) > 0) throw new InvalidDataException("entry longer than the directory says");
+                return 0;
+            }
+            var n = inner.Read(buffer[..(int)Math.Min(buffer.Length, length - _read)]);
+            _read += n;
+            return n;
+        }
+        public override void Flush() { }
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+        protected override void Dispose(bool disposing)
+        {
+            if (disposing) inner.Dispose();
+            base.Dispose(disposing);
+        }
+    }
+
     public T? LoadAsset<T>(string name) where T : class => LoadAsset(name, typeof(T)) as T;
 
     public object? LoadAsset(string name, Type type)
@@ -189,6 +229,8 @@ public sealed class AssetBundle : EngineObject
         var path = Resolve(name);
         if (path == null) return null;
         var shortName = Path.GetFileNameWithoutExtension(path);
+        if (TextureCodec.IsPictureFile(path) && (type == typeof(Sprite) || type.IsAssignableFrom(typeof(Texture2D))))
+            return LoadPicture(path, shortName, type == typeof(Sprite));
         if (VideoClip.IsFilmFile(path) && type.IsAssignableFrom(typeof(VideoClip)))
         {
             // Films are decoded from the entry while they play, never inflated whole.
@@ -223,6 +265,40 @@ public sealed class AssetBundle : EngineObject
         // The decoded asset is what later loads return; its inflated bytes are only needed again for another type.
         if (asset is not TextAsset) _inflated.Remove(path);
         return type.IsInstanceOfType(asset) ? asset : null;
+    }
+
+    /// <summary>
+    /// A picture entry as a texture, or as a sprite described by the entry "NAME.sprite.json" beside it (the whole
+    /// picture without one). Texture and sprite share the decoded pixels. A damaged picture or sidecar logs why and
+    /// gives null; the bundle stays usable.
+    /// </summary>
+    private object? LoadPicture(string path, string shortName, bool asSprite)
+    {
+        if (_assets.TryGetValue((path, asSprite ? typeof(Sprite) : typeof(Texture2D)), out var cached) && cached is EngineObject { IsDestroyed: false })
+            return cached;
+        try
+        {
+            if (!(_assets.TryGetValue((path, typeof(Texture2D)), out var t) && t is Texture2D { IsDestroyed: false } texture))
+            {
+                var bytes = Inflate(path);
+                if (bytes == null) return null;
+                texture = TextureCodec.Decode(bytes, shortName);
+                _assets[(path, typeof(Texture2D))] = texture;
+                _inflated.Remove(path); // the pixels are what is kept; the file bytes can be read again
+            }
+            if (!asSprite) return texture;
+            var sidecarPath = path[..^Path.GetExtension(path).Length] + Sprite.SidecarSuffix;
+            byte[]? sidecar = null;
+            if (_entries.ContainsKey(sidecarPath) && (sidecar = Inflate(sidecarPath)) == null) return null;
+            var sprite = Sprite.ReadSidecar(texture, sidecar, shortName);
+            _assets[(path, typeof(Sprite))] = sprite;
+            return sprite;
+        }
+        catch (InvalidDataException ex)
+        {
+            EngineLog.Error($"AssetBundle {Name}: {path} cannot be read as {(asSprite ? nameof(Sprite) : nameof(Texture2D))}: {ex.Message}");
+            return null;
+        }
     }
 
     /// <summary>

@@ -38,6 +38,11 @@ public sealed class FontAtlas : IDisposable
     private Font _defaultFont;
     private bool _usesDefault = true;
     private PlacedGlyph _fallback = new(-1, default, 0, 0, 0);
+
+    // Emoji and the joiners between them are drawn from the colour emoji font when the window's font lacks them.
+    private ColorEmojiFont? _emoji;
+    private HashSet<int> _covered = [];
+    private readonly Dictionary<int, Texture2D?> _emojiTextures = new();
     private readonly System.Diagnostics.Stopwatch _budgetClock = new();
 
     /// <summary>Where a glyph sits and how it is drawn, in pixels at the base size (as raylib's font tables).</summary>
@@ -92,7 +97,12 @@ public sealed class FontAtlas : IDisposable
             EngineLog.Warning($"cannot read font {path}: {source.Error}; using the built-in font");
             return CreateDefault(path);
         }
-        var atlas = new FontAtlas(data, path, pageSize);
+        var atlas = new FontAtlas(data, path, pageSize)
+        {
+            _emoji = ColorEmojiFont.Locate(),
+            _covered = ColorEmojiFont.CodepointsOf(data),
+        };
+        if (atlas._emoji == null) EngineLog.Info("no colour emoji font found (fonts-noto-color-emoji); emoji draw as the window font's placeholders");
         if (FontFile.VerticalMetrics(data) is { } v) atlas.Metrics.SetVerticalMetrics(v.GlyphBox, v.LineSpacing);
         if (!atlas.AddPending())
         {
@@ -238,8 +248,42 @@ public sealed class FontAtlas : IDisposable
         RasterisedCount++;
     }
 
-    private void SetAdvance(int codepoint, int advanceX, int width) =>
-        Metrics.SetAdvance(codepoint, advanceX != 0 ? advanceX : width);
+    private void SetAdvance(int codepoint, int advanceX, int width)
+    {
+        if (IsInvisible(codepoint)) Metrics.SetAdvance(codepoint, 0);
+        else if (IsEmoji(codepoint)) Metrics.SetAdvance(codepoint, BaseSize * EmojiWidth);
+        else Metrics.SetAdvance(codepoint, advanceX != 0 ? advanceX : width);
+    }
+
+    /// <summary>An emoji image's width in ems (Noto's bitmaps are 136 by 128).</summary>
+    public const float EmojiWidth = 136f / 128f;
+
+    /// <summary>True when <paramref name="codepoint"/> is drawn from the colour emoji font.</summary>
+    public bool IsEmoji(int codepoint) => _emoji != null && !_covered.Contains(codepoint) && _emoji.Has(codepoint) && !IsInvisible(codepoint);
+
+    /// <summary>Joiners and variation selectors the window's font lacks: they take no room and draw nothing.</summary>
+    public bool IsInvisible(int codepoint) => _emoji != null && codepoint is 0x200D or 0xFE0F or 0xFE0E && !_covered.Contains(codepoint);
+
+    /// <summary>The emoji's picture as a texture (made on first use), or null when the font has none.</summary>
+    public Texture2D? EmojiTexture(int codepoint)
+    {
+        if (_emojiTextures.TryGetValue(codepoint, out var cached)) return cached;
+        Texture2D? texture = null;
+        if (_emoji?.Png(codepoint) is { } png)
+        {
+            var image = Raylib.LoadImageFromMemory(".png", png);
+            if (image.Width > 0)
+            {
+                var t = Raylib.LoadTextureFromImage(image);
+                Raylib.GenTextureMipmaps(ref t);
+                Raylib.SetTextureFilter(t, TextureFilter.Trilinear);
+                texture = t;
+            }
+            Raylib.UnloadImage(image);
+        }
+        _emojiTextures[codepoint] = texture;
+        return texture;
+    }
 
     private unsafe Texture2D NewPage()
     {
@@ -318,6 +362,9 @@ public sealed class FontAtlas : IDisposable
 
     public void Dispose()
     {
+        foreach (var t in _emojiTextures.Values)
+            if (t is { } texture) Raylib.UnloadTexture(texture);
+        _emojiTextures.Clear();
         foreach (var page in _pages) Raylib.UnloadTexture(page);
         _pages.Clear();
         _placed.Clear();

@@ -45,10 +45,12 @@ public sealed class TestHost : IDisposable
         Game.Instance = null;
         GameLog.LogCtrl = null;
         Resources.Reset();
+        Audio.System.Reset();
         StoryShell.Device.DeviceUtil.ResetForTests();
         AndroidBridge.CurrentActivity = null;
         StoryShell.Update.UpdateTrust.Current = new StoryShell.Update.UpdateTrust();
         StoryShell.Net.ServiceHosts.Current = new StoryShell.Net.ServiceHosts();
+        StoryShell.Net.HttpDownLoad.ResetForTests();
     }
 
     public void Dispose()
