@@ -16,6 +16,7 @@ public sealed class CommandLine
     public string? AppDataPath { get; private set; }
     public string? AfterStartPath { get; private set; }
     public bool UntilGameStart { get; private set; }
+    public bool AcceptStartup { get; private set; }
     public string? ScriptPath { get; private set; }
     public string? ServicesPath { get; private set; }
     public string? TrustPath { get; private set; }
@@ -43,6 +44,9 @@ public sealed class CommandLine
           --until-game-start     quit with 0 once the game starts (Lua entered); 3 if --frames runs out first
           --script PATH          once Lua is entered, run the Lua file PATH in the game's globals, print its
                                  output on stdout and quit: 0, or 1 with the error and traceback on stderr
+          --accept-startup       answer the start-up questions as an agreeing player would: the agreement is
+                                 accepted for this run only (no consent stored), the download is confirmed
+                                 (a run that ends before the game starts says what it was waiting on)
           --os desktop|android|ios   simulate the running platform
           --network wifi|mobile|none simulate the network reachability
           --services FILE        service hosts file (default: services.json beside the executable)
@@ -78,6 +82,7 @@ public sealed class CommandLine
                 case "--data-path": cl.AppDataPath = Next(); break;
                 case "--after-start": cl.AfterStartPath = Next(); break;
                 case "--until-game-start": cl.UntilGameStart = true; break;
+                case "--accept-startup": cl.AcceptStartup = true; break;
                 case "--script": cl.ScriptPath = Next(); break;
                 case "--services": cl.ServicesPath = Next(); break;
                 case "--trust": cl.TrustPath = Next(); break;

@@ -30,8 +30,10 @@ public static class GameHost
             AndroidBridge.CurrentActivity = new Device.SimulatedSdkActivity(StartScene.BootObjectName, runtime.Application.StreamingAssetsPath);
         var started = false;
         int? scriptCode = null;
+        var luaEntered = false;
         void OnState(GameStatus s)
         {
+            if (s == GameStatus.Game_START) luaEntered = true;
             if (s == GameStatus.Game_START && cl.ScriptPath != null && scriptCode == null)
             {
                 scriptCode = Lua.LuaScriptRunner.Run(FacadeGlobal.LuaManager, cl.ScriptPath, Console.Out, Console.Error);
@@ -53,6 +55,8 @@ public static class GameHost
         {
             using var embedded = cl.Gallery == null ? StartEmbeddedUpdateService(settings) : null;
             var game = StartScene.Build(settings);
+            var watch = game.GetComponent<StartupWatch>()!;
+            watch.AnswerAsAgreeingPlayer = cl.AcceptStartup;
             if (cl.Gallery != null && !StoryShell.UI.UIGallery.OpenInBootScene(game, cl.Gallery))
             {
                 EngineLog.Error("gallery sample '" + cl.Gallery + "' could not be opened");
@@ -61,10 +65,16 @@ public static class GameHost
             var code = RunLoop(runtime, cl);
             if (cl.ScriptPath != null)
             {
-                if (scriptCode == null) Console.Error.WriteLine("--script: the game ended before the Lua game was entered");
+                if (scriptCode == null) Console.Error.WriteLine("--script: the game ended before the Lua game was entered: " + watch.Describe());
                 return scriptCode ?? 1;
             }
-            if (cl.UntilGameStart && code == 0 && !started) return 3;
+            if (cl.UntilGameStart && code == 0 && !started)
+            {
+                Console.Error.WriteLine("--until-game-start: the game ended before it started: " + watch.Describe());
+                return 3;
+            }
+            if (!luaEntered && cl.Gallery == null)
+                EngineLog.Warning("the run ended before the game started: " + watch.Describe());
             return code;
         }
         finally

@@ -31,6 +31,7 @@ public static class StartScene
         toggle.script_GameLog = console;
         root.AddComponent<StoryShell.Device.DeviceInteract>(); // the SDK addresses its answers to this object
         if (settings.AskAgreementOnFirstRun) root.AddComponent<FirstRunAgreement>();
+        root.AddComponent<StartupWatch>();
 
         root.SetActive(true);
         SceneManager.DontDestroyOnLoad(root); // the boot object outlives the scenes the game loads
