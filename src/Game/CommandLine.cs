@@ -17,6 +17,7 @@ public sealed class CommandLine
     public string? AfterStartPath { get; private set; }
     public bool UntilGameStart { get; private set; }
     public bool AcceptStartup { get; private set; }
+    public bool Dev { get; private set; }
     public string? ScriptPath { get; private set; }
     public string? ServicesPath { get; private set; }
     public string? TrustPath { get; private set; }
@@ -47,6 +48,8 @@ public sealed class CommandLine
           --accept-startup       answer the start-up questions as an agreeing player would: the agreement is
                                  accepted for this run only (no consent stored), the download is confirmed
                                  (a run that ends before the game starts says what it was waiting on)
+          --dev                  development build: a Lua error opens the error screen (Reload, Ignore, Copy)
+                                 instead of the player's short notice; same as --set development=true
           --os desktop|android|ios   simulate the running platform
           --network wifi|mobile|none simulate the network reachability
           --services FILE        service hosts file (default: services.json beside the executable)
@@ -83,6 +86,7 @@ public sealed class CommandLine
                 case "--after-start": cl.AfterStartPath = Next(); break;
                 case "--until-game-start": cl.UntilGameStart = true; break;
                 case "--accept-startup": cl.AcceptStartup = true; break;
+                case "--dev": cl.Dev = true; break;
                 case "--script": cl.ScriptPath = Next(); break;
                 case "--services": cl.ServicesPath = Next(); break;
                 case "--trust": cl.TrustPath = Next(); break;

@@ -56,6 +56,7 @@ public class LuaManager : Singleton<LuaManager>
             EngineLog.Warning("EnterGame: the Lua game is already running");
             return;
         }
+        LuaErrors.Hook();
         var env = new LuaEnv(ExampleGenConfig.BlackList);
         luamain = env;
         ExampleGenConfig.Apply(env);
@@ -166,6 +167,7 @@ public class LuaManager : Singleton<LuaManager>
         catch (LuaException e)
         {
             EngineLog.Error(ErrorPrefix + " exception : " + e.Message + "\n " + e.LuaStackTrace);
+            LuaErrors.Report(e, inPendingList: false);
         }
     }
 
@@ -180,6 +182,7 @@ public class LuaManager : Singleton<LuaManager>
         catch (LuaException e)
         {
             EngineLog.Error(ErrorPrefix + " exception : " + script + "\n " + e.Message + "\n " + e.LuaStackTrace);
+            LuaErrors.Report(e, inPendingList: false);
             return null;
         }
     }
