@@ -60,6 +60,9 @@ public sealed partial class LuaErrorReport
         }
         chain.Reverse();
         candidates.AddRange(chain);
+        // "error loading module … :\n\tModule:3: unexpected symbol": a place on a later line of the message.
+        foreach (Match t in TraceLocation().Matches(message))
+            candidates.Add((t.Groups["chunk"].Value, int.Parse(t.Groups["line"].Value, System.Globalization.CultureInfo.InvariantCulture)));
         foreach (Match t in TraceLocation().Matches(traceback ?? ""))
             candidates.Add((t.Groups["chunk"].Value, int.Parse(t.Groups["line"].Value, System.Globalization.CultureInfo.InvariantCulture)));
         foreach (var (chunk, line) in candidates)
