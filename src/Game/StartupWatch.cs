@@ -23,9 +23,26 @@ public sealed class StartupWatch : Component
     /// <summary>Answers given so far, in order ("agreement accepted for this run", "download confirmed").</summary>
     public List<string> Answers { get; } = new();
 
-    protected override void Awake() => Game.StateEntered += OnState;
+    private Action<Lua.LuaErrorRaised>? _onLuaError;
+    private Lua.LuaErrorReport? _lastLuaError;
+    private int _lastLuaErrorFrame;
 
-    protected override void OnDestroy() => Game.StateEntered -= OnState;
+    protected override void Awake()
+    {
+        Game.StateEntered += OnState;
+        _onLuaError = e =>
+        {
+            _lastLuaError = e.Report;
+            _lastLuaErrorFrame = Time.FrameCount;
+        };
+        Lua.LuaErrors.Raised += _onLuaError;
+    }
+
+    protected override void OnDestroy()
+    {
+        Game.StateEntered -= OnState;
+        if (_onLuaError != null) Lua.LuaErrors.Raised -= _onLuaError;
+    }
 
     // Entering a state may enter the next ones before it returns: keep the furthest.
     private void OnState(GameStatus s)
@@ -75,6 +92,8 @@ public sealed class StartupWatch : Component
             if (!ui.IsOpen(type)) continue;
             parts.Add(DescribePanel(ui, type, since));
         }
+        if (_lastLuaError is { } err)
+            parts.Add($"a Lua error on frame {_lastLuaErrorFrame.ToString(CultureInfo.InvariantCulture)}: {OneLine(err.Message)}" + (err.Module != null ? $" ({err.Module}, line {err.Line})" : ""));
         if (_state is { } s)
             parts.Add($"furthest boot state {s} (entered on frame {_stateFrame.ToString(CultureInfo.InvariantCulture)})");
         else

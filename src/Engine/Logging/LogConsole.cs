@@ -142,7 +142,7 @@ public sealed class LogConsole : Component
         // A strip along the top of the screen, so the game's dialogs and bars stay usable below it; taller
         // while a stack trace is open.
         var area = new Rect(w * 0.05f, 4, w * 0.9f, Math.Max(150, h * (anyExpanded ? 0.6f : 0.26f)));
-        gui.Box(area, new Color(0, 0, 0, 0.62f));
+        gui.Box(area, new Color(0, 0, 0, anyExpanded ? 0.85f : 0.62f));
         var lineH = gui.Metrics.LineHeight(FontSize) + 2;
         var traceSize = Math.Max(10, FontSize - 2);
         var traceH = gui.Metrics.LineHeight(traceSize) + 1;
@@ -193,7 +193,7 @@ public sealed class LogConsole : Component
         if (gui.Button(new Rect(area.X + 8, by, 80, 26), "Clear", SmallButton)) Clear();
         if (gui.Button(new Rect(area.X + 96, by, 120, 26), _collapse ? "Collapse [on]" : "Collapse [off]", SmallButton)) _collapse = !_collapse;
         gui.Label(new Rect(area.X + 228, by + 5, area.Width - 236, 24),
-            $"{entries.Count} entries, {ErrorCount} errors, {PendingErrorCount} waiting for the scripts · click an entry for its stack trace",
+            $"{entries.Count} entries, errors: {ErrorCount}, waiting for the scripts: {PendingErrorCount} · click an entry for its stack trace",
             new GuiStyle { FontSize = 13, TextColor = Color.Gray, RichText = false });
     }
 

@@ -26,7 +26,7 @@ public class LogConsoleTests
         Assert.Contains(rows, r => r.PlainText.EndsWith(tail));
         Assert.All(rows, r => Assert.True(metrics.MeasureWidth(r.PlainText, r.FontSize) <= r.Rect.Width + 0.5f, "row wider than the console: " + r.PlainText));
         Assert.Equal(3, console.ErrorCount);
-        Assert.Contains(texts, t => t.PlainText.StartsWith("2 entries, 3 errors, 1 waiting for the scripts"));
+        Assert.Contains(texts, t => t.PlainText.StartsWith("2 entries, errors: 3, waiting for the scripts: 1"));
 
         var entry = console.Entries[0];
         Assert.False(console.IsExpanded(entry));
