@@ -18,6 +18,10 @@ public sealed class CommandLine
     public bool UntilGameStart { get; private set; }
     public bool AcceptStartup { get; private set; }
     public bool Dev { get; private set; }
+    public int? LuaDebugPort { get; private set; }
+    public bool LuaDebugWait { get; private set; }
+    public List<string> LuaSources { get; } = new();
+    public string? LuaProfilePath { get; private set; }
     public string? ScriptPath { get; private set; }
     public string? ServicesPath { get; private set; }
     public string? TrustPath { get; private set; }
@@ -50,6 +54,13 @@ public sealed class CommandLine
                                  (a run that ends before the game starts says what it was waiting on)
           --dev                  development build: a Lua error opens the error screen (Reload, Ignore, Copy)
                                  instead of the player's short notice; same as --set development=true
+          --lua-debug PORT       Lua debugger: speak the Debug Adapter Protocol on 127.0.0.1:PORT (0: a free port,
+                                 logged); breakpoints, stepping, locals, upvalues, evaluate, break on errors
+          --lua-debug-wait       with --lua-debug: wait up to 60 s for the client before the first script runs
+          --lua-sources DIR      a folder of script sources for breakpoints and stack frames (repeatable;
+                                 default: the data folder's Lua/ and ./content/Lua when present)
+          --lua-profile FILE     sample Lua time per function; at exit write folded stacks (flame-graph input)
+                                 to FILE and log the functions that took the most time
           --os desktop|android|ios   simulate the running platform
           --network wifi|mobile|none simulate the network reachability
           --services FILE        service hosts file (default: services.json beside the executable)
@@ -87,6 +98,19 @@ public sealed class CommandLine
                 case "--until-game-start": cl.UntilGameStart = true; break;
                 case "--accept-startup": cl.AcceptStartup = true; break;
                 case "--dev": cl.Dev = true; break;
+                case "--lua-debug":
+                    var p = Next();
+                    if (!int.TryParse(p, NumberStyles.None, CultureInfo.InvariantCulture, out var port) || port > 65535)
+                        throw new SettingsException($"--lua-debug expects a port number (0-65535), got '{p}'");
+                    cl.LuaDebugPort = port;
+                    break;
+                case "--lua-debug-wait": cl.LuaDebugWait = true; break;
+                case "--lua-sources":
+                    var dir = Next();
+                    if (!Directory.Exists(dir)) throw new SettingsException($"--lua-sources: no folder '{dir}'");
+                    cl.LuaSources.Add(dir);
+                    break;
+                case "--lua-profile": cl.LuaProfilePath = Next(); break;
                 case "--script": cl.ScriptPath = Next(); break;
                 case "--services": cl.ServicesPath = Next(); break;
                 case "--trust": cl.TrustPath = Next(); break;

@@ -51,6 +51,7 @@ public static class GameHost
             runtime.ShutdownAtEndOfFrame();
         }
         Game.StateEntered += OnState;
+        using var debugger = StartDebugger(cl);
         try
         {
             using var embedded = cl.Gallery == null ? StartEmbeddedUpdateService(settings) : null;
@@ -81,6 +82,17 @@ public static class GameHost
         {
             Game.StateEntered -= OnState;
         }
+    }
+
+    private static Lua.Debugging.LuaDebugger? StartDebugger(CommandLine cl)
+    {
+        if (cl.LuaDebugWait && cl.LuaDebugPort == null) EngineLog.Warning("--lua-debug-wait needs --lua-debug PORT; ignored");
+        if (cl.LuaDebugPort is not { } port) return null;
+        var roots = cl.LuaSources.ToList();
+        if (roots.Count == 0 && Directory.Exists(Path.Combine("content", "Lua"))) roots.Add(Path.Combine("content", "Lua"));
+        var debugger = Lua.Debugging.LuaDebugger.Start(port, roots);
+        if (cl.LuaDebugWait) debugger.WaitOnAttach = TimeSpan.FromSeconds(60);
+        return debugger;
     }
 
     /// <summary>

@@ -60,6 +60,7 @@ public class LuaManager : Singleton<LuaManager>
         var env = new LuaEnv(ExampleGenConfig.BlackList);
         luamain = env;
         ExampleGenConfig.Apply(env);
+        Debugging.LuaDebugger.Active?.Attach(env);
 
         luatable_main = env.NewTable();
         using (var meta = env.NewTable())
@@ -126,6 +127,7 @@ public class LuaManager : Singleton<LuaManager>
 
     public void OnUpdate()
     {
+        Debugging.LuaDebugger.Active?.Pump();
         luamain_update?.Invoke(Time.DeltaTime);
         if (!IsLuaEnvCreated) return;
         luamain!.Tick();
