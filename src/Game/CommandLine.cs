@@ -152,6 +152,8 @@ public sealed class CommandLine
                 default: throw new SettingsException($"unknown flag '{a}' (see --help)");
             }
         }
+        if (cl.LuaProfilePath != null && cl.LuaDebugPort != null)
+            throw new SettingsException("--lua-profile and --lua-debug share the Lua debug hook: use one at a time");
         return cl;
     }
 }

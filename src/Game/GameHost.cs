@@ -52,6 +52,7 @@ public static class GameHost
         }
         Game.StateEntered += OnState;
         using var debugger = StartDebugger(cl);
+        using var profiler = cl.LuaProfilePath != null ? Lua.Debugging.LuaProfiler.Start() : null;
         try
         {
             using var embedded = cl.Gallery == null ? StartEmbeddedUpdateService(settings) : null;
@@ -64,6 +65,7 @@ public static class GameHost
                 return 2;
             }
             var code = RunLoop(runtime, cl);
+            if (profiler != null) WriteProfile(profiler, cl.LuaProfilePath!);
             if (cl.ScriptPath != null)
             {
                 if (scriptCode == null) Console.Error.WriteLine("--script: the game ended before the Lua game was entered: " + watch.Describe());
@@ -81,6 +83,19 @@ public static class GameHost
         finally
         {
             Game.StateEntered -= OnState;
+        }
+    }
+
+    private static void WriteProfile(Lua.Debugging.LuaProfiler profiler, string path)
+    {
+        try
+        {
+            profiler.WriteFolded(path);
+            EngineLog.Info(profiler.Summary() + "folded stacks written to " + path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Error("--lua-profile: cannot write " + path + ": " + ex.Message);
         }
     }
 

@@ -61,6 +61,7 @@ public class LuaManager : Singleton<LuaManager>
         luamain = env;
         ExampleGenConfig.Apply(env);
         Debugging.LuaDebugger.Active?.Attach(env);
+        Debugging.LuaProfiler.Active?.Attach(env);
 
         luatable_main = env.NewTable();
         using (var meta = env.NewTable())
