@@ -59,9 +59,9 @@ public sealed class LuaHotReload : IDisposable
         }
     }
 
-    // The new module's fields are merged into the table it replaces, so every holder of the old table (other
-    // modules' locals, the metatables of live instances) sees the new functions at once. A module that fails
-    // to load leaves the old one in place.
+    // The new module's functions are merged into the table it replaces, so every holder of the old table (other
+    // modules' locals, the metatables of live instances) sees the new code at once. A module that fails to
+    // load leaves the old one in place. Module-level locals of the new chunk start afresh.
     private const string ReloadChunk = """
         return function(name)
           local old = package.loaded[name]
@@ -75,8 +75,10 @@ public sealed class LuaHotReload : IDisposable
             for k, v in pairs(old) do
               if type(v) == "function" and new[k] == nil then old[k] = nil end
             end
+            -- Functions are replaced and new fields added; data the old table holds (state) is kept.
             for k, v in pairs(new) do
-              old[k] = (v == new) and old or v
+              if v == new then old[k] = old
+              elseif type(v) == "function" or old[k] == nil then old[k] = v end
             end
             setmetatable(old, getmetatable(new))
             package.loaded[name] = old

@@ -77,7 +77,8 @@ public sealed class LuaDebugger : IDisposable
     {
         Active?.Dispose();
         Active = new LuaDebugger(port, sourceRoots);
-        GameLog.Info("<color=green>Lua debugger (Debug Adapter Protocol) listening on 127.0.0.1:" + Active.Port + "</color>");
+        // Before the boot object exists: straight to the engine log, which the terminal and --log receive.
+        EngineLog.Info("Lua debugger (Debug Adapter Protocol) listening on 127.0.0.1:" + Active.Port);
         return Active;
     }
 
@@ -480,7 +481,7 @@ public sealed class LuaDebugger : IDisposable
                 else L.PushString((string)a);
             }
             if (L.PCall(args.Length, 1, 0) != LuaStatus.OK) throw new InvalidOperationException(L.ToString(-1) ?? "debugger helper failed");
-            return JsonNode.Parse(L.ToString(-1) ?? "null");
+            return L.Type(-1) == LuaType.String ? JsonNode.Parse(L.ToString(-1)!) : null;
         }
         finally
         {
