@@ -42,8 +42,8 @@ internal static class LuaDebugHelper
           local level = base
           while true do
             local info = getinfo(level + 1, "S")
-            if not info then return base end
-            if info.what ~= "C" then return level end
+            if not info then return tostring(base) end
+            if info.what ~= "C" then return tostring(level) end
             level = level + 1
           end
         end
