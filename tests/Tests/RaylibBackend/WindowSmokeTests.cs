@@ -1,25 +1,16 @@
 using System.Diagnostics;
+using StoryShell.Tests.Support;
 using Xunit.Abstractions;
 
 namespace StoryShell.Tests.RaylibBackend;
 
-/// <summary>Runs the real game in a window on a virtual X display; returns early where Xvfb is not installed.</summary>
+/// <summary>Runs the real game in a window on a virtual X display; skipped where Xvfb is not installed.</summary>
 public class WindowSmokeTests(ITestOutputHelper output)
 {
-    private static string? FindOnPath(string name) =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
-            .Select(dir => Path.Combine(dir, name))
-            .FirstOrDefault(File.Exists);
-
-    [Fact]
+    [XvfbFact]
     public async Task The_game_draws_frames_and_writes_the_last_one_as_png()
     {
-        var xvfbRun = FindOnPath("xvfb-run");
-        if (xvfbRun == null || !OperatingSystem.IsLinux())
-        {
-            output.WriteLine("skipped: xvfb-run is not installed");
-            return;
-        }
+        var xvfbRun = Requires.Tool(Requires.Xvfb)!;
         var root = Path.Combine(Path.GetTempPath(), "storyshell-tests", Guid.NewGuid().ToString("N"));
         var shot = Path.Combine(root, "shots", "frame.png");
         try

@@ -106,19 +106,11 @@ public sealed class StoryEditorToolTests(ITestOutputHelper output) : IDisposable
         Assert.False(File.Exists(Path.Combine(_dir, "x.png")));
     }
 
-    private static string? FindOnPath(string name) =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator).Select(dir => Path.Combine(dir, name)).FirstOrDefault(File.Exists);
-
-    /// <summary>Opens the editor in a window on a virtual X display; returns early where Xvfb is not installed.</summary>
-    [Fact]
+    /// <summary>Opens the editor in a window on a virtual X display; skipped where Xvfb is not installed.</summary>
+    [XvfbFact]
     public async Task The_window_draws_the_plot_and_the_selected_nodes_panel_into_a_screenshot()
     {
-        var xvfbRun = FindOnPath("xvfb-run");
-        if (xvfbRun == null || !OperatingSystem.IsLinux())
-        {
-            output.WriteLine("skipped: xvfb-run is not installed");
-            return;
-        }
+        var xvfbRun = Requires.Tool(Requires.Xvfb)!;
         var scene = CopySample();
         var shot = Path.Combine(_dir, "editor.png");
         var psi = new ProcessStartInfo(xvfbRun) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
