@@ -5,6 +5,7 @@ using Xunit.Abstractions;
 namespace StoryShell.Tests.RaylibBackend;
 
 /// <summary>Runs the real game in a window on a virtual X display; skipped where Xvfb is not installed.</summary>
+[Collection(Requires.XvfbCollection)]
 public class WindowSmokeTests(ITestOutputHelper output)
 {
     [XvfbFact]

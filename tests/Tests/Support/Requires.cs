@@ -13,6 +13,9 @@ public static class Requires
             .Select(dir => Path.Combine(dir, name)).FirstOrDefault(File.Exists);
 
     public const string Xvfb = "xvfb-run";
+
+    /// <summary>Tests that start xvfb-run -a share one collection: two at once can race for a display number.</summary>
+    public const string XvfbCollection = "xvfb";
     public static readonly string[] NginxPaths = ["/usr/sbin/nginx", "/usr/bin/nginx"];
     public const string WenQuanYiFont = "/usr/share/fonts/truetype/wqy/wqy-microhei.ttc";
 }

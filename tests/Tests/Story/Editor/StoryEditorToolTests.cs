@@ -5,6 +5,7 @@ using Xunit.Abstractions;
 
 namespace StoryShell.Tests.Story.Editor;
 
+[Collection(Requires.XvfbCollection)]
 public sealed class StoryEditorToolTests(ITestOutputHelper output) : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "storyshell-tests", "editor-" + Guid.NewGuid().ToString("N"));
