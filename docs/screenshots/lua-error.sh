@@ -7,7 +7,7 @@ work=$(mktemp -d)
 trap 'rm -rf "$work"' EXIT
 cp -r content "$work/content"
 sed -i 's|^  local lang, speed = Settings.Language(), Settings.SpeedName()$|&\n  local badge = self.badge.count + 1 -- deliberate: no badge yet|' "$work/content/Lua/UISteam/Panel_SettingsUI.txt"
-dotnet build src/Game -c Release -v q >/dev/null
+dotnet build src/Game -c Release -p:EmbeddedUpdateService=true -v q >/dev/null
 game=src/Game/bin/Release/net10.0/StoryShell.Game
 run() { # size output [extra flags]
   local size=$1 out=$2; shift 2

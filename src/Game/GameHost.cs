@@ -110,6 +110,7 @@ public static class GameHost
         return debugger;
     }
 
+#if EMBEDDED_UPDATE_SERVICE
     /// <summary>
     /// With no update service named for the environment, publishes the sample content built beside the
     /// executable (cdn/) through the development service on a free loopback port.
@@ -130,6 +131,15 @@ public static class GameHost
         EngineLog.Info($"embedded update service at {server.BaseUrl}, publishing {cdn}");
         return server;
     }
+#else
+    private static IDisposable? StartEmbeddedUpdateService(GameSettings settings)
+    {
+        var env = settings.Values.TryGetValue("netType", out var v) ? (EnumNetWorkType)v : new Game().netType;
+        if (Net.ServiceHosts.Current.HotFixOrigin(env).Length == 0)
+            EngineLog.Warning($"no update service set for {env} in services.json; this build has no embedded development service (build with -p:EmbeddedUpdateService=true)");
+        return null;
+    }
+#endif
 
     private static int RunLoop(EngineRuntime runtime, CommandLine cl)
     {

@@ -97,12 +97,7 @@ public static class EditorHost
             {
                 var demo = window.GameObject.AddComponent<EditorDemo>();
                 demo.Window = window;
-                if (!options.Headless) demo.MovePointer = p => Raylib_cs.Raylib.SetMousePosition((int)p.X, (int)p.Y);
-            }
-            if (!options.Headless)
-            {
-                runtime.Gui.ReadClipboard = Raylib_cs.Raylib.GetClipboardText_;
-                runtime.Gui.WriteClipboard = Raylib_cs.Raylib.SetClipboardText;
+                if (!options.Headless) demo.MovePointer = RaylibWindowHost.MovePointer;
             }
             stdout.WriteLine($"editing {scenePath} ({document.Nodes.Count} nodes); exports go to {Path.GetFullPath(dataPath + PlotPaths.TableFolder)}");
             return options.Headless ? RunHeadless(runtime, options) : RaylibWindowHost.Run(runtime, new WindowOptions
