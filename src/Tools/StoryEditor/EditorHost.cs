@@ -6,26 +6,19 @@ namespace StoryShell.Tools.StoryEditor;
 public static class EditorHost
 {
     public const int Ok = 0;
-    public const int BadInput = 2;
+    public const int BadInput = ToolCommandLine.BadArguments;
 
     /// <summary>Fixed frame time of headless runs.</summary>
     public const float HeadlessFrameTime = 1f / 30f;
 
     public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
     {
-        EditorOptions options;
-        try { options = EditorOptions.Parse(args); }
-        catch (UsageException ex)
-        {
-            stderr.WriteLine("error: " + ex.Message);
-            stderr.WriteLine(EditorOptions.Usage);
-            return BadInput;
-        }
-        if (options.Help)
-        {
-            stdout.WriteLine(EditorOptions.Usage);
-            return Ok;
-        }
+        var cli = new EditorOptions.CommandLine();
+        return ToolCommandLine.Run(cli.Root, args, stdout, stderr, r => Run(cli.Read(r), stdout, stderr));
+    }
+
+    public static int Run(EditorOptions options, TextWriter stdout, TextWriter stderr)
+    {
         var scenePath = Path.GetFullPath(options.ScenePath!);
         if (options.NewPlotPath is { } plotPath)
         {

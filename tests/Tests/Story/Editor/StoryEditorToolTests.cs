@@ -39,7 +39,7 @@ public sealed class StoryEditorToolTests(ITestOutputHelper output) : IDisposable
     [InlineData(new[] { "a.plot.json", "--size", "100x100" }, "--size expects WIDTHxHEIGHT")]
     [InlineData(new[] { "a.plot.json", "b.plot.json" }, "one scene file at a time")]
     [InlineData(new[] { "a.plot.json", "--select", "x" }, "--select expects a plotID")]
-    [InlineData(new[] { "a.plot.json", "--bogus" }, "unknown flag '--bogus'")]
+    [InlineData(new[] { "a.plot.json", "--bogus" }, "unknown option '--bogus'")]
     public void Bad_arguments_are_refused_with_the_reason(string[] args, string reason)
     {
         var (code, _, err) = Run(args);
