@@ -21,6 +21,8 @@ public static class ToolCommandLine
 
     public static int Run(Command root, IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr, Func<ParseResult, int> run)
     {
+        // A root with subcommands may still run on its own (BundleBuild builds; keygen is its subcommand).
+        root.SetAction(r => run(r));
         var result = root.Parse(args);
         if (result.Action is HelpAction)
             return result.Invoke(new InvocationConfiguration { Output = stdout, Error = stderr });
