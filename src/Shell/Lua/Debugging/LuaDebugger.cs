@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Net;
+using System.Runtime.InteropServices;
 using System.Net.Sockets;
 using System.Text;
 using System.Text.Json;
@@ -235,6 +236,7 @@ public sealed class LuaDebugger : IDisposable
             {
                 case "__closed":
                     _breakpoints.Clear();
+                    _breakpointLines = new();
                     _breakOnErrors = false;
                     _step = Step.None;
                     _stopped = false;
@@ -327,6 +329,7 @@ public sealed class LuaDebugger : IDisposable
                 case "disconnect":
                     Respond(msg);
                     _breakpoints.Clear();
+                    _breakpointLines = new();
                     _breakOnErrors = false;
                     UpdateErrorHook();
                     Resume(Step.None);
@@ -364,14 +367,24 @@ public sealed class LuaDebugger : IDisposable
         var path = args["source"]?["path"]?.GetValue<string>() ?? "";
         var lines = (args["breakpoints"] as JsonArray)?.Select(b => b?["line"]?.GetValue<int>() ?? 0).Where(l => l > 0).ToList()
                     ?? (args["lines"] as JsonArray)?.Select(l => l?.GetValue<int>() ?? 0).ToList() ?? [];
-        var key = KeyOfPath(path);
-        if (lines.Count == 0) _breakpoints.Remove(key);
-        else _breakpoints[key] = lines.ToHashSet();
-        UpdateHook();
+        SetBreakpoints(KeyOfPath(path), lines);
         var result = new JsonArray();
         foreach (var l in lines) result.Add(new JsonObject { ["verified"] = true, ["line"] = l, ["source"] = new JsonObject { ["path"] = path } });
         return new JsonObject { ["breakpoints"] = result };
     }
+
+    /// <summary>Replaces the breakpoints of one module (or full script path); none clears them. Lua thread.</summary>
+    public void SetBreakpoints(string key, IEnumerable<int> lines)
+    {
+        var set = lines.ToHashSet();
+        if (set.Count == 0) _breakpoints.Remove(key);
+        else _breakpoints[key] = set;
+        _breakpointLines = _breakpoints.Values.SelectMany(l => l).ToHashSet();
+        UpdateHook();
+    }
+
+    // Every line that has a breakpoint in some module: most lines are ruled out without asking for the source.
+    private HashSet<int> _breakpointLines = new();
 
     /// <summary>The module a source file is below a root ("UISteam/Panel_StoryUI" for …/Lua/UISteam/Panel_StoryUI.txt), else its full path.</summary>
     public string KeyOfPath(string path)
@@ -516,13 +529,34 @@ public sealed class LuaDebugger : IDisposable
         return depth;
     }
 
+    // lua_Debug as Lua 5.4 lays it out: int event; then name, namewhat, what, source (pointers); size_t srclen;
+    // int currentline. Read in place: marshalling the whole record on every line would dominate the hook.
+    private static readonly int SourceOffset = 4 * IntPtr.Size;
+    private static readonly int SourceLengthOffset = 5 * IntPtr.Size;
+    private static readonly int CurrentLineOffset = 6 * IntPtr.Size;
+    private const int LineEvent = 2; // LUA_HOOKLINE
+
+    // Chunk source (interned by Lua, so one address per chunk) → breakpoint key; the length guards a reused address.
+    private readonly Dictionary<IntPtr, (long Length, string? Key)> _keyByAddress = new();
+
+    private string? KeyAt(IntPtr state, IntPtr arPtr)
+    {
+        KeraLua.Lua.FromIntPtr(state).GetInfo("S", arPtr);
+        var address = Marshal.ReadIntPtr(arPtr, SourceOffset);
+        var length = (long)Marshal.ReadIntPtr(arPtr, SourceLengthOffset);
+        if (_keyByAddress.TryGetValue(address, out var known) && known.Length == length) return known.Key;
+        var key = KeyOfSource(LuaDebug.FromIntPtr(arPtr).Source ?? "");
+        _keyByAddress[address] = (length, key);
+        return key;
+    }
+
     private void OnHook(IntPtr state, IntPtr arPtr)
     {
         try
         {
-            if (!_inbox.IsCompleted && _inbox.Count > 0) Pump();
-            var ar = LuaDebug.FromIntPtr(arPtr);
-            if (ar.Event != LuaHookEvent.Line) return;
+            if (_inbox.Count > 0) Pump();
+            if (Marshal.ReadInt32(arPtr) != LineEvent) return;
+            var line = Marshal.ReadInt32(arPtr, CurrentLineOffset);
             string? reason = null;
             if (_pauseRequested)
             {
@@ -535,17 +569,11 @@ public sealed class LuaDebugger : IDisposable
                 if (_step == Step.In || (_step == Step.Over && depth <= _stepDepth) || (_step == Step.Out && depth < _stepDepth))
                     reason = "step";
             }
-            if (reason == null && _breakpoints.Count > 0)
-            {
-                var line = ar.CurrentLine;
-                if (!_breakpoints.Values.Any(set => set.Contains(line))) return;
-                var L = KeraLua.Lua.FromIntPtr(state);
-                L.GetInfo("S", arPtr);
-                ar = LuaDebug.FromIntPtr(arPtr);
-                if (KeyOfSource(ar.Source) is { } key && _breakpoints.TryGetValue(key, out var lines) && lines.Contains(line)) reason = "breakpoint";
-            }
+            if (reason == null && _breakpointLines.Contains(line)
+                && KeyAt(state, arPtr) is { } key && _breakpoints.TryGetValue(key, out var lines) && lines.Contains(line))
+                reason = "breakpoint";
             if (reason == null) return;
-            if (reason == "step" && LuaFrameHasNoFile(state, arPtr)) return; // step through chunks without a file
+            if (reason == "step" && KeyAt(state, arPtr) == null) return; // step through chunks without a file
             StopHere(state, baseLevel: 1, reason, null);
         }
         catch (Exception ex)
@@ -553,13 +581,6 @@ public sealed class LuaDebugger : IDisposable
             // Nothing may unwind through Lua's C frames.
             EngineLog.Warning("Lua debugger: " + ex.Message);
         }
-    }
-
-    private bool LuaFrameHasNoFile(IntPtr state, IntPtr arPtr)
-    {
-        var L = KeraLua.Lua.FromIntPtr(state);
-        L.GetInfo("S", arPtr);
-        return KeyOfSource(LuaDebug.FromIntPtr(arPtr).Source) == null;
     }
 
     private int OnLuaError(IntPtr state)
