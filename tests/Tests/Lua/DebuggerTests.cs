@@ -127,4 +127,99 @@ public class DebuggerTests
         Assert.True(session.Thread.Join(DapClient.Timeout), "the client did not finish");
         if (session.Error() is { } error) throw error;
     }
+
+    [Fact]
+    public void Breakpoints_on_a_source_file_hit_the_packed_script_the_game_runs_and_step_in_and_out_follow_calls()
+    {
+        using var host = new TestHost();
+        var root = Path.Combine(host.Runtime.Application.DataPath, "Lua");
+        var sources = Path.Combine(host.DataDir, "sources");
+        Directory.CreateDirectory(Path.Combine(root, "FrameWork"));
+        Directory.CreateDirectory(Path.Combine(sources, "Story"));
+        File.WriteAllText(Path.Combine(root, "FrameWork", "Main.txt"), "return {}");
+        File.WriteAllText(Path.Combine(root, "LuaMain.txt"), "function start() end");
+        var source = Path.Combine(sources, "Story", "Counter.txt");
+        File.WriteAllText(source, Counter);
+        var caller = Path.Combine(sources, "Story", "Twice.txt");
+        File.WriteAllText(caller, """
+            local Counter = require("Story.Counter")
+            return function(n)
+              local a = Counter.add(n)
+              return a * 2
+            end
+            """);
+        StoryShell.Lua.RSAPro.CopyLuaBytesFiles(sources, root, appendext: false); // the game reads only the packed copy
+        Assert.StartsWith("AKL", File.ReadAllText(Path.Combine(root, "Story", "Counter.txt")));
+        BootFixture.Build("isTest=true", "isAssetsBundle=false", "isHotUpdate=false");
+        host.Step();
+        using var debugger = LuaDebugger.Start(0, [sources]);
+        var lua = FacadeGlobal.LuaManager;
+        lua.EnterGame();
+        lua.SafeDoString("twice = require('Story.Twice')", "setup");
+
+        using var client = new DapClient(debugger.Port);
+        var configured = Background(() =>
+        {
+            client.Request("initialize");
+            client.Request("setBreakpoints", new JsonObject
+            {
+                ["source"] = new JsonObject { ["path"] = source },
+                ["breakpoints"] = new JsonArray(new JsonObject { ["line"] = 5 }),
+            });
+            client.Request("configurationDone");
+        });
+        while (configured.Thread.IsAlive) { host.Step(); Thread.Sleep(5); }
+        if (configured.Error() is { } failed) throw failed;
+
+        var session = Background(() =>
+        {
+            try
+            {
+                JsonObject Top()
+                {
+                    var frames = (JsonArray)client.Request("stackTrace", new JsonObject { ["threadId"] = 1 })["stackFrames"]!;
+                    return (JsonObject)frames[0]!;
+                }
+                client.Event("stopped");
+                var top = Top();
+                Assert.Equal(5, (int)top["line"]!);
+                Assert.Equal(source, (string?)top["source"]!["path"]); // the plain source, not the packed file
+                client.Request("stepOut", new JsonObject { ["threadId"] = 1 });
+                Assert.Equal("step", (string?)client.Event("stopped")["body"]!["reason"]);
+                top = Top();
+                Assert.Equal(caller, (string?)top["source"]!["path"]);
+                Assert.Equal(4, (int)top["line"]!);
+                Assert.Equal("15", (string?)client.Request("evaluate", new JsonObject { ["expression"] = "a", ["frameId"] = 0 })["result"]);
+                client.Request("setBreakpoints", new JsonObject { ["source"] = new JsonObject { ["path"] = source }, ["breakpoints"] = new JsonArray() });
+                client.Request("continue", new JsonObject { ["threadId"] = 1 });
+
+                // A second call: step into add from a breakpoint-free start via pause.
+                client.Request("pause", new JsonObject { ["threadId"] = 1 });
+                Assert.Equal("pause", (string?)client.Event("stopped")["body"]!["reason"]);
+                Assert.Null(Top()["source"]); // the test's own chunk has no file
+                client.Request("stepIn", new JsonObject { ["threadId"] = 1 });
+                client.Event("stopped");
+                Assert.Equal(caller, (string?)Top()["source"]!["path"]);
+                client.Request("stepIn", new JsonObject { ["threadId"] = 1 });
+                client.Event("stopped");
+                top = Top();
+                Assert.Equal(source, (string?)top["source"]!["path"]);
+                Assert.Equal("add", (string?)top["name"]);
+                client.Request("continue", new JsonObject { ["threadId"] = 1 });
+            }
+            catch
+            {
+                client.Send("disconnect");
+                throw;
+            }
+        });
+
+        Assert.Equal(30L, Convert.ToInt64(lua.SafeDoString("local r = twice(5) return r", "test")![0]));
+        // Let the pause request arrive; the next Lua line stops.
+        var deadline = DateTime.UtcNow + DapClient.Timeout;
+        while (!debugger.PauseRequested && DateTime.UtcNow < deadline && session.Thread.IsAlive) { host.Step(); Thread.Sleep(5); }
+        Assert.Equal(30L, Convert.ToInt64(lua.SafeDoString("local r = twice(5) return r", "test")![0]));
+        Assert.True(session.Thread.Join(DapClient.Timeout), "the client did not finish");
+        if (session.Error() is { } error) throw error;
+    }
 }

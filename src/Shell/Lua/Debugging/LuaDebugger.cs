@@ -58,6 +58,9 @@ public sealed class LuaDebugger : IDisposable
 
     public int Port { get; }
 
+    /// <summary>True from a pause request until the next Lua line stops there.</summary>
+    public bool PauseRequested => _pauseRequested;
+
     /// <summary>Breakpoint lines by module name (diagnostics and tests).</summary>
     public IReadOnlyDictionary<string, HashSet<int>> Breakpoints => _breakpoints;
 
