@@ -22,6 +22,7 @@ public sealed class CommandLine
     public bool LuaDebugWait { get; private set; }
     public List<string> LuaSources { get; } = new();
     public string? LuaProfilePath { get; private set; }
+    public bool FastForward { get; private set; }
     public string? ScriptPath { get; private set; }
     public string? ServicesPath { get; private set; }
     public string? TrustPath { get; private set; }
@@ -37,6 +38,8 @@ public sealed class CommandLine
         usage: StoryShell.Game [flags]
           --headless             run without a window, fixed frame time
           --frames N             quit cleanly after N frames
+          --fast-forward         with --headless, run frames back to back instead of pacing them to the
+                                 target rate (the fixed frame time stays): hours of play in minutes
           --screenshot PATH      write a PNG of the last drawn frame before quitting (window mode)
           --set FIELD=VALUE      override a Game setting, e.g. --set platform=Plumo --set isTest=false
           --settings FILE        settings file (default: game.settings.json beside the executable)
@@ -111,6 +114,7 @@ public sealed class CommandLine
                     cl.LuaSources.Add(dir);
                     break;
                 case "--lua-profile": cl.LuaProfilePath = Next(); break;
+                case "--fast-forward": cl.FastForward = true; break;
                 case "--script": cl.ScriptPath = Next(); break;
                 case "--services": cl.ServicesPath = Next(); break;
                 case "--trust": cl.TrustPath = Next(); break;

@@ -1,21 +1,20 @@
 namespace StoryShell.Tests.Support;
 
 /// <summary>
-/// What a test needs from the machine. A test whose tool or file is missing is reported as skipped with the
-/// reason (decided when the tests are discovered), never as passed.
+/// What a test needs from the machine beyond a tool on PATH (<see cref="NeedsToolFactAttribute"/>): a virtual
+/// display, nginx outside PATH, a font or another file, Linux. A test whose need is missing is reported as
+/// skipped with the reason (decided when the tests are discovered), never as passed.
 /// </summary>
 public static class Requires
 {
-    /// <summary>An executable on PATH or at one of the given absolute paths, or null.</summary>
-    public static string? Tool(string name, params string[] alsoAt) =>
-        alsoAt.FirstOrDefault(File.Exists)
-        ?? (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries)
-            .Select(dir => Path.Combine(dir, name)).FirstOrDefault(File.Exists);
+    /// <summary>An executable at one of the given absolute paths or on PATH, or null.</summary>
+    public static string? Tool(string name, params string[] alsoAt) => alsoAt.FirstOrDefault(File.Exists) ?? ToolPaths.Find(name);
 
     public const string Xvfb = "xvfb-run";
 
     /// <summary>Tests that start xvfb-run -a share one collection: two at once can race for a display number.</summary>
     public const string XvfbCollection = "xvfb";
+
     public static readonly string[] NginxPaths = ["/usr/sbin/nginx", "/usr/bin/nginx"];
     public const string WenQuanYiFont = "/usr/share/fonts/truetype/wqy/wqy-microhei.ttc";
 }
