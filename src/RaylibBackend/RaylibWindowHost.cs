@@ -36,6 +36,7 @@ public static class RaylibWindowHost
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
         Raylib.InitWindow(Math.Max(64, runtime.Screen.Width), Math.Max(64, runtime.Screen.Height), options.Title);
+        DisplayProbe.ReleaseProbe();
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("error: cannot open a window; use --headless to run without one");

@@ -24,7 +24,7 @@ public class WindowSmokeTests(ITestOutputHelper output)
             };
             foreach (var a in new[]
             {
-                "-a", "-s", "-screen 0 1280x720x24",
+                "-a", "-n", Requires.FreeDisplayGuess(), "-s", "-screen 0 1280x720x24",
                 "dotnet", Path.Combine(AppContext.BaseDirectory, "StoryShell.Game.dll"),
                 "--frames", "20", "--screenshot", shot, "--data", Path.Combine(root, "data"),
             })

@@ -15,6 +15,11 @@ public static class Requires
     /// <summary>Tests that start xvfb-run -a share one collection: two at once can race for a display number.</summary>
     public const string XvfbCollection = "xvfb";
 
+    /// <summary>
+    /// Where xvfb-run -a starts looking for a free display. Its default, 99, is where every run on a shared
+    /// machine starts, and two that probe at once can both take it; a random start keeps them apart.
+    /// </summary>
+    public static string FreeDisplayGuess() => Random.Shared.Next(100, 4000).ToString(System.Globalization.CultureInfo.InvariantCulture);
     public static readonly string[] NginxPaths = ["/usr/sbin/nginx", "/usr/bin/nginx"];
     public const string WenQuanYiFont = "/usr/share/fonts/truetype/wqy/wqy-microhei.ttc";
 }

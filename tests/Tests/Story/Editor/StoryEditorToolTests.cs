@@ -117,7 +117,7 @@ public sealed class StoryEditorToolTests(ITestOutputHelper output) : IDisposable
         var psi = new ProcessStartInfo(xvfbRun) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[]
         {
-            "-a", "-s", "-screen 0 1600x900x24", "dotnet", Path.Combine(AppContext.BaseDirectory, "StoryShell.Tools.StoryEditor.dll"),
+            "-a", "-n", Requires.FreeDisplayGuess(), "-s", "-screen 0 1600x900x24", "dotnet", Path.Combine(AppContext.BaseDirectory, "StoryShell.Tools.StoryEditor.dll"),
             scene, "--select", "4", "--frames", "10", "--screenshot", shot, "--data", _dir,
         })
             psi.ArgumentList.Add(a);
