@@ -631,6 +631,8 @@ public sealed class LuaDebugger : IDisposable
 
     public void Dispose()
     {
+        if (_disposed) return;
+        Event("terminated"); // the client ends its session rather than waiting on a closed game
         _disposed = true;
         _stopped = false;
         try { _listener.Stop(); } catch (SocketException) { }
