@@ -1,5 +1,6 @@
 using Raylib_cs;
 using StoryShell.Engine;
+using StoryShell.RaylibBackend.Audio;
 using StoryShell.RaylibBackend.Capture;
 using StoryShell.RaylibBackend.Input;
 using StoryShell.RaylibBackend.Rendering;
@@ -46,6 +47,10 @@ public static class RaylibWindowHost
         // Off-screen captures (screenshots taken by the game) render on the GPU while a window exists.
         var capture = new RaylibFrameCapture();
         StoryShell.Engine.FrameCapture.Renderer = capture;
+        // The game's sound device; films open their own stream on it, so it opens first and closes last.
+        var previousAudio = StoryShell.Engine.Audio.Output;
+        var device = RaylibAudioOutput.TryOpen();
+        StoryShell.Engine.Audio.Output = device is null ? new NullAudioOutput(logPlays: false) : device;
         // Films sound through the audio device when one is open; the sink tells players when it is not.
         var previousVideoSinks = VideoAudio.SinkFactory;
         VideoAudio.SinkFactory = () => new Audio.RaylibVideoAudioSink();
@@ -59,6 +64,8 @@ public static class RaylibWindowHost
             StoryShell.Engine.FrameCapture.Renderer = null!;
             Audio.RaylibVideoAudioSink.CloseActive();
             VideoAudio.SinkFactory = previousVideoSinks;
+            StoryShell.Engine.Audio.Output = previousAudio;
+            device?.Dispose();
             capture.Dispose();
             Raylib.CloseWindow();
         }

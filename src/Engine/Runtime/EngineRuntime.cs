@@ -36,6 +36,8 @@ public sealed class EngineRuntime : IDisposable
         Application = new ApplicationState(this, Options);
         Screen = new ScreenState(Options.ScreenWidth, Options.ScreenHeight);
         Preferences = new PreferencesStore(Path.Combine(Application.PersistentDataPath, Options.PreferencesFileName));
+        Audio.System.UsePreferences(Preferences);
+        Application.UnloadUnusedAssetsRequested += Audio.System.ForgetClips;
         Gui = new Gui(Input, Options.FontMetrics ?? new ApproximateFontMetrics());
         WebRequests = new WebRequestService();
         MainThreadId = Environment.CurrentManagedThreadId;
@@ -111,6 +113,8 @@ public sealed class EngineRuntime : IDisposable
     public void BeginFrame(float unscaledDeltaTime)
     {
         Clock.Advance(unscaledDeltaTime);
+        // Unscaled: a game paused by time scale still fades its menu music.
+        Audio.Update(Clock.UnscaledDeltaTime, Application.IsPaused);
         Input.BeginFrame();
         while (_posted.TryDequeue(out var posted))
         {
@@ -294,7 +298,9 @@ public sealed class EngineRuntime : IDisposable
     {
         if (IsRunning) Shutdown();
         WebRequests.Dispose();
-        if (s_current == this) s_current = null;
+        if (s_current != this) return;
+        s_current = null;
+        Audio.System.UsePreferences(null);
     }
 }
 

@@ -26,7 +26,7 @@ public class LuaManager : Singleton<LuaManager>
     static LuaManager()
     {
         // The notification callback is the hottest call into Lua: no argument array, no result array.
-        DelegateFactory.Register<LuaNotification>(f => (name, p) => f.Env.CallPredicate(f, name, p));
+        DelegateFactory.Register<LuaNotification>(f => (name, p) => !f.Env.IsDisposed && f.Env.CallPredicate(f, name, p));
     }
 
     public LuaManager()
@@ -38,6 +38,9 @@ public class LuaManager : Singleton<LuaManager>
 
     /// <summary>True while a Lua environment exists.</summary>
     public bool IsLuaEnvCreated => luamain != null && !luamain.IsDisposed;
+
+    /// <summary>Limits and library policy of the running state (memory ceiling, watchdog, file writes); null before the game.</summary>
+    public ScriptGuard? Guard { get; private set; }
 
     /// <summary>Lua heap in kilobytes; 0 without an environment.</summary>
     public long LuaMemoryKb => IsLuaEnvCreated ? luamain!.MemoryKb : 0;
@@ -60,8 +63,6 @@ public class LuaManager : Singleton<LuaManager>
         var env = new LuaEnv(ExampleGenConfig.BlackList);
         luamain = env;
         ExampleGenConfig.Apply(env);
-        Debugging.LuaDebugger.Active?.Attach(env);
-        Debugging.LuaProfiler.Active?.Attach(env);
 
         luatable_main = env.NewTable();
         using (var meta = env.NewTable())
@@ -80,6 +81,23 @@ public class LuaManager : Singleton<LuaManager>
             var bytes = customloader(ref rewritten);
             return (bytes, rewritten);
         });
+        var game = Game.Instance;
+        Guard = ScriptGuard.Install(env,
+            new ScriptGuard.Limits((game?.luaMemoryLimitMB ?? 512) * 1048576L, game?.luaCallBudgetSeconds ?? 5),
+            signed: Update.UpdateTrust.Current.RequiresSignature, writableRoot: Application.PersistentDataPath,
+            quit: code =>
+            {
+                EngineLog.Info($"os.exit({code}) from a script: quitting the game");
+                Application.Quit();
+            });
+        // The debugger and the profiler take the debug hook from the watchdog while they use it (a call stopped
+        // at a breakpoint must not time out); the debugger hands it back when it no longer needs it.
+        if (Debugging.LuaDebugger.Active is { } debugger)
+        {
+            debugger.HookReleased = () => Guard?.Apply(Guard.Current);
+            debugger.Attach(env);
+        }
+        Debugging.LuaProfiler.Active?.Attach(env);
 
         SafeDoString(string.Format(CultureInfo.InvariantCulture, "require('{0}')", commonMainScriptName));
         RequireLua("LuaMain");
@@ -129,6 +147,7 @@ public class LuaManager : Singleton<LuaManager>
     public void OnUpdate()
     {
         Debugging.LuaDebugger.Active?.Pump();
+        Guard?.MarkEntry(); // each frame's calls get the whole time budget
         luamain_update?.Invoke(Time.DeltaTime);
         if (!IsLuaEnvCreated) return;
         luamain!.Tick();
@@ -155,7 +174,12 @@ public class LuaManager : Singleton<LuaManager>
         finally
         {
             luatable_main = null;
-            luamain?.Dispose();
+            var env = luamain;
+            env?.Dispose();
+            Guard?.Dispose();
+            Guard = null;
+            // Handlers the scripts registered die with their environment: none may fire during the rest of quit.
+            if (env != null) FacadeGlobal.MessageController.RemoveNotifications(env.IsScriptCallback);
         }
     }
 
@@ -163,6 +187,7 @@ public class LuaManager : Singleton<LuaManager>
     public void SafeDoString(string script)
     {
         if (!IsLuaEnvCreated) return;
+        Guard?.MarkEntry();
         try
         {
             luamain!.DoString(script, "chunk");
@@ -178,6 +203,7 @@ public class LuaManager : Singleton<LuaManager>
     public object?[]? SafeDoString(string script, string chunkName)
     {
         if (!IsLuaEnvCreated) return null;
+        Guard?.MarkEntry();
         try
         {
             return luamain!.DoString(script, chunkName);

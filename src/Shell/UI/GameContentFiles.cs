@@ -2,8 +2,8 @@ namespace StoryShell.UI;
 
 /// <summary>
 /// Serves the game's own UI content as plain files while bundles are off: a resource path such as
-/// "Res_App/Game/Prefab/Panel_TitleUI" is looked up as a template (.json), a picture (.png) or a text
-/// (.txt, .json) below the application data folder, then beside the executable. Paths that would leave
+/// "Res_App/Game/Prefab/Panel_TitleUI" is looked up as a template (.json), a picture (.png), a sound
+/// (.ogg, .wav, .mp3, .flac) or a text (.txt, .json) below the application data folder, then beside the executable. Paths that would leave
 /// those folders are refused.
 /// </summary>
 public static class GameContentFiles
@@ -31,6 +31,8 @@ public static class GameContentFiles
             }
             if (type.IsAssignableFrom(typeof(Texture2D)) && Read(folder, path + ".png") is { } png)
                 return TextureCodec.Decode(png, Path.GetFileName(path));
+            if (type.IsAssignableFrom(typeof(AudioClip)) && Util.Util.ReadSoundFile(path, relative => Read(folder, relative)) is { } clip)
+                return clip;
             if (type.IsAssignableFrom(typeof(TextAsset)))
                 foreach (var ext in new[] { ".txt", ".json" })
                     if (Read(folder, path + ext) is { } text) return new TextAsset(text, Path.GetFileName(path));

@@ -222,4 +222,59 @@ public class DebuggerTests
         Assert.True(session.Thread.Join(DapClient.Timeout), "the client did not finish");
         if (session.Error() is { } error) throw error;
     }
+
+    [Fact]
+    public void A_call_stopped_longer_than_the_watchdog_budget_goes_on_and_the_watchdog_returns_when_breakpoints_are_gone()
+    {
+        using var host = new TestHost();
+        var root = Path.Combine(host.Runtime.Application.DataPath, "Lua");
+        Directory.CreateDirectory(Path.Combine(root, "FrameWork"));
+        Directory.CreateDirectory(Path.Combine(root, "Story"));
+        File.WriteAllText(Path.Combine(root, "FrameWork", "Main.txt"), "return {}");
+        File.WriteAllText(Path.Combine(root, "LuaMain.txt"), "function start() end");
+        var file = Path.Combine(root, "Story", "Counter.txt");
+        File.WriteAllText(file, Counter);
+        BootFixture.Build("isTest=true", "isAssetsBundle=false", "isHotUpdate=false", "luaCallBudgetSeconds=1");
+        host.Step();
+        using var debugger = LuaDebugger.Start(0);
+        var lua = FacadeGlobal.LuaManager;
+        lua.EnterGame();
+        using var client = new DapClient(debugger.Port);
+        var configured = Background(() =>
+        {
+            client.Request("initialize");
+            client.Request("setBreakpoints", new JsonObject
+            {
+                ["source"] = new JsonObject { ["path"] = file },
+                ["breakpoints"] = new JsonArray(new JsonObject { ["line"] = 4 }),
+            });
+            client.Request("configurationDone");
+        });
+        while (configured.Thread.IsAlive) { host.Step(); Thread.Sleep(5); }
+        if (configured.Error() is { } failed) throw failed;
+
+        var session = Background(() =>
+        {
+            try
+            {
+                client.Event("stopped");
+                Thread.Sleep(1500); // longer than the call budget
+                client.Request("setBreakpoints", new JsonObject { ["source"] = new JsonObject { ["path"] = file }, ["breakpoints"] = new JsonArray() });
+                client.Request("continue", new JsonObject { ["threadId"] = 1 });
+            }
+            catch
+            {
+                client.Send("disconnect");
+                throw;
+            }
+        });
+        Assert.Equal(15L, Convert.ToInt64(lua.SafeDoString("local r = require('Story.Counter').add(5) return r", "test")![0]));
+        Assert.True(session.Thread.Join(DapClient.Timeout), "the client did not finish");
+        if (session.Error() is { } error) throw error;
+        Assert.Equal(0, lua.Guard!.WatchdogStops);
+
+        host.Step(); // the debugger hands the hook back between frames
+        Assert.Null(lua.SafeDoString("while true do end", "runaway"));
+        Assert.Equal(1, lua.Guard.WatchdogStops);
+    }
 }

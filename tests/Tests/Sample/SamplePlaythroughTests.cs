@@ -61,11 +61,12 @@ public class SamplePlaythroughTests
 
     private static readonly List<string> Errors = new();
 
-    private static TestHost Boot()
+    private static TestHost Boot(IAudioOutput? audio = null)
     {
         Errors.Clear();
         EngineLog.AddListener(m => { if (m.Kind is LogKind.Error or LogKind.Exception) lock (Errors) Errors.Add(m.Condition + " " + m.StackTrace); });
         var host = new TestHost(1920, 1080);
+        if (audio != null) StoryShell.Engine.Audio.Output = audio;
         var game = BootFixture.Build("isAssetsBundle=false", "isHotUpdate=false");
         FacadeGlobal.GameUpdateManager.isInit = true; // the update is not what this plays
         host.Step();
@@ -120,6 +121,28 @@ public class SamplePlaythroughTests
         host.Runtime.Input.FeedMouse(UILayout.FrameOf(start.Transform).WorldRect.Center);
         host.Step(2);
         Assert.Equal("btn_settings", Lua("return HoveredButton"));
+    }
+
+    [Fact]
+    public void The_title_music_cross_fades_into_the_chapter_and_the_buttons_sound()
+    {
+        var output = new MixingAudioOutput();
+        using var host = Boot(output);
+        Assert.Equal("bgm_title", StoryShell.Engine.Audio.CurrentMusic);
+        host.Step(60);
+        Assert.InRange(output.Rms(1.5, 2.0), 0.02, 0.5); // faded in over 1.5 s
+        var voices = output.Mixer.VoiceCount;
+        Click(host, Panel("Panel_TitleUI")!.Transform.Find("menu/btn_start")!.GameObject);
+        Assert.Equal("bgm_rain", StoryShell.Engine.Audio.CurrentMusic);
+        Assert.Equal(voices + 2, output.Mixer.VoiceCount); // the rain fading in beside the title music, and the confirm chime
+        host.Step(75); // the 2 s cross-fade is over
+        Assert.Equal(1, output.Mixer.VoiceCount); // the rain alone
+        Assert.InRange(output.Rms(output.Seconds - 0.5, output.Seconds), 0.02, 0.5);
+        // The chapter may open with a film; its first line is then spoken.
+        for (var i = 0; i < 600 && !StoryShell.Engine.Audio.IsVoicePlaying; i++) host.Step();
+        Assert.True(StoryShell.Engine.Audio.IsVoicePlaying);
+        Assert.Equal(2, output.Mixer.VoiceCount); // the rain and the voice
+        Assert.Empty(Errors);
     }
 
     [Fact]

@@ -46,6 +46,7 @@ public sealed class TestHost : IDisposable
         GameLog.LogCtrl = null;
         StoryShell.Core.Development.Enabled = false;
         Resources.Reset();
+        Audio.System.Reset();
         StoryShell.Device.DeviceUtil.ResetForTests();
         AndroidBridge.CurrentActivity = null;
         StoryShell.Update.UpdateTrust.Current = new StoryShell.Update.UpdateTrust();

@@ -125,6 +125,11 @@ public sealed class LuaDebugger : IDisposable
     public void Pump()
     {
         while (_inbox.TryTake(out var msg)) Handle(msg);
+        if (_releasePending && !_hookOn)
+        {
+            _releasePending = false;
+            HookReleased?.Invoke();
+        }
     }
 
     // ---- connection ----
@@ -507,11 +512,29 @@ public sealed class LuaDebugger : IDisposable
 
     // ---- the hook ----
 
+    /// <summary>Called on the Lua thread, outside any script, once the debugger no longer needs the debug hook
+    /// (the script watchdog takes it back).</summary>
+    public Action? HookReleased { get; set; }
+
+    private bool _hookOn;
+    private bool _releasePending;
+
     private void UpdateHook()
     {
         if (_env == null || _env.IsDisposed) return;
         var want = _breakpoints.Count > 0 || _step != Step.None || _pauseRequested;
-        _env.State.SetHook(want ? _hook : null!, want ? LuaHookMask.Line : LuaHookMask.Disabled, 0);
+        if (want)
+        {
+            _env.State.SetHook(_hook, LuaHookMask.Line, 0);
+            _hookOn = true;
+            _releasePending = false;
+        }
+        else if (_hookOn)
+        {
+            _env.State.SetHook(null!, LuaHookMask.Disabled, 0);
+            _hookOn = false;
+            _releasePending = true; // handed back at the next frame, never from inside a hook
+        }
     }
 
     private void UpdateErrorHook()
