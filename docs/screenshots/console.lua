@@ -1,6 +1,8 @@
--- Screenshot set-up: as error-screen.lua, then the error screen dismissed and the log console showing the
--- error's stack trace.
-dofile("docs/screenshots/error-screen.lua")
+-- Screenshot set-up: as error-screen.lua (the settings panel with its deliberate mistake), then the error screen
+-- dismissed and the log console showing the error's stack trace.
+FacadeGlobal.Scheduler:AddTimeout(function()
+  require("Game/UI").Open("Panel_SettingsUI")
+end, 1.0, "screenshot")
 FacadeGlobal.Scheduler:AddTimeout(function()
   local game = GameObject.Find("Game")
   game:GetComponent("LuaErrorScreen"):Ignore()
@@ -10,4 +12,4 @@ FacadeGlobal.Scheduler:AddTimeout(function()
     local e = entries[i]
     if string.find(e.Message.Condition, "LuaException", 1, true) then console:SetExpanded(e, true) break end
   end
-end, 1.5, "screenshot")
+end, 1.5, "screenshot-console")
