@@ -37,15 +37,24 @@ public sealed class LuaErrorScreen : Component
     /// <summary>True while the player build's notice is on screen.</summary>
     public bool NoticeVisible => _noticeUntil >= 0 && Time.RealtimeSinceStartup < _noticeUntil;
 
+    private Action<string>? _reloaded;
+
     protected override void Awake()
     {
         _handler = OnRaised;
         LuaErrors.Raised += _handler;
+        // A saved fix (hot reload) clears the module's errors as Reload does.
+        _reloaded = module =>
+        {
+            lock (_gate) _queue.RemoveAll(q => q.Report.Module == module);
+        };
+        LuaHotReload.Reloaded += _reloaded;
     }
 
     protected override void OnDestroy()
     {
         if (_handler != null) LuaErrors.Raised -= _handler;
+        if (_reloaded != null) LuaHotReload.Reloaded -= _reloaded;
     }
 
     private void OnRaised(LuaErrorRaised e)

@@ -113,8 +113,12 @@ public sealed class LuaHotReload : IDisposable
             return false;
         }
         LuaBaseUI.RefreshBound(module);
+        Reloaded?.Invoke(module);
         return true;
     }
+
+    /// <summary>Raised on the Lua thread after a module loaded again without error (by a saved file or by Reload).</summary>
+    public static event Action<string>? Reloaded;
 
     public void Dispose() => _watcher.Dispose();
 }

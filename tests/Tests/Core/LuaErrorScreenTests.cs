@@ -63,6 +63,15 @@ public class LuaErrorScreenTests
         host.Step(5);
         Assert.Null(screen.Current);
         Assert.Equal(ticks + 5, Convert.ToInt64(panel.LuaModule!["ticks"]));
+
+        // Broken again and fixed by saving the file: the hot reload clears the screen as Reload does.
+        File.WriteAllText(Path.Combine(root, "UISteam", "Panel_Broken.txt"), BrokenPanel);
+        Assert.True(StoryShell.Lua.LuaHotReload.ReloadModule("UISteam/Panel_Broken"));
+        host.Step(2);
+        Assert.Equal("UISteam/Panel_Broken", screen.Current?.Report.Module);
+        File.WriteAllText(Path.Combine(root, "UISteam", "Panel_Broken.txt"), BrokenPanel.Replace("  local v = self.missing.value\n", ""));
+        Assert.True(StoryShell.Lua.LuaHotReload.ReloadModule("UISteam/Panel_Broken"));
+        Assert.Null(screen.Current);
     }
 
     [Fact]
