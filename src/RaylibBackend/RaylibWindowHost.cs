@@ -44,9 +44,6 @@ public static class RaylibWindowHost
             return NoWindowExitCode;
         }
         Raylib.SetExitKey(KeyboardKey.Null);
-        // Off-screen captures (screenshots taken by the game) render on the GPU while a window exists.
-        var capture = new RaylibFrameCapture();
-        StoryShell.Engine.FrameCapture.Renderer = capture;
         // The game's sound device; films open their own stream on it, so it opens first and closes last.
         var previousAudio = StoryShell.Engine.Audio.Output;
         var device = RaylibAudioOutput.TryOpen();
@@ -61,12 +58,10 @@ public static class RaylibWindowHost
         }
         finally
         {
-            StoryShell.Engine.FrameCapture.Renderer = null!;
             Audio.RaylibVideoAudioSink.CloseActive();
             VideoAudio.SinkFactory = previousVideoSinks;
             StoryShell.Engine.Audio.Output = previousAudio;
             device?.Dispose();
-            capture.Dispose();
             Raylib.CloseWindow();
         }
     }
@@ -96,6 +91,8 @@ public static class RaylibWindowHost
             _fonts = FontAtlas.Create(options.FontPath);
             if (!_fonts.UsesDefaultFont) EngineLog.Info($"window font: {_fonts.SourcePath}");
             _renderer = new DrawListRenderer(_fonts, _textures);
+            // Off-screen captures (screenshots taken by the game) draw like the screen while the window is open.
+            StoryShell.Engine.FrameCapture.Renderer = new RaylibFrameCapture(_renderer);
             _windowEvents = new WindowEventTracker(runtime.SendFocus, runtime.SendPause, runtime.Application.IsFocused);
             _previousMetrics = runtime.Gui.Metrics;
             runtime.Gui.Metrics = _fonts.Metrics;
@@ -176,6 +173,7 @@ public static class RaylibWindowHost
 
         public void Dispose()
         {
+            StoryShell.Engine.FrameCapture.Renderer = null!;
             _runtime.Gui.Metrics = _previousMetrics;
             (_runtime.Gui.ReadClipboard, _runtime.Gui.WriteClipboard) = (_previousRead, _previousWrite);
             _textures.Dispose();

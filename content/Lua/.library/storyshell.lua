@@ -50,6 +50,61 @@ function Application.Quit() end
 
 function Application.UnloadUnusedAssets() end
 
+---@class AssetBundle : EngineObject
+AssetBundle = {}
+
+---@param data any
+---@return number
+function AssetBundle.ComputeCrc(data) end
+
+---@param name string
+---@return boolean
+function AssetBundle:Contains(name) end
+
+---@return any
+function AssetBundle:GetAllAssetNames() end
+
+---@param name string
+---@param type Type
+---@return any
+function AssetBundle:LoadAsset(name, type) end
+
+---@param name string
+---@return string
+function AssetBundle:LoadBytes(name) end
+
+---@param path string
+---@param crc number?
+---@return AssetBundle
+function AssetBundle.LoadFromFile(path, crc) end
+
+---@param data string
+---@param crc number?
+---@param name string?
+---@return AssetBundle
+function AssetBundle.LoadFromMemory(data, crc, name) end
+
+---@param stream Stream
+---@param crc number?
+---@param name string?
+---@return AssetBundle
+function AssetBundle.LoadFromStream(stream, crc, name) end
+
+---@param name string
+---@return Stream
+function AssetBundle:OpenStream(name) end
+
+---@param extension string
+---@param type Type
+---@param decoder function
+function AssetBundle.RegisterDecoder(extension, type, decoder) end
+
+---@return integer
+function AssetBundle.ReleaseDecodedAssets() end
+
+---@param unloadAllLoadedObjects boolean
+function AssetBundle:Unload(unloadAllLoadedObjects) end
+
 ---@class Audio
 ---@field CurrentMusic string
 ---@field IsVoicePlaying boolean
@@ -854,12 +909,34 @@ function HoverUIButtonPlaySound:OnPointerEnter(eventData) end
 function HoverUIButtonPlaySound:OnPointerExit(eventData) end
 
 ---@class Image : Graphic
+---@field BorderScale number
+---@field FillCenter boolean
+---@field ImageType ImageType
+---@field MainTexture Texture2D
 ---@field OutlineColor Color
 ---@field OutlineWidth number
 ---@field ScaleMode ImageScaleMode
 ---@field SourceRect Rect?
+---@field Sprite Sprite
 ---@field Texture Texture2D
 Image = {}
+
+function Image:SetNativeSize() end
+
+-- Values are enum objects: compare them with ==, read the number with :ToInt().
+---@enum ImageScaleMode
+ImageScaleMode = {
+    Stretch = 0,
+    PreserveAspect = 1,
+    Cover = 2,
+}
+
+-- Values are enum objects: compare them with ==, read the number with :ToInt().
+---@enum ImageType
+ImageType = {
+    Simple = 0,
+    Sliced = 1,
+}
 
 ---@class Input
 ---@field AnyKeyDown boolean
@@ -1512,6 +1589,14 @@ function Notification:ToString() end
 ---@field UPDATESUCCESS string
 NotificationNames = {}
 
+---@class PictureLoadRequest
+---@field Error string
+---@field IsDone boolean
+---@field Name string
+---@field Sprite Sprite
+---@field Texture Texture2D
+PictureLoadRequest = {}
+
 ---@class Preferences
 Preferences = {}
 
@@ -1763,6 +1848,59 @@ function Slider:OnPointerDown(eventData) end
 function Slider:SetValueWithoutNotify(value) end
 
 function Slider:UpdateVisuals() end
+
+---@class Sprite : EngineObject
+---@field SidecarSuffix string
+---@field Border SpriteBorder
+---@field Pivot Vector2
+---@field PixelsPerUnit number
+---@field Rect Rect
+---@field Texture Texture2D
+Sprite = {}
+
+---@param texture Texture2D
+---@param rect Rect??
+---@param pivot Vector2??
+---@param border SpriteBorder?
+---@param pixelsPerUnit number?
+---@return Sprite
+function Sprite.Create(texture, rect, pivot, border, pixelsPerUnit) end
+
+---@param texture Texture2D
+---@param sidecar string
+---@param name string?
+---@return Sprite
+function Sprite.ReadSidecar(texture, sidecar, name) end
+
+---@class SpriteBorder
+---@field None SpriteBorder
+---@field Bottom number
+---@field IsNone boolean
+---@field Left number
+---@field Right number
+---@field Top number
+SpriteBorder = {}
+
+---@param width number
+---@return SpriteBorder
+function SpriteBorder.All(width) end
+
+---@param Left number
+---@param Top number
+---@param Right number
+---@param Bottom number
+function SpriteBorder:Deconstruct(Left, Top, Right, Bottom) end
+
+---@overload fun(obj: any): boolean
+---@param other SpriteBorder
+---@return boolean
+function SpriteBorder:Equals(other) end
+
+---@return integer
+function SpriteBorder:GetHashCode() end
+
+---@return string
+function SpriteBorder:ToString() end
 
 ---@class StreamReader : TextReader
 ---@field Null StreamReader
@@ -2168,6 +2306,26 @@ function Util.GetSaveDataPath() end
 ---@return AudioClip
 function Util.LoadAssetAudio(bundle, path) end
 
+---@param bundle AssetBundle
+---@param path string
+---@return GameObject
+function Util.LoadAssetObject(bundle, path) end
+
+---@param bundle AssetBundle
+---@param path string
+---@return Sprite
+function Util.LoadAssetSprite(bundle, path) end
+
+---@param bundle AssetBundle
+---@param path string
+---@return TextAsset
+function Util.LoadAssetText(bundle, path) end
+
+---@param bundle AssetBundle
+---@param path string
+---@return Texture2D
+function Util.LoadAssetTexture(bundle, path) end
+
 ---@param obj any
 ---@return integer
 function Util.ObjectToInt(obj) end
@@ -2194,6 +2352,15 @@ function Util.ResourceLoad(path) end
 function Util.ResourceLoadAudio(path) end
 
 ---@param path string
+---@return Sprite
+function Util.ResourceLoadSprite(path) end
+
+---@param path string
+---@param onLoaded function
+---@return PictureLoadRequest
+function Util.ResourceLoadSpriteAsync(path, onLoaded) end
+
+---@param path string
 ---@param realpath string?
 ---@param isUnload boolean?
 ---@return TextAsset
@@ -2206,6 +2373,11 @@ function Util.ResourceLoadTextString(path) end
 ---@param path string
 ---@return Texture2D
 function Util.ResourceLoadTexture(path) end
+
+---@param path string
+---@param onLoaded function
+---@return PictureLoadRequest
+function Util.ResourceLoadTextureAsync(path, onLoaded) end
 
 ---@param button Button
 ---@param handler function

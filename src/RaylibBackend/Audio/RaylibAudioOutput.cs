@@ -16,7 +16,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
     private static AudioMixer? s_mixer;
 
     // 0.5 * p * (3 - p * p) at the centre pan p = 0.5.
-    private const float CentrePanGain = 0.6875f;
+    internal const float CentrePanGain = 0.6875f;
 
     private readonly AudioMixer _mixer = new();
     private AudioStream _stream;

@@ -37,7 +37,7 @@ public static class ExampleGenConfig
             typeof(LuaManager), typeof(ExtEventArgs), typeof(AppConfig), typeof(Cryptography), typeof(RSAPro),
             // Engine objects.
             typeof(EngineObject), typeof(GameObject), typeof(Transform), typeof(Component), typeof(Time), typeof(Application),
-            typeof(Screen), typeof(Resources), typeof(Texture2D), typeof(Color), typeof(Rect), typeof(EngineLog),
+            typeof(Screen), typeof(Resources), typeof(Texture2D), typeof(Sprite), typeof(SpriteBorder), typeof(ImageType), typeof(ImageScaleMode), typeof(PictureLoadRequest), typeof(AssetBundle), typeof(Color), typeof(Rect), typeof(EngineLog),
             typeof(Input), typeof(KeyCode), typeof(RuntimePlatform), typeof(NetworkReachability), typeof(Preferences),
             // Lua-bound components, relays and the widgets scripts wire.
             typeof(LuaItemUI), typeof(LuaAnimUI), typeof(LuaAnimEvent), typeof(ButtonEventTrigger), typeof(ClickUIButtonAnimation),

@@ -15,6 +15,12 @@ public sealed class EditorOptions
     public int? SelectID { get; private init; }
     public bool Demo { get; private init; }
 
+    /// <summary>Language of the cards' texts and the editor's labels.</summary>
+    public TextLanguage Language { get; private init; } = TextLanguage.CN;
+
+    /// <summary>Lay the plot out automatically on opening (the stored places are replaced, as by the Layout button).</summary>
+    public bool AutoLayout { get; private init; }
+
     /// <summary>Start a new plot with this plotPath when the scene file does not exist yet.</summary>
     public string? NewPlotPath { get; private init; }
     public int Width { get; private init; } = 1600;
@@ -23,7 +29,7 @@ public sealed class EditorOptions
     public const string ExitCodes = "0 done, 2 bad arguments or scene file, 3 no window could be opened, 4 screenshot failed.";
 
     private const string Keys = """
-        Keys: Ctrl+Z undo, Ctrl+Y redo, Ctrl+S save, Ctrl+E export, Ctrl+D duplicate, Ctrl+N new dialogue node,
+        Keys: Ctrl+Z undo, Ctrl+Y redo, Ctrl+F search, Ctrl+S save, Ctrl+E export, Ctrl+D duplicate, Ctrl+N new dialogue node,
         Delete removes the selected node, Esc cancels a link or an edit.
         """;
 
@@ -31,7 +37,7 @@ public sealed class EditorOptions
     public sealed class CommandLine
     {
         private readonly Argument<string[]> _scene = new("SCENE.plot.json") { Description = "the plot to edit", Arity = ArgumentArity.ZeroOrMore };
-        private readonly Option<string?> _data = ToolCommandLine.Text("--data", "application data folder the export writes Lua/Table/<plotPath>.txt into (default: the current folder)", "DIR");
+        private readonly Option<string?> _data = ToolCommandLine.Text("--data", "application data folder: the export writes Lua/Table/<plotPath>.txt into it and the cards' texts come from its Lua/Table/Story tables (default: the current folder)", "DIR");
         private readonly Option<bool> _headless = ToolCommandLine.Flag("--headless", "run without a window, fixed frame time");
         private readonly Option<int?> _frames = ToolCommandLine.PositiveInt("--frames", "quit after N frames");
         private readonly Option<string?> _screenshot = ToolCommandLine.Text("--screenshot", "write a PNG of the last drawn frame before quitting (window mode)", "PATH");
@@ -63,6 +69,24 @@ public sealed class EditorOptions
                 return null;
             },
         };
+        private readonly Option<TextLanguage?> _lang = new("--lang")
+        {
+            Description = "language of the story texts on the cards and of the editor's labels (default cn)",
+            HelpName = "cn|en",
+            CustomParser = r =>
+            {
+                var text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+                switch (text.ToLowerInvariant())
+                {
+                    case "cn" or "zh": return TextLanguage.CN;
+                    case "en": return TextLanguage.EN;
+                    default:
+                        r.AddError($"--lang expects cn or en, got '{text}'");
+                        return null;
+                }
+            },
+        };
+        private readonly Option<bool> _layout = ToolCommandLine.Flag("--layout", "lay the plot out automatically on opening (as the Layout button does)");
         private readonly Option<string?> _font = ToolCommandLine.Text("--font", "font file to draw with instead of the system's CJK font", "FILE");
 
         public RootCommand Root { get; }
@@ -71,7 +95,7 @@ public sealed class EditorOptions
         {
             Root = ToolCommandLine.Root("Opens a plot in the story editor.\n" + Keys, ExitCodes);
             Root.Arguments.Add(_scene);
-            foreach (var o in new Option[] { _data, _headless, _frames, _screenshot, _new, _select, _demo, _size, _font }) Root.Options.Add(o);
+            foreach (var o in new Option[] { _data, _headless, _frames, _screenshot, _new, _select, _demo, _lang, _layout, _size, _font }) Root.Options.Add(o);
             Root.Validators.Add(r =>
             {
                 var scenes = r.GetValue(_scene) ?? [];
@@ -96,6 +120,8 @@ public sealed class EditorOptions
                 FontPath = r.GetValue(_font),
                 SelectID = r.GetValue(_select),
                 Demo = r.GetValue(_demo),
+                Language = r.GetValue(_lang) ?? TextLanguage.CN,
+                AutoLayout = r.GetValue(_layout),
                 NewPlotPath = r.GetValue(_new),
                 Width = size?.Item1 ?? 1600,
                 Height = size?.Item2 ?? 900,
