@@ -14,6 +14,7 @@ public static class StartScene
 
     public static Game Build(GameSettings settings)
     {
+        Development.Enabled = settings.Development;
         var root = new GameObject(BootObjectName);
         root.SetActive(false);
 
@@ -31,6 +32,8 @@ public static class StartScene
         toggle.script_GameLog = console;
         root.AddComponent<StoryShell.Device.DeviceInteract>(); // the SDK addresses its answers to this object
         if (settings.AskAgreementOnFirstRun) root.AddComponent<FirstRunAgreement>();
+        root.AddComponent<StartupWatch>();
+        root.AddComponent<LuaErrorScreen>(); // last, so it draws over the console
 
         root.SetActive(true);
         SceneManager.DontDestroyOnLoad(root); // the boot object outlives the scenes the game loads
