@@ -50,6 +50,8 @@ public sealed class CommandLine
           --size WxH             screen size (default 1280x720)
           --gallery NAME         open a UI sample instead of booting (no SDK, no update); NAME is one of
                                  tip, movie, update, update-panel, dialog, dialog-left, agreement, widgets
+          --dev                  development run: log console, FPS/Lua memory and the "系统Log" button, all
+                                 log levels (the same as --set isTest=true; a player run shows none of them)
           --help                 this text
         """;
 
@@ -115,6 +117,7 @@ public sealed class CommandLine
                         throw new SettingsException($"--gallery expects one of {string.Join(", ", StoryShell.UI.UIGallery.Names)}, got '{sample}'");
                     cl.Gallery = sample;
                     break;
+                case "--dev": cl.Assignments.Add("isTest=true"); break;
                 case "--help" or "-h": cl.Help = true; break;
                 default: throw new SettingsException($"unknown flag '{a}' (see --help)");
             }

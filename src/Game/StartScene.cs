@@ -12,6 +12,9 @@ public static class StartScene
     /// <summary>Name of the boot object, also the address the platform SDK sends its answers to.</summary>
     public const string BootObjectName = "Game";
 
+    /// <summary>Preference holding the player's language (an <see cref="EnumLanguageType"/> name); the game's settings write it.</summary>
+    public const string LanguagePreferenceKey = "languageType";
+
     public static Game Build(GameSettings settings)
     {
         var root = new GameObject(BootObjectName);
@@ -25,6 +28,9 @@ public static class StartScene
         log.IsDebug = settings.GameLogIsDebug;
         var game = root.AddComponent<Game>();
         settings.ApplyTo(game);
+        // The language the player picked in the game's settings outlives the build's default.
+        if (Enum.TryParse<EnumLanguageType>(Preferences.GetString(LanguagePreferenceKey, ""), out var chosen) && Enum.IsDefined(chosen))
+            game.languageType = chosen;
         root.AddComponent<ShowFPS>();
         var console = root.AddComponent<LogConsole>();
         var toggle = root.AddComponent<ShowGameLog>();

@@ -127,6 +127,20 @@ public sealed class ScreenState(int width, int height)
     public int Width { get; set; } = width;
     public int Height { get; set; } = height;
     public int SleepTimeout { get; set; } = SystemSetting;
+
+    /// <summary>Full screen (a window host applies it; headless hosts only keep it).</summary>
+    public bool FullScreen { get; set; }
+
+    /// <summary>A window size asked for by the game, taken (and cleared) by the window host.</summary>
+    public (int Width, int Height)? RequestedSize { get; set; }
+
+    /// <summary>Asks for a window of the given size, windowed or full screen.</summary>
+    public void SetResolution(int width, int height, bool fullScreen)
+    {
+        if (width < 64 || height < 64) throw new ArgumentOutOfRangeException(nameof(width), $"a window is at least 64x64, got {width}x{height}");
+        RequestedSize = (width, height);
+        FullScreen = fullScreen;
+    }
 }
 
 /// <summary>Static access to the current runtime's application services.</summary>
@@ -150,4 +164,6 @@ public static class Screen
     public static int Width => EngineRuntime.Require().Screen.Width;
     public static int Height => EngineRuntime.Require().Screen.Height;
     public static int SleepTimeout { get => EngineRuntime.Require().Screen.SleepTimeout; set => EngineRuntime.Require().Screen.SleepTimeout = value; }
+    public static bool FullScreen { get => EngineRuntime.Require().Screen.FullScreen; set => EngineRuntime.Require().Screen.FullScreen = value; }
+    public static void SetResolution(int width, int height, bool fullScreen) => EngineRuntime.Require().Screen.SetResolution(width, height, fullScreen);
 }

@@ -39,6 +39,9 @@ public class LuaManager : Singleton<LuaManager>
     /// <summary>True while a Lua environment exists.</summary>
     public bool IsLuaEnvCreated => luamain != null && !luamain.IsDisposed;
 
+    /// <summary>A running Lua game that can be asked about notifications (its entry module defined onnotification).</summary>
+    public bool CanAskScripts => IsLuaEnvCreated && luamain_Notification != null;
+
     /// <summary>Lua heap in kilobytes; 0 without an environment.</summary>
     public long LuaMemoryKb => IsLuaEnvCreated ? luamain!.MemoryKb : 0;
 

@@ -14,7 +14,12 @@ public class Panel_AgreementUI : UIBase
     public AgreementType agreement = AgreementType.privacyAgreement;
     public string privacyStr = "";
 
-    protected override void Awake() => privacyStr = PrivacyPolicy.Text;
+    protected override void Awake()
+    {
+        var lang = Game.Instance?.languageType ?? EnumLanguageType.CN;
+        var translated = FacadeGlobal.GameUpdateManager.GetLanguage("PrivacyPolicy_" + lang);
+        privacyStr = translated.Length > 0 ? translated : PrivacyPolicy.Text;
+    }
 
     protected override void Start()
     {

@@ -1,0 +1,20 @@
+#!/usr/bin/env bash
+# Takes the README's screenshots in a window on a virtual display: each moment (docs/screenshots/shoot.lua)
+# at 1280x720 and 2400x1080, written to docs/screenshots/<moment>-<width>.png.
+set -euo pipefail
+cd "$(dirname "$0")/.."
+dotnet build src/Game -c Release >/dev/null
+game=src/Game/bin/Release/net10.0/StoryShell.Game
+work=$(mktemp -d)
+trap 'rm -rf "$work"' EXIT
+for moment in ${MOMENTS:-title dialogue choice history load ending settings}; do
+  for size in 1280x720 2400x1080; do
+    w=${size%x*}
+    printf 'SHOT = "%s"\n' "$moment" > "$work/$moment.lua"
+    cat docs/screenshots/shoot.lua >> "$work/$moment.lua"
+    rm -rf "$work/data"
+    xvfb-run -a -s "-screen 0 ${size}x24" "$game" --size "$size" --os android --network wifi --set platform=Plumo \
+      --set languageType="${LANG_TYPE:-CN}" --data "$work/data" --frames "${FRAMES:-200}" \
+      --after-start "$work/$moment.lua" --screenshot "docs/screenshots/$moment-$w.png" >/dev/null
+  done
+done
