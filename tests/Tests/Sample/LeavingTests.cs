@@ -118,7 +118,9 @@ public class LeavingTests(ITestOutputHelper output) : IDisposable
 
         public void Dispose()
         {
+            // Waited for, so the next display does not pick a number whose old server is still going away.
             if (!_server.HasExited) _server.Kill();
+            _server.WaitForExit(5000);
             _server.Dispose();
         }
     }
@@ -175,8 +177,11 @@ public class LeavingTests(ITestOutputHelper output) : IDisposable
         {
             Xdotool(display.Name, "mousemove", x.ToString(), y.ToString());
             Thread.Sleep(100);
+            // Held for a few frames as a hand would: the window only sees button states once a frame.
+            Xdotool(display.Name, "mousedown", "1");
+            Thread.Sleep(120);
             clicked = Stopwatch.StartNew();
-            Xdotool(display.Name, "click", "1");
+            Xdotool(display.Name, "mouseup", "1");
             if (game.Process.WaitForExit(700)) break;
         }
         var took = game.WaitForExit(clicked ?? Stopwatch.StartNew(), TimeSpan.FromSeconds(10));
@@ -201,6 +206,8 @@ public class LeavingTests(ITestOutputHelper output) : IDisposable
         var extra = new List<string> { "--headless" };
         if (inStory)
         {
+            // The package's own content is enough for the story; the update is what the other cases cover.
+            extra.AddRange(["--set", "isHotUpdate=false"]);
             SeedConsent(data);
             var script = Path.Combine(_root, "story.lua");
             File.WriteAllText(script, "require('UISteam/Panel_TitleUI'); local UI = require('Game/UI'); UI.Module('Panel_TitleUI'):Play(false); print('in story')");
