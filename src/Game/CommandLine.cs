@@ -16,6 +16,7 @@ public sealed class CommandLine
     public string? AppDataPath { get; private set; }
     public string? AfterStartPath { get; private set; }
     public bool UntilGameStart { get; private set; }
+    public bool FastForward { get; private set; }
     public string? ScriptPath { get; private set; }
     public string? ServicesPath { get; private set; }
     public string? TrustPath { get; private set; }
@@ -31,6 +32,8 @@ public sealed class CommandLine
         usage: StoryShell.Game [flags]
           --headless             run without a window, fixed frame time
           --frames N             quit cleanly after N frames
+          --fast-forward         with --headless, run frames back to back instead of pacing them to the
+                                 target rate (the fixed frame time stays): hours of play in minutes
           --screenshot PATH      write a PNG of the last drawn frame before quitting (window mode)
           --set FIELD=VALUE      override a Game setting, e.g. --set platform=Plumo --set isTest=false
           --settings FILE        settings file (default: game.settings.json beside the executable)
@@ -80,6 +83,7 @@ public sealed class CommandLine
                 case "--data-path": cl.AppDataPath = Next(); break;
                 case "--after-start": cl.AfterStartPath = Next(); break;
                 case "--until-game-start": cl.UntilGameStart = true; break;
+                case "--fast-forward": cl.FastForward = true; break;
                 case "--script": cl.ScriptPath = Next(); break;
                 case "--services": cl.ServicesPath = Next(); break;
                 case "--trust": cl.TrustPath = Next(); break;

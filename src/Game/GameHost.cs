@@ -133,11 +133,13 @@ public static class GameHost
     private static int RunLoop(EngineRuntime runtime, CommandLine cl)
     {
 
+        if (!cl.Headless && cl.FastForward) EngineLog.Warning("--fast-forward needs --headless; ignored in a window");
         if (cl.Headless)
         {
             if (cl.ScreenshotPath != null) EngineLog.Warning("--screenshot needs a window; ignored with --headless");
+            if (cl.FastForward) EngineLog.Info("fast-forward: frames run unpaced");
             // Logical frame time is fixed; frames are paced to the target rate so that waiting on the network
-            // or the platform takes real time, as it would in a window.
+            // or the platform takes real time, as it would in a window. Fast-forward drops the pacing only.
             var frame = 0;
             var pace = Stopwatch.StartNew();
             while (runtime.IsRunning)
@@ -146,7 +148,7 @@ public static class GameHost
                 runtime.Step(1f / fps);
                 if (cl.Frames is { } limit && ++frame >= limit) runtime.Shutdown();
                 var due = TimeSpan.FromSeconds(1.0 / fps) - pace.Elapsed;
-                if (due > TimeSpan.Zero) Thread.Sleep(due);
+                if (!cl.FastForward && due > TimeSpan.Zero) Thread.Sleep(due);
                 pace.Restart();
             }
             return 0;

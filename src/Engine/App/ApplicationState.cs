@@ -103,10 +103,22 @@ public sealed class ApplicationState
         }
     }
 
-    /// <summary>Unloads nothing yet; resource stores register themselves here to drop unreferenced assets.</summary>
+    /// <summary>Raised by <see cref="UnloadUnusedAssets"/>; caches of other layers hook in here.</summary>
     public event Action? UnloadUnusedAssetsRequested;
 
-    public void UnloadUnusedAssets() => UnloadUnusedAssetsRequested?.Invoke();
+    /// <summary>
+    /// Drops what the asset bundles decoded (templates, textures, texts) and the caches hooked in here, then runs a
+    /// full collection: assets the scene no longer references are freed, and their GPU copies at the next frame.
+    /// Main thread; costs a collection, so call it between scenes, not every frame.
+    /// </summary>
+    public void UnloadUnusedAssets()
+    {
+        var released = AssetBundle.ReleaseDecodedAssets();
+        UnloadUnusedAssetsRequested?.Invoke();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        EngineLog.Info($"UnloadUnusedAssets: released {released} decoded bundle assets");
+    }
 
     private static string DefaultPersistentPath(string product)
     {

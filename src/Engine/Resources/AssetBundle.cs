@@ -10,6 +10,8 @@ namespace StoryShell.Engine;
 public sealed class AssetBundle : EngineObject
 {
     private static readonly object s_gate = new();
+    // Open bundles, for releasing what they decoded on UnloadUnusedAssets; weak so a bundle dropped without Unload still goes.
+    private static readonly List<WeakReference<AssetBundle>> s_open = new();
 
     // Per extension, the kinds of asset an entry can be read as; text is always possible.
     private static readonly Dictionary<string, List<(Type type, Func<byte[], string, object?> decode)>> s_decoders = new(StringComparer.OrdinalIgnoreCase)
@@ -25,13 +27,20 @@ public sealed class AssetBundle : EngineObject
     private readonly Dictionary<string, byte[]> _inflated = new(StringComparer.Ordinal);
     private ZipArchive? _zip;
     private readonly Dictionary<string, string> _shortNames;
-    private readonly List<EngineObject> _loaded = new();
+    // One asset per entry and decoded type, as callers expect of a bundle: loading a panel template again returns
+    // the same template instead of decoding (and keeping) a new one each time.
+    private readonly Dictionary<(string path, Type type), object> _assets = new();
 
     private AssetBundle(string name, ZipArchive zip, Dictionary<string, ZipArchiveEntry> entries)
     {
         Name = name;
         _zip = zip;
         _entries = entries;
+        lock (s_gate)
+        {
+            s_open.RemoveAll(w => !w.TryGetTarget(out _));
+            s_open.Add(new WeakReference<AssetBundle>(this));
+        }
         _shortNames = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
         foreach (var path in entries.Keys)
         {
@@ -142,11 +151,15 @@ public sealed class AssetBundle : EngineObject
         if (path == null) return null;
         var shortName = Path.GetFileNameWithoutExtension(path);
         Func<byte[], string, object?>? decoder = null;
+        var decodedType = typeof(TextAsset);
         lock (s_gate)
         {
-            if (s_decoders.TryGetValue(Path.GetExtension(path), out var list))
-                decoder = list.FirstOrDefault(d => type.IsAssignableFrom(d.type)).decode;
+            if (s_decoders.TryGetValue(Path.GetExtension(path), out var list)
+                && list.FirstOrDefault(d => type.IsAssignableFrom(d.type)) is { decode: not null } found)
+                (decodedType, decoder) = found;
         }
+        if (_assets.TryGetValue((path, decodedType), out var cached) && !(cached is EngineObject { IsDestroyed: true }))
+            return type.IsInstanceOfType(cached) ? cached : null;
         var bytes = Inflate(path);
         if (bytes == null) return null;
         object? asset;
@@ -160,22 +173,48 @@ public sealed class AssetBundle : EngineObject
             EngineLog.Error($"AssetBundle {Name}: {path} cannot be read as {type.Name}: {ex.Message}");
             return null;
         }
-        if (asset is EngineObject eo) _loaded.Add(eo);
-        return asset != null && type.IsInstanceOfType(asset) ? asset : null;
+        if (asset == null) return null;
+        _assets[(path, decodedType)] = asset;
+        // The decoded asset is what later loads return; its inflated bytes are only needed again for another type.
+        if (asset is not TextAsset) _inflated.Remove(path);
+        return type.IsInstanceOfType(asset) ? asset : null;
+    }
+
+    /// <summary>
+    /// Forgets the assets every open bundle decoded and the entries it inflated; what the scene still uses stays
+    /// alive through the scene, and the next load decodes afresh. Returns how many assets were let go.
+    /// </summary>
+    public static int ReleaseDecodedAssets()
+    {
+        List<AssetBundle> open;
+        lock (s_gate)
+        {
+            s_open.RemoveAll(w => !w.TryGetTarget(out _));
+            open = s_open.Select(w => w.TryGetTarget(out var b) ? b : null).OfType<AssetBundle>().ToList();
+        }
+        var released = 0;
+        foreach (var b in open)
+        {
+            released += b._assets.Count;
+            b._assets.Clear();
+            b._inflated.Clear();
+        }
+        return released;
     }
 
     /// <summary>Releases the bundle; with <paramref name="unloadAllLoadedObjects"/> the assets loaded from it are destroyed too.</summary>
     public void Unload(bool unloadAllLoadedObjects)
     {
         if (unloadAllLoadedObjects)
-            foreach (var o in _loaded)
-                o.IsDestroyed = true;
-        _loaded.Clear();
+            foreach (var o in _assets.Values)
+                if (o is EngineObject eo) eo.IsDestroyed = true;
+        _assets.Clear();
         _entries.Clear();
         _inflated.Clear();
         _zip?.Dispose();
         _zip = null;
         IsDestroyed = true;
+        lock (s_gate) s_open.RemoveAll(w => !w.TryGetTarget(out var b) || b == this);
     }
 
     private string? Resolve(string name)

@@ -13,7 +13,8 @@ namespace StoryShell.Engine;
 /// <item>OnDisable — when it stops being active and enabled;</item>
 /// <item>OnDestroy — at the end of the frame in which destruction was requested (only if Awake ran).</item>
 /// </list>
-/// Step sequences and delayed calls owned by a component stop when it is destroyed or its object deactivated.
+/// Step sequences and delayed calls owned by a component stop when it is destroyed or its object deactivated;
+/// after OnDestroy, the run-time handlers it holds (delegates, UI event listeners) are dropped.
 /// </summary>
 public abstract class Component : EngineObject
 {
@@ -122,6 +123,7 @@ public abstract class Component : EngineObject
         rt?.Sequences.StopAll(this);
         rt?.Delays.CancelAll(this);
         if (Awoken) OnDestroy();
+        HandlerRelease.Release(this);
         IsDestroyed = true;
         rt?.Unregister(this);
     }

@@ -70,6 +70,9 @@ public abstract class UIEventBase
 
     internal abstract UIEventBase CopyForClone();
 
+    /// <summary>Forgets the listeners added at run time (a destroyed owner); persistent calls stay.</summary>
+    internal abstract void ClearRuntimeListeners();
+
     internal void Remap(IReadOnlyDictionary<object, object> map)
     {
         foreach (var c in PersistentCalls) c.Remap(map);
@@ -95,6 +98,7 @@ public class UIEvent : UIEventBase
     public void AddListener(Action listener) => _listeners.Add(listener ?? throw new ArgumentNullException(nameof(listener)));
     public void RemoveListener(Action listener) => _listeners.Remove(listener);
     public void RemoveAllListeners() => _listeners.Clear();
+    internal override void ClearRuntimeListeners() => _listeners.Clear();
 
     /// <summary>Runs the persistent calls, then the run-time listeners, each guarded so one failure does not stop the rest.</summary>
     public void Invoke()
@@ -126,6 +130,7 @@ public class UIEvent<T> : UIEventBase
     public void AddListener(Action<T> listener) => _listeners.Add(listener ?? throw new ArgumentNullException(nameof(listener)));
     public void RemoveListener(Action<T> listener) => _listeners.Remove(listener);
     public void RemoveAllListeners() => _listeners.Clear();
+    internal override void ClearRuntimeListeners() => _listeners.Clear();
 
     public void Invoke(T value)
     {
