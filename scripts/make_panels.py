@@ -73,7 +73,7 @@ def story():
             text("prompt", "", 56, "MiddleCenter", "#FFFFFF", size=[1100, 120], position=[0, 40], anchor=[0.5, 0.0]),
             text("countdown", "", 34, "MiddleCenter", "#F6D36B", size=[1100, 60], position=[0, 180], anchor=[0.5, 0.0]),
         ], size=[1200, 300], position=[0, -60], anchor=[0.5, 0.5], active=False),
-        node("ending", [{"type": "Image", "color": "#000000D8"}], [
+        node("ending", [{"type": "Image", "color": "#00000090"}], [
             text("title", "", 80, "MiddleCenter", "#F6E7C8", size=[1600, 140], position=[0, -160], anchor=[0.5, 0.5]),
             text("summary", "", 36, "MiddleCenter", "#D9DCEA", size=[1600, 160], position=[0, 10], anchor=[0.5, 0.5]),
             button("btn_retry", "", (420, 96), anchor=[0.5, 0.5], position=[0, 170], active=False),
@@ -84,8 +84,8 @@ def story():
 
 
 def overlay(name, box_size, children):
-    return node(name, [{"type": "Image", "color": "#000000B0"}, {"type": "LuaBaseUI"}], [
-        node("box", [{"type": "Image", "texture": ART + "dialog_box", "color": "#FFFFFFF8"}], children,
+    return node(name, [{"type": "Image", "color": "#000000D0"}, {"type": "LuaBaseUI"}], [
+        node("box", [{"type": "Image", "color": "#141826F8", "outlineColor": "#E6C882C0", "outlineWidth": 2}], children,
              size=list(box_size), anchor=[0.5, 0.5]),
     ], stretch=True)
 

@@ -12,9 +12,15 @@ for moment in ${MOMENTS:-title dialogue choice history load ending settings}; do
     w=${size%x*}
     printf 'SHOT = "%s"\n' "$moment" > "$work/$moment.lua"
     cat docs/screenshots/shoot.lua >> "$work/$moment.lua"
-    rm -rf "$work/data"
-    xvfb-run -a -s "-screen 0 ${size}x24" "$game" --size "$size" --os android --network wifi --set platform=Plumo \
-      --set languageType="${LANG_TYPE:-CN}" --data "$work/data" --frames "${FRAMES:-200}" \
-      --after-start "$work/$moment.lua" --screenshot "docs/screenshots/$moment-$w.png" >/dev/null
+    # Display numbers are shared with whatever else runs on the machine: a lost race is tried again.
+    for attempt in 1 2 3; do
+      rm -rf "$work/data"
+      if xvfb-run -a -s "-screen 0 ${size}x24" "$game" --size "$size" --os android --network wifi --set platform=Plumo \
+          --set languageType="${LANG_TYPE:-CN}" --data "$work/data" --frames "${FRAMES:-200}" \
+          --after-start "$work/$moment.lua" --screenshot "docs/screenshots/$moment-$w.png" >/dev/null 2>&1; then
+        break
+      fi
+      echo "$moment at $size: attempt $attempt failed" >&2
+    done
   done
 done

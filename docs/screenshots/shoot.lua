@@ -18,7 +18,7 @@ local function storyAt(node)
   later(0.8, function()
     UI.Module("Panel_TitleUI"):Play(false)
     if player():Waiting() == "video" then story():OnVideoEnd() end
-    player():Goto(node)
+    if player():CurrentNode() ~= node then player():Goto(node) end
   end)
 end
 

@@ -4,15 +4,15 @@ using StoryShell.Engine;
 namespace StoryShell.RaylibBackend.Text;
 
 /// <summary>
-/// The window's one font: a system CJK font rasterised at <see cref="BaseSize"/> and scaled with bilinear
-/// filtering to every size drawn. Glyphs are loaded on demand: the atlas holds the codepoints seen so far and
+/// The window's one font: a system CJK font rasterised at <see cref="BaseSize"/> and scaled to every size
+/// drawn, through mipmaps so that small text stays smooth while titles (up to twice the base) stay sharp. Glyphs are loaded on demand: the atlas holds the codepoints seen so far and
 /// is rebuilt when new ones appear (at most once per frame, see <see cref="EnsureBuilt"/>). Without a usable
 /// font file the built-in bitmap font is used (Latin only) and a warning is logged.
 /// Needs the window's graphics context: create and use it on the main thread after the window opened.
 /// </summary>
 public sealed class FontAtlas : IDisposable
 {
-    public const int BaseSize = 32;
+    public const int BaseSize = 64;
 
     // The built-in bitmap font draws with one pixel of spacing per 10 px of size.
     private const float DefaultFontSpacingPerPixel = 0.1f;
@@ -90,7 +90,10 @@ public sealed class FontAtlas : IDisposable
             else UseDefaultFont();
             return;
         }
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        var texture = font.Texture;
+        Raylib.GenTextureMipmaps(ref texture);
+        font.Texture = texture;
+        Raylib.SetTextureFilter(font.Texture, texture.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         if (_ownsFont) Raylib.UnloadFont(_font);
         _font = font;
         _ownsFont = true;
