@@ -31,6 +31,7 @@ public static class StartScene
         // The language the player picked in the game's settings outlives the build's default.
         if (Enum.TryParse<EnumLanguageType>(Preferences.GetString(LanguagePreferenceKey, ""), out var chosen) && Enum.IsDefined(chosen))
             game.languageType = chosen;
+        Application.TextLocale = TextLocaleOf(game.languageType);
         root.AddComponent<ShowFPS>();
         var console = root.AddComponent<LogConsole>();
         var toggle = root.AddComponent<ShowGameLog>();
@@ -42,6 +43,15 @@ public static class StartScene
         SceneManager.DontDestroyOnLoad(root); // the boot object outlives the scenes the game loads
         return game;
     }
+
+    /// <summary>The language tag the window's font follows for a language of the game.</summary>
+    public static string TextLocaleOf(EnumLanguageType language) => language switch
+    {
+        EnumLanguageType.Trad => "zh-Hant",
+        EnumLanguageType.EN => "en",
+        EnumLanguageType.Japan => "ja",
+        _ => "zh-Hans",
+    };
 
     private static GameObject NewCanvas(string name, Transform parent, int sortingOrder)
     {

@@ -24,7 +24,7 @@ public static class RaylibWindowHost
     /// <summary>Opens the window and runs until the runtime quits; returns the process exit code.</summary>
     public static int Run(EngineRuntime runtime, WindowOptions options)
     {
-        if (DisplayProbe.WhyNoDisplay() is { } reason)
+        if (DisplayProbe.Open(out var probe) is { } reason)
         {
             Console.Error.WriteLine($"error: cannot open a window: {reason}; use --headless to run without one");
             return NoWindowExitCode;
@@ -33,6 +33,7 @@ public static class RaylibWindowHost
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
         Raylib.InitWindow(Math.Max(64, runtime.Screen.Width), Math.Max(64, runtime.Screen.Height), options.Title);
+        probe?.Dispose();
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("error: cannot open a window; use --headless to run without one");
@@ -106,6 +107,7 @@ public static class RaylibWindowHost
                     _runtime.Application.Quit();
                 }
 
+                _fonts.SetLocale(_runtime.Application.TextLocale);
                 _renderer.PrepareGlyphs(_runtime.SceneDrawList, _runtime.Gui.DrawList);
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(Raylib_cs.Color.Black);

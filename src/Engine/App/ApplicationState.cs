@@ -31,6 +31,12 @@ public sealed class ApplicationState
     public string TemporaryCachePath { get; }
     public string ProductName => _options.ProductName;
     public string Version { get; set; } = "1.0.0";
+
+    /// <summary>
+    /// Language of the text the game shows (a BCP 47 tag such as "ja", "zh-Hant"; empty: Simplified Chinese), so a
+    /// window host can draw it in a face made for that language.
+    /// </summary>
+    public string TextLocale { get; set; } = "";
     public bool IsFocused { get; internal set; } = true;
     public bool IsPaused { get; internal set; }
 
@@ -168,6 +174,7 @@ public static class Application
     public static bool Quit() => State.Quit();
     public static bool OpenURL(string url) => State.OpenURL(url);
     public static void UnloadUnusedAssets() => State.UnloadUnusedAssets();
+    public static string TextLocale { get => State.TextLocale; set => State.TextLocale = value ?? ""; }
 }
 
 /// <summary>Static access to the current runtime's screen.</summary>

@@ -22,8 +22,13 @@ public sealed class DrawListRenderer(FontAtlas fonts, TextureCache textures)
         foreach (var list in lists)
         foreach (var cmd in list.Commands)
             if (cmd is DrawText t)
-                foreach (var run in t.Runs) fonts.Glyphs.AddText(run.Text);
+                foreach (var run in t.Runs)
+                {
+                    fonts.Glyphs.AddText(run.Text);
+                    if (fonts.Metrics.DrawSize(run.Size ?? t.FontSize) >= FontAtlas.LargeFrom) fonts.LargeGlyphs.AddText(run.Text);
+                }
         fonts.EnsureBuilt();
+        fonts.EnsureLargeBuilt();
     }
 
     public void Render(DrawList list)
@@ -94,9 +99,10 @@ public sealed class DrawListRenderer(FontAtlas fonts, TextureCache textures)
             var pos = new Vector2(MathF.Round(piece.X), MathF.Round(y));
             var color = ToRl(piece.Run.Color);
             var spacing = metrics.Spacing(size);
-            Raylib.DrawTextEx(fonts.Font, piece.Text, pos, drawSize, spacing, color);
+            var font = fonts.FontFor(drawSize, piece.Text);
+            Raylib.DrawTextEx(font, piece.Text, pos, drawSize, spacing, color);
             if (piece.Run.Bold)
-                Raylib.DrawTextEx(fonts.Font, piece.Text, pos + new Vector2(BoldOffset(size), 0), drawSize, spacing, color);
+                Raylib.DrawTextEx(font, piece.Text, pos + new Vector2(BoldOffset(size), 0), drawSize, spacing, color);
         }
     }
 

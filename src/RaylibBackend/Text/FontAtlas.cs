@@ -4,22 +4,31 @@ using StoryShell.Engine;
 namespace StoryShell.RaylibBackend.Text;
 
 /// <summary>
-/// The window's one font: a system CJK font rasterised at <see cref="BaseSize"/> and scaled to every size
-/// drawn, through mipmaps so that small text stays smooth while titles (up to twice the base) stay sharp. Glyphs are loaded on demand: the atlas holds the codepoints seen so far and
+/// The window's one font: a system CJK font rasterised at <see cref="BaseSize"/> and scaled with bilinear
+/// filtering to every size drawn; text drawn from <see cref="LargeFrom"/> pixels up (titles, headings) comes from
+/// a second atlas rasterised at <see cref="LargeSize"/>, so that it stays sharp instead of being blown up. Glyphs are loaded on demand: the atlas holds the codepoints seen so far and
 /// is rebuilt when new ones appear (at most once per frame, see <see cref="EnsureBuilt"/>). Without a usable
 /// font file the built-in bitmap font is used (Latin only) and a warning is logged.
 /// Needs the window's graphics context: create and use it on the main thread after the window opened.
 /// </summary>
 public sealed class FontAtlas : IDisposable
 {
-    public const int BaseSize = 64;
+    public const int BaseSize = 32;
+
+    /// <summary>Size of the atlas for large text, and the drawn size from which it is used.</summary>
+    public const int LargeSize = 96;
+    public const float LargeFrom = 44f;
 
     // The built-in bitmap font draws with one pixel of spacing per 10 px of size.
     private const float DefaultFontSpacingPerPixel = 0.1f;
 
-    private readonly byte[]? _fontData;
+    private byte[]? _fontData;
     private Font _font;
     private bool _ownsFont;
+    // A collection (several faces in one file) is kept whole, so the face can follow the game's language.
+    private byte[]? _collection;
+    private int _face = -1;
+    private string _locale = "";
 
     private FontAtlas(byte[]? fontData, string? sourcePath)
     {
@@ -49,6 +58,19 @@ public sealed class FontAtlas : IDisposable
             return CreateDefault(path);
         }
         var atlas = new FontAtlas(data, path);
+        try
+        {
+            var whole = File.ReadAllBytes(path);
+            if (FontFile.IsCollection(whole))
+            {
+                atlas._collection = whole;
+                atlas._face = FontFile.ChooseFace(whole);
+            }
+        }
+        catch (IOException)
+        {
+            // Read a moment ago; without the whole file the face just stays as it is.
+        }
         if (FontFile.VerticalMetrics(data) is { } v) atlas.Metrics.SetVerticalMetrics(v.GlyphBox, v.LineSpacing);
         atlas.EnsureBuilt();
         if (!atlas._ownsFont)
@@ -76,6 +98,35 @@ public sealed class FontAtlas : IDisposable
     /// <summary>How many times the atlas was built; grows as new characters appear.</summary>
     public int BuildCount { get; private set; }
 
+    /// <summary>
+    /// Draws text of <paramref name="locale"/> ("ja", "zh-Hant"…) in the collection's face for it; the atlas is
+    /// rebuilt on the next <see cref="EnsureBuilt"/> when the face changes. A single-face font stays as it is.
+    /// </summary>
+    public void SetLocale(string locale)
+    {
+        locale ??= "";
+        if (locale == _locale || _collection == null) return;
+        _locale = locale;
+        var face = FontFile.ChooseFace(_collection, locale);
+        if (face == _face) return;
+        try
+        {
+            var data = FontFile.ExtractFace(_collection, face);
+            _fontData = data;
+            _face = face;
+            if (FontFile.VerticalMetrics(data) is { } v) Metrics.SetVerticalMetrics(v.GlyphBox, v.LineSpacing);
+            Glyphs.MarkDirty();
+            LargeGlyphs.MarkDirty();
+        }
+        catch (InvalidDataException ex)
+        {
+            EngineLog.Warning($"font face {face} of {SourcePath} cannot be used for '{locale}': {ex.Message}");
+        }
+    }
+
+    /// <summary>Face of the collection in use (-1 for a single-face font).</summary>
+    public int Face => _face;
+
     /// <summary>Rebuilds the atlas when the glyph set grew since the last build.</summary>
     public void EnsureBuilt()
     {
@@ -90,15 +141,43 @@ public sealed class FontAtlas : IDisposable
             else UseDefaultFont();
             return;
         }
-        var texture = font.Texture;
-        Raylib.GenTextureMipmaps(ref texture);
-        font.Texture = texture;
-        Raylib.SetTextureFilter(font.Texture, texture.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         if (_ownsFont) Raylib.UnloadFont(_font);
         _font = font;
         _ownsFont = true;
         BuildCount++;
         Metrics.SetAdvances(ReadAdvances(font), font.BaseSize, 0);
+        EnsureLargeBuilt();
+    }
+
+    /// <summary>Characters drawn large; the large atlas holds these.</summary>
+    public GlyphSet LargeGlyphs { get; } = new();
+
+    private Font _large;
+    private bool _ownsLarge;
+
+    /// <summary>Rebuilds the large atlas when characters drawn large were added (or the face changed).</summary>
+    public void EnsureLargeBuilt()
+    {
+        if (_fontData == null || !_ownsFont || !LargeGlyphs.IsDirty) return;
+        var codepoints = LargeGlyphs.ToSortedArray();
+        LargeGlyphs.MarkBuilt();
+        if (codepoints.Length == 0) return;
+        var font = Raylib.LoadFontFromMemory(".ttf", _fontData, LargeSize, codepoints, codepoints.Length);
+        if (!Raylib.IsFontValid(font) || font.GlyphCount == 0 || font.Texture.Id == Raylib.GetFontDefault().Texture.Id) return;
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        if (_ownsLarge) Raylib.UnloadFont(_large);
+        _large = font;
+        _ownsLarge = true;
+    }
+
+    /// <summary>The atlas to draw <paramref name="text"/> with at <paramref name="drawSize"/> pixels.</summary>
+    public Font FontFor(float drawSize, string text)
+    {
+        if (drawSize < LargeFrom || !_ownsLarge || LargeGlyphs.IsDirty) return _font;
+        foreach (var rune in text.EnumerateRunes())
+            if (!LargeGlyphs.Contains(rune.Value) && rune.Value > ' ') return _font;
+        return _large;
     }
 
     private void UseDefaultFont()
@@ -126,5 +205,7 @@ public sealed class FontAtlas : IDisposable
     {
         if (_ownsFont) Raylib.UnloadFont(_font);
         _ownsFont = false;
+        if (_ownsLarge) Raylib.UnloadFont(_large);
+        _ownsLarge = false;
     }
 }

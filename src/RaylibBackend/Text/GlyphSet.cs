@@ -62,4 +62,7 @@ public sealed class GlyphSet
     }
 
     public void MarkBuilt() => IsDirty = false;
+
+    /// <summary>The atlas must be built again for the same characters (another face).</summary>
+    public void MarkDirty() => IsDirty = true;
 }

@@ -327,6 +327,22 @@ public class SamplePlaythroughTests
     }
 
     [Fact]
+    public void Choices_follow_the_arrows_and_return_and_auto_forward_goes_on_by_itself()
+    {
+        using var host = Boot();
+        var story = StartStory(host);
+        Click(host, story.Transform.Find("quick/btn_auto")!.GameObject);
+        Assert.Equal("自动中", TextAt(story, "dialog/mode").text);
+        // Typed out, then the normal auto delay (1.8 s) per line: the first choice comes by itself.
+        for (var i = 0; i < 40 && Lua("return require('Game/Session').player:Waiting()") as string != "choice"; i++) host.Step(15);
+        Assert.Equal("choice", Lua("return require('Game/Session').player:Waiting()"));
+        Key(host, KeyCode.DownArrow);
+        Key(host, KeyCode.Return);
+        // The second choice ("head to the inn alone") was taken: affection with Lin Xia fell.
+        Assert.Equal(-10L, Convert.ToInt64(Lua("return require('Game/Session').player:Affection(1)")));
+    }
+
+    [Fact]
     public void The_typed_player_name_is_kept_for_the_next_launch()
     {
         using var host = Boot();
