@@ -52,7 +52,7 @@ def story():
         node("char", [{"type": "Image", "scaleMode": "PreserveAspect", "raycastTarget": False}], size=[620, 860],
              position=[0, 60], active=False, **corner(0.5, 1.0)),
         node("video", [{"type": "Image", "raycastTarget": False},
-                       {"type": "VideoPlayer", "clip": "Res_App/0_Global/Video/intro", "playOnAwake": False,
+                       {"type": "VideoPlayer", "playOnAwake": False,
                         "targetImage": {"ref": "video", "component": "Image"}}], stretch=True, active=False),
         text("scene", "", 30, "UpperLeft", "#D9DCEA", size=[900, 50], position=[40, 30], **corner(0, 0)),
         node("quick", [], quick, size=[790, 60], position=[-30, 24], **corner(1, 0)),

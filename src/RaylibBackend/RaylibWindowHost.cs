@@ -43,6 +43,9 @@ public static class RaylibWindowHost
         // Off-screen captures (screenshots taken by the game) render on the GPU while a window exists.
         var capture = new RaylibFrameCapture();
         StoryShell.Engine.FrameCapture.Renderer = capture;
+        // Films sound through the audio device when one is open; the sink tells players when it is not.
+        var previousVideoSinks = VideoAudio.SinkFactory;
+        VideoAudio.SinkFactory = () => new Audio.RaylibVideoAudioSink();
         try
         {
             using var session = new WindowSession(runtime, options);
@@ -51,6 +54,8 @@ public static class RaylibWindowHost
         finally
         {
             StoryShell.Engine.FrameCapture.Renderer = null!;
+            Audio.RaylibVideoAudioSink.CloseActive();
+            VideoAudio.SinkFactory = previousVideoSinks;
             capture.Dispose();
             Raylib.CloseWindow();
         }

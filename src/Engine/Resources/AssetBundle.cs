@@ -26,6 +26,7 @@ public sealed class AssetBundle : EngineObject
     private readonly Dictionary<string, ZipArchiveEntry> _entries;
     private readonly Dictionary<string, byte[]> _inflated = new(StringComparer.Ordinal);
     private ZipArchive? _zip;
+    private byte[]? _data;
     private readonly Dictionary<string, string> _shortNames;
     // One asset per entry and decoded type, as callers expect of a bundle: loading a panel template again returns
     // the same template instead of decoding (and keeping) a new one each time.
@@ -81,7 +82,7 @@ public sealed class AssetBundle : EngineObject
             var entries = new Dictionary<string, ZipArchiveEntry>(StringComparer.Ordinal);
             foreach (var e in zip.Entries)
                 if (!e.FullName.EndsWith('/')) entries[e.FullName] = e;
-            return new AssetBundle(name, zip, entries);
+            return new AssetBundle(name, zip, entries) { _data = data };
         }
         catch (InvalidDataException ex)
         {
@@ -142,6 +143,44 @@ public sealed class AssetBundle : EngineObject
         }
     }
 
+    /// <summary>
+    /// A stream over one entry, for assets read while they are used (films): each call reads through its own
+    /// view of the bundle's bytes, so several readers on other threads do not share a position. Null when
+    /// the entry is missing or the bundle is unloaded.
+    /// </summary>
+    public Stream? OpenStream(string name)
+    {
+        if (IsDestroyed || _data is not { } data || Resolve(name) is not { } path) return null;
+        var zip = new ZipArchive(new MemoryStream(data, writable: false), ZipArchiveMode.Read);
+        return zip.GetEntry(path) is { } entry ? new OwningStream(entry.Open(), zip) : null;
+    }
+
+    /// <summary>An entry stream that closes its archive with it.</summary>
+    private sealed class OwningStream(Stream inner, IDisposable owner) : Stream
+    {
+        public override bool CanRead => true;
+        public override bool CanSeek => false;
+        public override bool CanWrite => false;
+        public override long Length => throw new NotSupportedException();
+        public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
+        public override int Read(byte[] buffer, int offset, int count) => inner.Read(buffer, offset, count);
+        public override int Read(Span<byte> buffer) => inner.Read(buffer);
+        public override void Flush() { }
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+
+        protected override void Dispose(bool disposing)
+        {
+            if (disposing)
+            {
+                inner.Dispose();
+                owner.Dispose();
+            }
+            base.Dispose(disposing);
+        }
+    }
+
     public T? LoadAsset<T>(string name) where T : class => LoadAsset(name, typeof(T)) as T;
 
     public object? LoadAsset(string name, Type type)
@@ -150,6 +189,12 @@ public sealed class AssetBundle : EngineObject
         var path = Resolve(name);
         if (path == null) return null;
         var shortName = Path.GetFileNameWithoutExtension(path);
+        if (VideoClip.IsFilmFile(path) && type.IsAssignableFrom(typeof(VideoClip)))
+        {
+            // Films are decoded from the entry while they play, never inflated whole.
+            if (_assets.TryGetValue((path, typeof(VideoClip)), out var film)) return film;
+            return _assets[(path, typeof(VideoClip))] = VideoClip.FromStream(shortName, () => OpenStream(path)!);
+        }
         Func<byte[], string, object?>? decoder = null;
         var decodedType = typeof(TextAsset);
         lock (s_gate)
@@ -211,6 +256,7 @@ public sealed class AssetBundle : EngineObject
         _assets.Clear();
         _entries.Clear();
         _inflated.Clear();
+        _data = null;
         _zip?.Dispose();
         _zip = null;
         IsDestroyed = true;

@@ -17,6 +17,9 @@ public sealed class EngineClock
     public double UnscaledTime { get; private set; }
     public double RealtimeSinceStartup => _realTimeSource?.Invoke() ?? _manualRealTime;
 
+    /// <summary>False when real time advances with the fed frame times (headless hosts, tests).</summary>
+    public bool IsRealTime => _realTimeSource != null;
+
     /// <summary>Cap of a single frame's time, so a stall does not fast-forward game logic.</summary>
     public float MaximumDeltaTime { get; set; } = 1f / 3f;
 

@@ -7,7 +7,7 @@ namespace StoryShell.UI;
 /// Serves the shell's own UI content from the built-in resource store: panel templates
 /// ("Res_App/0_Global/Prefab/UI1/Panel_…", JSON files under content/UI/Panels), textures
 /// ("Res_App/0_Global/Texture/UI1/…", PNG files under content/UI/Textures or drawn by <see cref="BuiltinTextures"/>)
-/// video clips ("Res_App/0_Global/Video/…", image sequences under content/UI/Video) and the language table
+/// video clips ("Res_App/0_Global/Video/…": films or image sequences under content/UI/Video) and the language table
 /// "CommonLanguage" (content/UI/Language). Parsed assets are
 /// kept, so every open of a panel copies the same template.
 /// </summary>
@@ -74,9 +74,18 @@ public static class BuiltinUIContent
 
     private static VideoClip? LoadClip(string name)
     {
+        // A film ("UI/Video/intro.mp4") is decoded straight from the assembly's resource stream while it plays.
+        foreach (var ext in s_filmExtensions)
+        {
+            var film = "UI/Video/" + name + ext;
+            if (s_assembly.GetManifestResourceInfo(film) != null)
+                return VideoClip.FromStream(name, () => s_assembly.GetManifestResourceStream(film)!);
+        }
         var prefix = "UI/Video/" + name + "/";
         return ReadEmbedded(prefix + "clip.json") == null ? null : VideoClip.Load(name, file => ReadEmbedded(prefix + file));
     }
+
+    private static readonly string[] s_filmExtensions = [".mp4", ".webm"];
 
     /// <summary>
     /// A text resource in the form asked for: its text, its bytes, or a text-asset type built from

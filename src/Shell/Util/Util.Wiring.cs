@@ -54,11 +54,15 @@ public static partial class Util
         dropDown.OnValueChanged.AddListener(handler);
     }
 
-    /// <summary>Subscribes to the player's end of clip (or loop point), keeping the other subscribers.</summary>
+    /// <summary>
+    /// Subscribes to the player's end of clip (or loop point), keeping the other subscribers. A clip that cannot
+    /// be played (its error is logged) ends at once, so a script waiting for the end goes on.
+    /// </summary>
     public static void AddVideoEventHandler(VideoPlayer? player, Action<VideoPlayer>? handler)
     {
         if (player == null || handler == null) return;
         player.LoopPointReached += handler;
+        player.ErrorReceived += (p, _) => handler(p);
     }
 
     public static void AddPointerDownEventTrigger(EventTrigger trigger, Action<BaseEventData>? callback) =>

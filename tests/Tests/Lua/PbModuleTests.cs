@@ -129,7 +129,8 @@ public sealed class PbModuleTests : IDisposable
         // proto2 messages and oneof members get no defaults; a proto3 enum defaults to its first value.
         Assert.Equal(new object?[] { null, null, "SYNTAX_PROTO2" },
             Run("return pb.decode('google.protobuf.FileDescriptorProto', '').name, pb.decode('google.protobuf.Value', '').null_value, pb.decode('google.protobuf.Type', '').syntax"));
-        Assert.Equal(new object?[] { null, 0, "" },
+        // use_default_values copies the default table, which for proto2 holds declared defaults only.
+        Assert.Equal(new object?[] { null, 0, null },
             Run("pb.option('no_default_values') local a = pb.decode('google.protobuf.Timestamp', '').seconds pb.option('enum_as_value') pb.option('use_default_values') return a, pb.decode('google.protobuf.Type', '').syntax, pb.decode('google.protobuf.FileDescriptorProto', '').name"));
         Assert.Equal(new object?[] { 0, null },
             Run("pb.option('use_default_metatable') local t = pb.decode('google.protobuf.Timestamp', '') return t.nanos, rawget(t, 'nanos')"));
@@ -161,12 +162,17 @@ public sealed class PbModuleTests : IDisposable
     }
 
     [Theory]
-    [InlineData("pb.decode('google.protobuf.Timestamp', '\\8')", "pb.decode")]
-    [InlineData("pb.decode('google.protobuf.Struct', '\\10\\200')", "pb.decode")]
-    [InlineData("pb.decode('google.protobuf.Timestamp', '\\13\\0\\0\\0\\0')", "type mismatch for field 'seconds'")]
+    [InlineData("pb.decode('google.protobuf.Timestamp', '\\8')", "invalid varint value at offset 2")]
+    [InlineData("pb.decode('google.protobuf.Struct', '\\10\\200')", "invalid bytes length: 0 (at offset 2)")]
+    [InlineData("pb.decode('google.protobuf.Struct', '\\10\\10')", "un-finished bytes (len 10 at offset 3)")]
+    [InlineData("pb.decode('google.protobuf.Timestamp', '\\13\\0\\0\\0\\0')", "type mismatch at offset 2, varint expected for type int64, got 32bit")]
     [InlineData("pb.decode('no.Such', '')", "type 'no.Such' does not exists")]
-    [InlineData("pb.encode('google.protobuf.Timestamp', { seconds = 'abc' })", "integer format error at field 'seconds'")]
+    [InlineData("pb.encode('google.protobuf.Timestamp', { seconds = 'abc' })", "integer format error: 'abc'")]
     [InlineData("pb.encode('google.protobuf.Timestamp', { seconds = 1.5 })", "no integer representation")]
+    [InlineData("pb.encode('google.protobuf.Timestamp', { seconds = true })", "number/string expected at field 'seconds', got boolean")]
+    [InlineData("pb.encode('google.protobuf.Value', { string_value = true })", "string expected for field 'string_value', got boolean")]
+    [InlineData("pb.encode('google.protobuf.Value', 1)", "bad argument #2 to 'encode' (table expected, got number)")]
+    [InlineData("pb.encode('no.Such', {})", "type 'no.Such' does not exists")]
     [InlineData("pb.encode('google.protobuf.Value', { null_value = 'NOPE' })", "unknown enum 'NOPE'")]
     [InlineData("pb.encode('google.protobuf.ListValue', { values = 3 })", "table expected at field 'values'")]
     [InlineData("local t = {} t.struct_value = { fields = { x = t } } pb.encode('google.protobuf.Value', t)", "nesting too deep")]

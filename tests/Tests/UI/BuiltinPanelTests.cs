@@ -1,3 +1,4 @@
+using StoryShell.Tests.Support;
 using System.Numerics;
 
 namespace StoryShell.Tests.UI;
@@ -195,18 +196,21 @@ public class BuiltinPanelTests
         Assert.True(rect.Width >= w - 0.5f && rect.Height >= h - 0.5f);
     }
 
-    [Fact]
-    public void Movie_plays_its_clip_and_its_end_or_the_skip_button_moves_the_boot_on()
+    [NeedsToolFact("ffmpeg")]
+    public void Movie_plays_its_film_and_its_end_or_the_skip_button_moves_the_boot_on()
     {
         using var p = new PanelHost(isTest: true);
         var panel = p.Open(UITypeEnum.theMovieUI);
         Assert.True(panel.Transform.Find("btn_skip")!.GameObject.ActiveSelf);
         var video = panel.GetComponent<Panel_MovieUI>()!.video!;
-        Assert.NotNull(video.Clip);
+        Assert.True(video.Clip!.IsStreamed);
+        Assert.Equal((1280, 720), (video.Clip.Width, video.Clip.Height));
+        video.WaitForDecoder = true;
         p.Step(10);
         Assert.True(video.IsPlaying);
-        Assert.Contains(p.Host.Runtime.SceneDrawList.Commands, c => c is DrawTexture t && video.Clip!.Frames.Contains(t.Texture));
-        p.Step((int)(video.Clip!.Length * 30) + 5);
+        Assert.Equal(9, video.Frame);
+        Assert.Contains(p.Host.Runtime.SceneDrawList.Commands, c => c is DrawTexture t && t.Texture == video.Texture);
+        p.Step((int)(video.Clip.Length * 30) + 5);
         Assert.False(p.UI.IsOpen(UITypeEnum.theMovieUI));
         Assert.True(p.UI.IsOpen(UITypeEnum.theUpdataUI));
 
@@ -216,6 +220,63 @@ public class BuiltinPanelTests
         p.Click(panel.Transform.Find("btn_skip")!.GameObject);
         Assert.False(p.UI.IsOpen(UITypeEnum.theMovieUI));
         Assert.True(p.UI.IsOpen(UITypeEnum.theUpdataUI));
+    }
+
+    [NeedsToolTheory("ffmpeg")]
+    [InlineData("ending", false)]
+    [InlineData("broken", true)]
+    public void Movie_plays_the_clip_it_is_opened_with_and_a_damaged_one_moves_the_boot_on(string clip, bool damaged)
+    {
+        using var p = new PanelHost(isTest: true);
+        var broken = Path.Combine(p.Host.DataDir, "broken.webm");
+        Directory.CreateDirectory(p.Host.DataDir);
+        File.WriteAllBytes(broken, new byte[4096]);
+        Resources.Register(BuiltinUIContent.VideoFolder + "broken", VideoClip.FromFile(broken));
+        var panel = p.Open(UITypeEnum.theMovieUI, BuiltinUIContent.VideoFolder + clip);
+        var video = panel.GetComponent<Panel_MovieUI>()!.video!;
+        Assert.Equal(clip, video.Clip!.Name);
+        video.WaitForDecoder = true;
+        p.Step(5);
+        Assert.Equal(!damaged, p.UI.IsOpen(UITypeEnum.theMovieUI));
+        Assert.Equal(damaged, p.UI.IsOpen(UITypeEnum.theUpdataUI));
+        if (damaged) Assert.Contains(p.Log.Messages, m => m.Kind == LogKind.Error && m.Condition.StartsWith("video broken: not a playable video"));
+        else Assert.Equal(4, video.Frame);
+    }
+
+    [NeedsToolFact("ffmpeg")]
+    public void A_script_opens_the_movie_panel_with_a_clip_and_plays_films_on_its_own_player()
+    {
+        using var p = new PanelHost(isTest: true);
+        var lua = FacadeGlobal.LuaManager;
+        ScriptSource.RegisterBuiltin("FrameWork/Main", "");
+        ScriptSource.RegisterBuiltin("LuaMain", "");
+        lua.EnterGame();
+        try
+        {
+            lua.SafeDoString("FacadeGlobal.UIManager:OpenUI(UITypeEnum.theMovieUI, {'Res_App/0_Global/Video/ending'})", "open");
+            var panel = p.UI.uiDic[UITypeEnum.theMovieUI];
+            var video = panel.GetComponent<Panel_MovieUI>()!.video!;
+            Assert.Equal("ending", video.Clip!.Name);
+
+            var go = new GameObject("story video", new RectTransform());
+            go.AddComponent<Image>();
+            var own = go.AddComponent<VideoPlayer>();
+            own.PlayOnAwake = false;
+            own.WaitForDecoder = true;
+            lua.luamain!.Globals["storyVideo"] = own;
+            lua.SafeDoString("""
+                ended = 0
+                Util.AddVideoEventHandler(storyVideo, function(player) ended = ended + 1 end)
+                storyVideo:PlayClip('Res_App/0_Global/Video/intro')
+                """, "play");
+            p.Step(3);
+            Assert.Equal(("intro", 2), (own.Clip!.Name, own.Frame));
+            own.Stop();
+        }
+        finally
+        {
+            lua.OnDestroy();
+        }
     }
 
     [Fact]

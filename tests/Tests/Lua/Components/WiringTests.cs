@@ -74,6 +74,17 @@ public sealed class WiringTests : IDisposable
         go.SetActive(true);
         host.Step(5);
         Assert.Equal(["first 2", "second 2", "end one", "end two True"], calls);
+
+        // A film that cannot be played ends its waiters too (here its source is gone before it starts).
+        calls.Clear();
+        player.Clip = VideoClip.FromStream("gone", () => null!);
+        player.Play();
+        for (var i = 0; i < 100 && calls.Count == 0; i++)
+        {
+            host.Step();
+            Thread.Sleep(5);
+        }
+        Assert.Equal(["end one", "end two True"], calls);
     }
 
     [Fact]

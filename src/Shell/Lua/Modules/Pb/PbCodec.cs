@@ -1,5 +1,4 @@
 using System.Globalization;
-using Google.Protobuf;
 using static StoryShell.Lua.Binding.LuaNative;
 using FieldType = Google.Protobuf.Reflection.FieldDescriptorProto.Types.Type;
 
@@ -9,7 +8,7 @@ internal enum Int64Mode { Number, String, HexString }
 
 internal enum DefaultsMode { Auto, None, Use, Metatable }
 
-/// <summary>The options of pb.option(), per environment.</summary>
+/// <summary>The options of pb.option(), per state.</summary>
 internal sealed class PbOptions
 {
     public bool EnumAsName = true;
@@ -17,6 +16,10 @@ internal sealed class PbOptions
     public DefaultsMode Defaults = DefaultsMode.Auto;
     public bool EncodeDefaults;
     public bool DecodeDefaultArray;
+    public bool DecodeDefaultMessage;
+    public bool Hooks;
+    public bool EncodeHooks;
+    public bool EncodeOrder;
 
     public bool Set(string option)
     {
@@ -35,149 +38,194 @@ internal sealed class PbOptions
             case "no_encode_default_values": EncodeDefaults = false; break;
             case "decode_default_array": DecodeDefaultArray = true; break;
             case "no_decode_default_array": DecodeDefaultArray = false; break;
+            case "decode_default_message": DecodeDefaultMessage = true; break;
+            case "no_decode_default_message": DecodeDefaultMessage = false; break;
+            case "enable_hooks": Hooks = true; break;
+            case "disable_hooks": Hooks = false; break;
+            case "enable_enchooks": EncodeHooks = true; break;
+            case "disable_enchooks": EncodeHooks = false; break;
+            case "encode_order": EncodeOrder = true; break;
+            case "no_encode_order": EncodeOrder = false; break;
             default: return false;
         }
         return true;
     }
 }
 
-/// <summary>Protocol-buffers wire format ↔ Lua tables, driven by a loaded schema. Works on the raw Lua stack.</summary>
+/// <summary>
+/// Wire format ↔ Lua tables, driven by a loaded schema, on the raw Lua stack. The state's Lua-side tables (decode
+/// hooks, encode hooks, cached default tables) sit at fixed stack indices given by the caller (0 when absent).
+/// </summary>
 internal sealed unsafe class PbCodec(PbSchema schema, PbOptions options)
 {
     private const int MaxDepth = 100;
 
+    /// <summary>Stack index of the table of decode hooks by type name (0: none).</summary>
+    public int HookTable;
+    /// <summary>Stack index of the table of encode hooks by type name (0: none).</summary>
+    public int EncodeHookTable;
+    /// <summary>Stack index of the state's table of default tables by type name, and "*map"/"*array" metatables.</summary>
+    public int DefaultsTable;
+
+    public PbSchema Schema => schema;
+    public PbOptions Options => options;
+
     // ---- decode ------------------------------------------------------------------------------------------
 
-    /// <summary>Pushes the decoded message as a table.</summary>
-    public void Decode(IntPtr L, PbMessage msg, byte[] data, int depth = 0)
+    /// <summary>Decodes into the table at <paramref name="target"/> (0: a new table), leaving the result on the stack.</summary>
+    public void Decode(IntPtr L, PbMessage msg, ReadOnlySpan<byte> data, int target = 0, int depth = 0, int baseOffset = 0)
     {
-        if (depth > MaxDepth) throw new InvalidDataException("message nesting too deep");
-        if (lua_checkstack(L, 8) == 0) throw new InvalidDataException("message nesting too deep");
-        lua_createtable(L, 0, msg.Fields.Count);
+        if (depth > MaxDepth || lua_checkstack(L, 10) == 0) throw new PbDecodeException("message nesting too deep");
+        if (target != 0) lua_pushvalue(L, target);
+        else lua_createtable(L, 0, msg.Fields.Count);
         var t = lua_gettop(L);
-        ApplyDefaults(L, t, msg);
-        var input = new CodedInputStream(data);
-        uint tag;
-        while ((tag = input.ReadTag()) != 0)
+        ApplyDefaults(L, t, msg, depth);
+        var r = new PbReader(data, baseOffset);
+        while (!r.AtEnd)
         {
-            var number = WireFormat.GetTagFieldNumber(tag);
-            var wire = WireFormat.GetTagWireType(tag);
+            if (!r.TryVarint(out var tag)) break; // trailing garbage after the last field is not a field
+            var number = (int)(tag >> 3);
+            var wire = (WireType)(tag & 7);
             if (!msg.ByNumber.TryGetValue(number, out var f) || f.Type == FieldType.Group)
             {
-                input.SkipLastField();
+                if (!r.TrySkip(wire, number)) break;
                 continue;
             }
+            if (f.TypeMissing)
+                throw new PbDecodeException($"type mismatch at offset {r.Offset}, <unknown> expected for type <unknown>, got {PbReader.WireName(wire)}");
             if (f.IsRepeated)
             {
-                PushSubTable(L, t, f.Name);
-                if (f.IsMessage && schema.Message(f.TypeName!) is { IsMapEntry: true } entry)
+                PushSubTable(L, t, f.Name, MapOf(f) != null ? "*map" : "*array");
+                var list = lua_gettop(L);
+                if (MapOf(f) is { } entry)
                 {
-                    Expect(f, wire, WireFormat.WireType.LengthDelimited);
-                    DecodeMapEntry(L, entry, input.ReadBytes().ToByteArray(), depth);
+                    Expect(f, wire, WireType.Bytes, r.Offset);
+                    var bytes = r.Bytes(out var start);
+                    DecodeMapEntry(L, list, entry, bytes, depth, r.BaseOffset + start);
                 }
-                else if (wire == WireFormat.WireType.LengthDelimited && f.IsPackable)
+                else if (wire == WireType.Bytes && f.IsPackable)
                 {
-                    var packed = new CodedInputStream(input.ReadBytes().ToByteArray());
-                    var n = (long)lua_rawlen(L, -1);
-                    while (!packed.IsAtEnd)
+                    var packed = r.Bytes(out var start);
+                    var pr = new PbReader(packed, r.BaseOffset + start);
+                    var n = (long)lua_rawlen(L, list);
+                    while (!pr.AtEnd)
                     {
-                        PushScalar(L, packed, f);
-                        lua_rawseti(L, -2, ++n);
+                        PushScalar(L, ref pr, f);
+                        lua_rawseti(L, list, ++n);
                     }
                 }
                 else
                 {
-                    Expect(f, wire, WireTypeOf(f));
-                    var n = (long)lua_rawlen(L, -1);
-                    PushValue(L, input, f, depth);
-                    lua_rawseti(L, -2, n + 1);
+                    Expect(f, wire, WireTypeOf(f), r.Offset);
+                    var n = (long)lua_rawlen(L, list);
+                    PushValue(L, ref r, f, depth);
+                    lua_rawseti(L, list, n + 1);
                 }
                 Pop(L, 1);
             }
             else
             {
-                Expect(f, wire, WireTypeOf(f));
+                Expect(f, wire, WireTypeOf(f), r.Offset);
                 PushString(L, f.Name);
-                PushValue(L, input, f, depth);
+                if (f.IsMessage && schema.Message(f.TypeName!) is { } sub)
+                {
+                    // A message field seen again merges into the table decoded so far.
+                    PushString(L, f.Name);
+                    var existing = lua_rawget(L, t) == TTABLE ? lua_gettop(L) : 0;
+                    if (existing == 0) Pop(L, 1);
+                    var bytes = r.Bytes(out var start);
+                    Decode(L, sub, bytes, existing, depth + 1, r.BaseOffset + start);
+                    if (existing != 0) lua_remove(L, existing);
+                }
+                else PushValue(L, ref r, f, depth);
                 lua_rawset(L, t);
+                if (f.OneofName != null)
+                {
+                    PushString(L, f.OneofName);
+                    PushString(L, f.Name);
+                    lua_rawset(L, t);
+                }
             }
         }
+        CallDecodeHook(L, t, msg.FullName);
     }
 
-    private void DecodeMapEntry(IntPtr L, PbMessage entry, byte[] data, int depth)
+    private PbMessage? MapOf(PbField f) => f.IsMessage && schema.Message(f.TypeName!) is { IsMapEntry: true } e ? e : null;
+
+    private void DecodeMapEntry(IntPtr L, int map, PbMessage entry, ReadOnlySpan<byte> data, int depth, int baseOffset)
     {
-        var keyField = entry.ByNumber.GetValueOrDefault(1) ?? throw new InvalidDataException("map entry without a key field");
-        var valueField = entry.ByNumber.GetValueOrDefault(2) ?? throw new InvalidDataException("map entry without a value field");
-        var map = lua_gettop(L);
+        var keyField = entry.ByNumber.GetValueOrDefault(1) ?? throw new PbDecodeException("map entry without a key field");
+        var valueField = entry.ByNumber.GetValueOrDefault(2) ?? throw new PbDecodeException("map entry without a value field");
+        var top = lua_gettop(L);
         PushDefault(L, keyField);
-        PushDefault(L, valueField);
-        if (valueField.IsMessage)
+        if (valueField.IsMessage) lua_createtable(L, 0, 0);
+        else PushDefault(L, valueField);
+        var r = new PbReader(data, baseOffset);
+        while (!r.AtEnd)
         {
-            Pop(L, 1);
-            lua_createtable(L, 0, 0);
-        }
-        var input = new CodedInputStream(data);
-        uint tag;
-        while ((tag = input.ReadTag()) != 0)
-        {
-            var number = WireFormat.GetTagFieldNumber(tag);
+            if (!r.TryVarint(out var tag)) break;
+            var number = (int)(tag >> 3);
             var f = number == 1 ? keyField : number == 2 ? valueField : null;
             if (f == null)
             {
-                input.SkipLastField();
+                if (!r.TrySkip((WireType)(tag & 7), number)) break;
                 continue;
             }
-            Expect(f, WireFormat.GetTagWireType(tag), WireTypeOf(f));
-            PushValue(L, input, f, depth);
-            lua_copy(L, -1, map + number); // replaces the key (1) or value (2) slot
-            Pop(L, 1);
+            Expect(f, (WireType)(tag & 7), WireTypeOf(f), r.Offset);
+            PushValue(L, ref r, f, depth);
+            lua_replace(L, top + number);
         }
-        lua_rawset(L, map);
+        if (lua_type(L, top + 1) == TNIL) lua_settop(L, top); // a key of no known value is dropped
+        else lua_rawset(L, map);
     }
 
-    private void PushValue(IntPtr L, CodedInputStream input, PbField f, int depth)
+    private void PushValue(IntPtr L, ref PbReader r, PbField f, int depth)
     {
         if (f.IsMessage)
         {
-            var sub = schema.Message(f.TypeName!) ?? throw new InvalidDataException($"type '{f.TypeName}' does not exist");
-            Decode(L, sub, input.ReadBytes().ToByteArray(), depth + 1);
+            var sub = schema.Message(f.TypeName!) ?? throw new PbDecodeException($"type '{f.TypeName}' does not exists");
+            var bytes = r.Bytes(out var start);
+            Decode(L, sub, bytes, 0, depth + 1, r.BaseOffset + start);
             return;
         }
-        PushScalar(L, input, f);
+        PushScalar(L, ref r, f);
     }
 
-    private void PushScalar(IntPtr L, CodedInputStream input, PbField f)
+    private void PushScalar(IntPtr L, ref PbReader r, PbField f)
     {
         switch (f.Type)
         {
-            case FieldType.Int32: lua_pushinteger(L, input.ReadInt32()); break;
-            case FieldType.Sint32: lua_pushinteger(L, input.ReadSInt32()); break;
-            case FieldType.Sfixed32: lua_pushinteger(L, input.ReadSFixed32()); break;
-            case FieldType.Uint32: lua_pushinteger(L, input.ReadUInt32()); break;
-            case FieldType.Fixed32: lua_pushinteger(L, input.ReadFixed32()); break;
-            case FieldType.Int64: PushInt64(L, input.ReadInt64()); break;
-            case FieldType.Sint64: PushInt64(L, input.ReadSInt64()); break;
-            case FieldType.Sfixed64: PushInt64(L, input.ReadSFixed64()); break;
-            case FieldType.Uint64: PushInt64(L, unchecked((long)input.ReadUInt64())); break;
-            case FieldType.Fixed64: PushInt64(L, unchecked((long)input.ReadFixed64())); break;
-            case FieldType.Float: lua_pushnumber(L, input.ReadFloat()); break;
-            case FieldType.Double: lua_pushnumber(L, input.ReadDouble()); break;
-            case FieldType.Bool: lua_pushboolean(L, input.ReadBool() ? 1 : 0); break;
+            case FieldType.Int32: lua_pushinteger(L, (int)r.Varint()); break;
+            case FieldType.Sint32: lua_pushinteger(L, PbWriter.UnZigZag32((uint)r.Varint())); break;
+            case FieldType.Sfixed32: lua_pushinteger(L, (int)r.Fixed32()); break;
+            case FieldType.Uint32: lua_pushinteger(L, (uint)r.Varint()); break;
+            case FieldType.Fixed32: lua_pushinteger(L, r.Fixed32()); break;
+            case FieldType.Int64: PushInt64(L, (long)r.Varint()); break;
+            case FieldType.Sint64: PushInt64(L, PbWriter.UnZigZag(r.Varint())); break;
+            case FieldType.Sfixed64: PushInt64(L, (long)r.Fixed64()); break;
+            case FieldType.Uint64: PushInt64(L, (long)r.Varint(), unsigned: true); break;
+            case FieldType.Fixed64: PushInt64(L, (long)r.Fixed64(), unsigned: true); break;
+            case FieldType.Float: lua_pushnumber(L, BitConverter.Int32BitsToSingle((int)r.Fixed32())); break;
+            case FieldType.Double: lua_pushnumber(L, BitConverter.Int64BitsToDouble((long)r.Fixed64())); break;
+            case FieldType.Bool: lua_pushboolean(L, r.Varint() != 0 ? 1 : 0); break;
             case FieldType.String:
-            case FieldType.Bytes: PushBytes(L, input.ReadBytes().Span); break;
-            case FieldType.Enum: PushEnum(L, f, input.ReadEnum()); break;
-            default: throw new InvalidDataException($"field '{f.Name}' has an unsupported type {f.Type}");
+            case FieldType.Bytes: PushBytes(L, r.Bytes()); break;
+            case FieldType.Enum: PushEnum(L, f, (int)r.Varint()); break;
+            default: throw new PbDecodeException($"field '{f.Name}' has an unsupported type {f.Type}");
         }
     }
 
-    private void PushInt64(IntPtr L, long v)
+    /// <summary>A 64-bit value: an integer, or with the string options a "#"-prefixed string once it leaves uint32's range.</summary>
+    public void PushInt64(IntPtr L, long v, bool unsigned = false)
     {
-        switch (options.Int64)
+        if (options.Int64 == Int64Mode.Number || (ulong)v <= uint.MaxValue)
         {
-            case Int64Mode.String: PushString(L, "#" + v.ToString(CultureInfo.InvariantCulture)); break;
-            case Int64Mode.HexString: PushString(L, "#0x" + v.ToString("x", CultureInfo.InvariantCulture)); break;
-            default: lua_pushinteger(L, v); break;
+            lua_pushinteger(L, v);
+            return;
         }
+        PushString(L, options.Int64 == Int64Mode.HexString
+            ? "#0x" + ((ulong)v).ToString("X", CultureInfo.InvariantCulture)
+            : "#" + (unsigned ? ((ulong)v).ToString(CultureInfo.InvariantCulture) : v.ToString(CultureInfo.InvariantCulture)));
     }
 
     private void PushEnum(IntPtr L, PbField f, int value)
@@ -186,29 +234,55 @@ internal sealed unsafe class PbCodec(PbSchema schema, PbOptions options)
         else lua_pushinteger(L, value);
     }
 
-    private static void Expect(PbField f, WireFormat.WireType got, WireFormat.WireType expected)
+    private static void Expect(PbField f, WireType got, WireType expected, int offset)
     {
-        if (got != expected) throw new InvalidDataException($"type mismatch for field '{f.Name}': wire type {got}, expected {expected}");
+        if (got != expected)
+            throw new PbDecodeException($"type mismatch at offset {offset}, {PbReader.WireName(expected)} expected for type {f.TypeText}, got {PbReader.WireName(got)}");
     }
 
-    private static WireFormat.WireType WireTypeOf(PbField f) => f.Type switch
+    public static WireType WireTypeOf(PbField f) => f.Type switch
     {
-        FieldType.Double or FieldType.Fixed64 or FieldType.Sfixed64 => WireFormat.WireType.Fixed64,
-        FieldType.Float or FieldType.Fixed32 or FieldType.Sfixed32 => WireFormat.WireType.Fixed32,
-        FieldType.String or FieldType.Bytes or FieldType.Message => WireFormat.WireType.LengthDelimited,
-        FieldType.Group => WireFormat.WireType.StartGroup,
-        _ => WireFormat.WireType.Varint,
+        FieldType.Double or FieldType.Fixed64 or FieldType.Sfixed64 => WireType.Fixed64,
+        FieldType.Float or FieldType.Fixed32 or FieldType.Sfixed32 => WireType.Fixed32,
+        FieldType.String or FieldType.Bytes or FieldType.Message => WireType.Bytes,
+        FieldType.Group => WireType.GroupStart,
+        _ => WireType.Varint,
     };
 
-    private static void PushSubTable(IntPtr L, int t, string name)
+    private void PushSubTable(IntPtr L, int t, string name, string metaKey)
     {
         PushString(L, name);
         if (lua_rawget(L, t) == TTABLE) return;
         Pop(L, 1);
-        lua_createtable(L, 0, 0);
+        NewContainer(L, metaKey);
         PushString(L, name);
         lua_pushvalue(L, -2);
         lua_rawset(L, t);
+    }
+
+    /// <summary>A new array or map table, with the state's "*array"/"*map" metatable when one is set.</summary>
+    private void NewContainer(IntPtr L, string metaKey)
+    {
+        lua_createtable(L, 0, 0);
+        if (DefaultsTable == 0) return;
+        PushString(L, metaKey);
+        if (lua_rawget(L, DefaultsTable) == TTABLE) lua_setmetatable(L, -2);
+        else Pop(L, 1);
+    }
+
+    private void CallDecodeHook(IntPtr L, int t, string type)
+    {
+        if (!options.Hooks || HookTable == 0) return;
+        PushString(L, type);
+        if (lua_rawget(L, HookTable) != TFUNCTION)
+        {
+            Pop(L, 1);
+            return;
+        }
+        lua_pushvalue(L, t);
+        if (PCall(L, 1, 1, 0) != 0) throw new InvalidOperationException(ToStringValue(L, -1) ?? "error in decode hook");
+        if (lua_type(L, -1) == TNIL) Pop(L, 1);
+        else lua_replace(L, t); // the hook's answer stands for the message
     }
 
     // ---- defaults ----------------------------------------------------------------------------------------
@@ -220,48 +294,83 @@ internal sealed unsafe class PbCodec(PbSchema schema, PbOptions options)
         _ => false,
     };
 
-    private void ApplyDefaults(IntPtr L, int t, PbMessage msg)
+    private void ApplyDefaults(IntPtr L, int t, PbMessage msg, int depth)
     {
         if (options.Defaults == DefaultsMode.Metatable)
         {
-            lua_createtable(L, 0, 1);
-            PushString(L, "__index");
             PushDefaults(L, msg);
-            lua_rawset(L, -3);
             lua_setmetatable(L, t);
             return;
         }
-        if (!FillsDefaults(msg)) return;
+        var fill = FillsDefaults(msg);
         foreach (var f in msg.Fields)
         {
             if (f.IsRepeated)
             {
-                if (!options.DecodeDefaultArray) continue;
+                // Proto3 decodes absent lists and maps as empty tables; otherwise only when asked to.
+                if (!fill && !options.DecodeDefaultArray) continue;
                 PushString(L, f.Name);
-                lua_createtable(L, 0, 0);
+                NewContainer(L, MapOf(f) != null ? "*map" : "*array");
                 lua_rawset(L, t);
                 continue;
             }
-            if (!HasScalarDefault(f)) continue;
+            if (f.IsMessage)
+            {
+                if (!options.DecodeDefaultMessage || f.OneofIndex != null || schema.Message(f.TypeName!) is not { } sub || depth >= 32) continue;
+                PushString(L, f.Name);
+                Decode(L, sub, ReadOnlySpan<byte>.Empty, 0, depth + 1);
+                lua_rawset(L, t);
+                continue;
+            }
+            if (!fill || !InDefaults(msg, f)) continue;
             PushString(L, f.Name);
             PushDefault(L, f);
             lua_rawset(L, t);
         }
     }
 
-    private static bool HasScalarDefault(PbField f) => !f.IsMessage && !f.IsRepeated && f.OneofIndex == null && !f.Proto3Optional;
+    /// <summary>
+    /// Whether a field has a value in the default table: every scalar of proto3; in proto2 those with a declared
+    /// default (a bool's only when it reads as true or false) and enums, whose first value is their default.
+    /// </summary>
+    private static bool InDefaults(PbMessage msg, PbField f)
+    {
+        if (!HasScalarDefault(f)) return false;
+        if (msg.Proto3) return true;
+        if (f.Type == FieldType.Enum) return true;
+        if (f.Type == FieldType.Bool) return f.DefaultText is "true" or "false";
+        return f.DefaultText != null;
+    }
 
-    /// <summary>Pushes a table with the default value of every scalar field (pb.defaults).</summary>
+    private static bool HasScalarDefault(PbField f) => !f.IsMessage && !f.IsRepeated && f.OneofIndex == null && !f.Proto3Optional && !f.TypeMissing;
+
+    /// <summary>
+    /// Pushes the default table of a message (pb.defaults): every scalar field's default, cached per state so it can
+    /// serve as the metatable of decoded messages (its __index is itself).
+    /// </summary>
     public void PushDefaults(IntPtr L, PbMessage msg)
     {
-        lua_createtable(L, 0, msg.Fields.Count);
+        if (DefaultsTable != 0)
+        {
+            PushString(L, msg.FullName);
+            if (lua_rawget(L, DefaultsTable) == TTABLE) return;
+            Pop(L, 1);
+        }
+        lua_createtable(L, 0, msg.Fields.Count + 1);
         foreach (var f in msg.Fields)
         {
-            if (!HasScalarDefault(f)) continue;
+            if (!InDefaults(msg, f)) continue;
             PushString(L, f.Name);
             PushDefault(L, f);
             lua_rawset(L, -3);
         }
+        PushString(L, "__index");
+        lua_pushvalue(L, -2);
+        lua_rawset(L, -3);
+        if (DefaultsTable == 0) return;
+        PushString(L, msg.FullName);
+        lua_pushvalue(L, -2);
+        lua_rawset(L, DefaultsTable);
     }
 
     private void PushDefault(IntPtr L, PbField f)
@@ -286,17 +395,18 @@ internal sealed unsafe class PbCodec(PbSchema schema, PbOptions options)
                 else if (e is { Values.Count: > 0 }) PushEnum(L, f, e.Values[0].number);
                 else lua_pushinteger(L, 0);
                 break;
-            case FieldType.Int64 or FieldType.Sint64 or FieldType.Sfixed64 or FieldType.Uint64 or FieldType.Fixed64:
-                PushInt64(L, text == null ? 0
-                    : long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var l) ? l
-                    : unchecked((long)ulong.Parse(text, CultureInfo.InvariantCulture)));
+            case FieldType.Int64 or FieldType.Sint64 or FieldType.Sfixed64:
+                PushInt64(L, text == null ? 0 : long.Parse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture));
+                break;
+            case FieldType.Uint64 or FieldType.Fixed64:
+                PushInt64(L, text == null ? 0 : unchecked((long)ulong.Parse(text, CultureInfo.InvariantCulture)), unsigned: true);
                 break;
             case FieldType.Message:
             case FieldType.Group:
                 lua_pushnil(L);
                 break;
             default:
-                lua_pushinteger(L, text == null ? 0 : long.Parse(text, CultureInfo.InvariantCulture));
+                lua_pushinteger(L, text == null ? 0 : long.Parse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture));
                 break;
         }
     }
@@ -311,15 +421,15 @@ internal sealed unsafe class PbCodec(PbSchema schema, PbOptions options)
 
     // ---- encode ------------------------------------------------------------------------------------------
 
-    /// <summary>The wire bytes of the table at index t.</summary>
-    public byte[] Encode(IntPtr L, int t, PbMessage msg, int depth = 0)
+    /// <summary>Appends the wire bytes of the table at <paramref name="t"/>.</summary>
+    public void Encode(IntPtr L, int t, PbMessage msg, PbWriter w, int depth = 0)
     {
-        if (depth > MaxDepth) throw new InvalidOperationException("table nesting too deep (a table that contains itself?)");
-        if (lua_checkstack(L, 8) == 0) throw new InvalidOperationException("table nesting too deep");
+        if (depth > MaxDepth || lua_checkstack(L, 10) == 0) throw new InvalidOperationException("table nesting too deep (a table that contains itself?)");
+        var top = lua_gettop(L);
         t = lua_absindex(L, t);
-        using var ms = new MemoryStream();
-        var output = new CodedOutputStream(ms);
-        foreach (var f in msg.Fields)
+        if (CallEncodeHook(L, t, msg.FullName)) t = lua_gettop(L);
+        if (lua_type(L, t) != TTABLE) throw new InvalidOperationException($"table expected for type '{msg.FullName}', got {TypeName(lua_type(L, t))}");
+        foreach (var f in options.EncodeOrder ? msg.InNumberOrder : msg.Fields)
         {
             PushString(L, f.Name);
             var lt = lua_rawget(L, t);
@@ -329,11 +439,12 @@ internal sealed unsafe class PbCodec(PbSchema schema, PbOptions options)
                 continue;
             }
             var v = lua_gettop(L);
+            if (f.TypeMissing) throw new InvalidOperationException("unknown type <unknown>");
             if (f.IsRepeated)
             {
                 if (lt != TTABLE) throw new InvalidOperationException($"table expected at field '{f.Name}', got {TypeName(lt)}");
-                if (f.IsMessage && schema.Message(f.TypeName!) is { IsMapEntry: true } entry) EncodeMap(L, v, f, entry, output, depth);
-                else EncodeList(L, v, f, output, depth);
+                if (MapOf(f) is { } entry) EncodeMap(L, v, f, entry, w, depth);
+                else EncodeList(L, v, f, w, depth);
             }
             else if (msg.Proto3 && !options.EncodeDefaults && f.OneofIndex == null && !f.Proto3Optional && !f.IsMessage && IsZero(L, v, f))
             {
@@ -341,44 +452,57 @@ internal sealed unsafe class PbCodec(PbSchema schema, PbOptions options)
             }
             else
             {
-                output.WriteTag(f.Number, WireTypeOf(f));
-                WriteValue(L, v, f, output, depth);
+                w.Tag(f.Number, WireTypeOf(f));
+                WriteValue(L, v, f, w, depth);
             }
             lua_settop(L, v - 1);
         }
-        output.Flush();
-        return ms.ToArray();
+        lua_settop(L, top);
     }
 
-    private void EncodeList(IntPtr L, int list, PbField f, CodedOutputStream output, int depth)
+    private bool CallEncodeHook(IntPtr L, int value, string type)
+    {
+        if (!options.EncodeHooks || EncodeHookTable == 0) return false;
+        PushString(L, type);
+        if (lua_rawget(L, EncodeHookTable) != TFUNCTION)
+        {
+            Pop(L, 1);
+            return false;
+        }
+        lua_pushvalue(L, value);
+        if (PCall(L, 1, 1, 0) != 0) throw new InvalidOperationException(ToStringValue(L, -1) ?? "error in encode hook");
+        if (lua_type(L, -1) != TNIL) return true; // the hook's answer is encoded instead
+        Pop(L, 1);
+        return false;
+    }
+
+    private void EncodeList(IntPtr L, int list, PbField f, PbWriter w, int depth)
     {
         var n = (long)lua_rawlen(L, list);
         if (f.Packed)
         {
-            if (n == 0) return;
-            using var inner = new MemoryStream();
-            var packed = new CodedOutputStream(inner);
+            if (n == 0) return; // an empty packed list leaves nothing on the wire
+            w.Tag(f.Number, WireType.Bytes);
+            var mark = w.BeginLength();
             for (var i = 1L; i <= n; i++)
             {
                 lua_rawgeti(L, list, i);
-                WriteValue(L, lua_gettop(L), f, packed, depth);
+                WriteValue(L, lua_gettop(L), f, w, depth);
                 Pop(L, 1);
             }
-            packed.Flush();
-            output.WriteTag(f.Number, WireFormat.WireType.LengthDelimited);
-            output.WriteBytes(UnsafeByteOperations.UnsafeWrap(inner.ToArray()));
+            w.EndLength(mark);
             return;
         }
         for (var i = 1L; i <= n; i++)
         {
             lua_rawgeti(L, list, i);
-            output.WriteTag(f.Number, WireTypeOf(f));
-            WriteValue(L, lua_gettop(L), f, output, depth);
+            w.Tag(f.Number, WireTypeOf(f));
+            WriteValue(L, lua_gettop(L), f, w, depth);
             Pop(L, 1);
         }
     }
 
-    private void EncodeMap(IntPtr L, int map, PbField f, PbMessage entry, CodedOutputStream output, int depth)
+    private void EncodeMap(IntPtr L, int map, PbField f, PbMessage entry, PbWriter w, int depth)
     {
         var keyField = entry.ByNumber[1];
         var valueField = entry.ByNumber[2];
@@ -386,53 +510,67 @@ internal sealed unsafe class PbCodec(PbSchema schema, PbOptions options)
         while (lua_next(L, map) != 0)
         {
             var top = lua_gettop(L);
-            using var ms = new MemoryStream();
-            var e = new CodedOutputStream(ms);
+            w.Tag(f.Number, WireType.Bytes);
+            var mark = w.BeginLength();
             lua_pushvalue(L, top - 1); // work on a copy of the key: conversions must not disturb lua_next
-            e.WriteTag(1, WireTypeOf(keyField));
-            WriteValue(L, top + 1, keyField, e, depth);
-            e.WriteTag(2, WireTypeOf(valueField));
-            WriteValue(L, top, valueField, e, depth);
-            e.Flush();
+            w.Tag(1, WireTypeOf(keyField));
+            WriteValue(L, top + 1, keyField, w, depth);
+            w.Tag(2, WireTypeOf(valueField));
+            WriteValue(L, top, valueField, w, depth);
+            w.EndLength(mark);
             lua_settop(L, top - 1);
-            output.WriteTag(f.Number, WireFormat.WireType.LengthDelimited);
-            output.WriteBytes(UnsafeByteOperations.UnsafeWrap(ms.ToArray()));
         }
     }
 
-    private void WriteValue(IntPtr L, int idx, PbField f, CodedOutputStream o, int depth)
+    private void WriteValue(IntPtr L, int idx, PbField f, PbWriter w, int depth)
     {
         switch (f.Type)
         {
-            case FieldType.Int32: o.WriteInt32((int)Integer(L, idx, f)); break;
-            case FieldType.Sint32: o.WriteSInt32((int)Integer(L, idx, f)); break;
-            case FieldType.Sfixed32: o.WriteSFixed32((int)Integer(L, idx, f)); break;
-            case FieldType.Uint32: o.WriteUInt32(unchecked((uint)Integer(L, idx, f))); break;
-            case FieldType.Fixed32: o.WriteFixed32(unchecked((uint)Integer(L, idx, f))); break;
-            case FieldType.Int64: o.WriteInt64(Integer(L, idx, f)); break;
-            case FieldType.Sint64: o.WriteSInt64(Integer(L, idx, f)); break;
-            case FieldType.Sfixed64: o.WriteSFixed64(Integer(L, idx, f)); break;
-            case FieldType.Uint64: o.WriteUInt64(unchecked((ulong)Integer(L, idx, f))); break;
-            case FieldType.Fixed64: o.WriteFixed64(unchecked((ulong)Integer(L, idx, f))); break;
-            case FieldType.Float: o.WriteFloat((float)Number(L, idx, f)); break;
-            case FieldType.Double: o.WriteDouble(Number(L, idx, f)); break;
-            case FieldType.Bool: o.WriteBool(lua_toboolean(L, idx) != 0); break;
+            case FieldType.Int32: w.Varint((ulong)(long)(int)Integer(L, idx, f.Name)); break;
+            case FieldType.Sint32: w.Varint(PbWriter.ZigZag32((int)Integer(L, idx, f.Name))); break;
+            case FieldType.Sfixed32: w.Fixed32((uint)(int)Integer(L, idx, f.Name)); break;
+            case FieldType.Uint32: w.Varint((uint)Integer(L, idx, f.Name)); break;
+            case FieldType.Fixed32: w.Fixed32((uint)Integer(L, idx, f.Name)); break;
+            case FieldType.Int64: w.Varint((ulong)Integer(L, idx, f.Name)); break;
+            case FieldType.Sint64: w.Varint(PbWriter.ZigZag(Integer(L, idx, f.Name))); break;
+            case FieldType.Sfixed64: w.Fixed64((ulong)Integer(L, idx, f.Name)); break;
+            case FieldType.Uint64: w.Varint((ulong)Integer(L, idx, f.Name)); break;
+            case FieldType.Fixed64: w.Fixed64((ulong)Integer(L, idx, f.Name)); break;
+            case FieldType.Float: w.Fixed32((uint)BitConverter.SingleToInt32Bits((float)Number(L, idx, f.Name))); break;
+            case FieldType.Double: w.Fixed64((ulong)BitConverter.DoubleToInt64Bits(Number(L, idx, f.Name))); break;
+            case FieldType.Bool: w.Varint(lua_toboolean(L, idx) != 0 ? 1UL : 0UL); break;
             case FieldType.String:
             case FieldType.Bytes:
-                if (lua_type(L, idx) != TSTRING) throw new InvalidOperationException($"string expected at field '{f.Name}', got {TypeName(lua_type(L, idx))}");
-                o.WriteBytes(UnsafeByteOperations.UnsafeWrap(ToBytes(L, idx)!));
+                if (lua_type(L, idx) != TSTRING) throw new InvalidOperationException($"string expected for field '{f.Name}', got {TypeName(lua_type(L, idx))}");
+                w.LengthDelimited(StringSpan(L, idx));
                 break;
-            case FieldType.Enum: o.WriteEnum(EnumValue(L, idx, f)); break;
+            case FieldType.Enum:
+                var top = lua_gettop(L);
+                if (CallEncodeHook(L, idx, f.TypeName!)) idx = lua_gettop(L);
+                w.Varint((ulong)(long)EnumValue(L, idx, f));
+                lua_settop(L, top);
+                break;
             case FieldType.Message:
-                if (lua_type(L, idx) != TTABLE) throw new InvalidOperationException($"table expected at field '{f.Name}', got {TypeName(lua_type(L, idx))}");
-                var sub = schema.Message(f.TypeName!) ?? throw new InvalidOperationException($"type '{f.TypeName}' does not exist");
-                o.WriteBytes(UnsafeByteOperations.UnsafeWrap(Encode(L, idx, sub, depth + 1)));
+                if (lua_type(L, idx) != TTABLE && !(options.EncodeHooks && EncodeHookTable != 0))
+                    throw new InvalidOperationException($"table expected at field '{f.Name}', got {TypeName(lua_type(L, idx))}");
+                var sub = schema.Message(f.TypeName!) ?? throw new InvalidOperationException($"type '{f.TypeName}' does not exists");
+                var mark = w.BeginLength();
+                Encode(L, idx, sub, w, depth + 1);
+                w.EndLength(mark);
                 break;
             default: throw new InvalidOperationException($"field '{f.Name}' has an unsupported type {f.Type}");
         }
     }
 
-    private static long Integer(IntPtr L, int idx, PbField f)
+    public static ReadOnlySpan<byte> StringSpan(IntPtr L, int idx)
+    {
+        UIntPtr len;
+        var p = lua_tolstring(L, idx, &len);
+        return new ReadOnlySpan<byte>((void*)p, (int)len);
+    }
+
+    /// <summary>An integer from a number or a string ("#"-prefixed, decimal or 0x hex, with signs), as the module accepts.</summary>
+    public static long Integer(IntPtr L, int idx, string field, string? forType = null)
     {
         switch (lua_type(L, idx))
         {
@@ -440,26 +578,48 @@ internal sealed unsafe class PbCodec(PbSchema schema, PbOptions options)
                 int ok;
                 var v = lua_tointegerx(L, idx, &ok);
                 if (ok != 0) return v;
-                throw new InvalidOperationException($"number has no integer representation at field '{f.Name}'");
+                var d = ToNumber(L, idx);
+                // Integral floats beyond int64 but within uint64 (2^63 ≤ d < 2^64) are unsigned 64-bit values.
+                if (d >= 9223372036854775808.0 && d < 18446744073709551616.0 && Math.Floor(d) == d) return unchecked((long)(ulong)d);
+                throw new InvalidOperationException($"number has no integer representation at field '{field}'");
             case TSTRING:
-                var s = ToStringValue(L, idx)!.TrimStart('#');
-                var negative = s.StartsWith('-');
-                var digits = negative ? s[1..] : s;
-                var parsed = digits.StartsWith("0x", StringComparison.OrdinalIgnoreCase)
-                    ? ulong.TryParse(digits[2..], NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var h) ? (ulong?)h : null
-                    : ulong.TryParse(digits, NumberStyles.None, CultureInfo.InvariantCulture, out var d) ? d : null;
-                if (parsed is { } u) return negative ? -unchecked((long)u) : unchecked((long)u);
-                throw new InvalidOperationException($"integer format error at field '{f.Name}': '{s}'");
+                var s = ToStringValue(L, idx)!;
+                return ParseInteger(s) ?? throw new InvalidOperationException($"integer format error: '{s}'");
             default:
-                throw new InvalidOperationException($"integer expected at field '{f.Name}', got {TypeName(lua_type(L, idx))}");
+                throw new InvalidOperationException(forType != null
+                    ? $"number expected for type '{forType}', got {TypeName(lua_type(L, idx))}"
+                    : $"number/string expected at field '{field}', got {TypeName(lua_type(L, idx))}");
         }
     }
 
-    private static double Number(IntPtr L, int idx, PbField f)
+    /// <summary>"#", signs (any number of '-', each flipping), then decimal or 0x hexadecimal digits; null when malformed.</summary>
+    public static long? ParseInteger(string s)
+    {
+        var i = 0;
+        if (i < s.Length && s[i] == '#') i++;
+        var negative = false;
+        while (i < s.Length && (s[i] == '-' || s[i] == '+'))
+        {
+            if (s[i] == '-') negative = !negative;
+            i++;
+        }
+        var digits = s[i..];
+        ulong u;
+        if (digits.StartsWith("0x", StringComparison.OrdinalIgnoreCase))
+        {
+            if (!ulong.TryParse(digits[2..], NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out u)) return null;
+        }
+        else if (!ulong.TryParse(digits, NumberStyles.None, CultureInfo.InvariantCulture, out u)) return null;
+        return negative ? -unchecked((long)u) : unchecked((long)u);
+    }
+
+    public static double Number(IntPtr L, int idx, string field, string? forType = null)
     {
         if (lua_type(L, idx) == TNUMBER) return ToNumber(L, idx);
-        if (lua_type(L, idx) == TSTRING && double.TryParse(ToStringValue(L, idx), NumberStyles.Float, CultureInfo.InvariantCulture, out var d)) return d;
-        throw new InvalidOperationException($"number expected at field '{f.Name}', got {TypeName(lua_type(L, idx))}");
+        if (lua_type(L, idx) == TSTRING && double.TryParse(ToStringValue(L, idx)!.TrimStart('#'), NumberStyles.Float, CultureInfo.InvariantCulture, out var d)) return d;
+        throw new InvalidOperationException(forType != null
+            ? $"number expected for type '{forType}', got {TypeName(lua_type(L, idx))}"
+            : $"number expected at field '{field}', got {TypeName(lua_type(L, idx))}");
     }
 
     private int EnumValue(IntPtr L, int idx, PbField f)
@@ -468,9 +628,11 @@ internal sealed unsafe class PbCodec(PbSchema schema, PbOptions options)
         {
             var name = ToStringValue(L, idx)!;
             if (schema.Enum(f.TypeName!) is { } e && e.ByName.TryGetValue(name, out var v)) return v;
+            if (ParseInteger(name) is { } n) return (int)n;
             throw new InvalidOperationException($"can not encode unknown enum '{name}' at field '{f.Name}'");
         }
-        return (int)Integer(L, idx, f);
+        if (lua_type(L, idx) != TNUMBER) throw new InvalidOperationException($"number/string expected at field '{f.Name}', got {TypeName(lua_type(L, idx))}");
+        return (int)Integer(L, idx, f.Name);
     }
 
     private bool IsZero(IntPtr L, int idx, PbField f)
@@ -488,9 +650,21 @@ internal sealed unsafe class PbCodec(PbSchema schema, PbOptions options)
                 return lt == TSTRING && schema.Enum(f.TypeName!) is { } e && e.ByName.TryGetValue(ToStringValue(L, idx)!, out var v) && v == 0;
             default:
                 if (lt == TNUMBER) return IsInteger(L, idx) && lua_tointegerx(L, idx, null) == 0;
-                return false;
+                return lt == TSTRING && ParseInteger(ToStringValue(L, idx)!) == 0;
         }
     }
 
-    private static string TypeName(int t) => Binding.LuaEnv.TypeName(t);
+    private static void lua_remove(IntPtr L, int idx)
+    {
+        lua_rotate(L, idx, -1);
+        Pop(L, 1);
+    }
+
+    private static void lua_replace(IntPtr L, int idx)
+    {
+        lua_copy(L, -1, idx);
+        Pop(L, 1);
+    }
+
+    public static string TypeName(int t) => Binding.LuaEnv.TypeName(t);
 }

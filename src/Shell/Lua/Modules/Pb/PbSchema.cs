@@ -17,21 +17,24 @@ internal sealed class PbField
     public int? OneofIndex { get; init; }
     public string? OneofName { get; init; }
     public bool Proto3Optional { get; init; }
+    public bool IsExtension { get; init; }
+    /// <summary>The descriptor named no type: the field can be neither encoded nor decoded ("unknown type").</summary>
+    public bool TypeMissing { get; init; }
     public bool IsRepeated => Label == FieldLabel.Repeated;
     public bool IsMessage => Type is FieldType.Message or FieldType.Group;
     public bool IsPackable => IsRepeated && Type is not (FieldType.String or FieldType.Bytes or FieldType.Message or FieldType.Group);
 
     public string TypeText => Type switch
     {
-        FieldType.Message or FieldType.Enum or FieldType.Group => TypeName ?? "?",
+        _ when TypeMissing => "<unknown>",
+        FieldType.Message or FieldType.Enum or FieldType.Group => TypeName ?? "<unknown>",
         _ => Type.ToString().ToLowerInvariant(),
     };
 
     public string LabelText => Label switch
     {
         FieldLabel.Repeated => Packed ? "packed" : "repeated",
-        FieldLabel.Required => "required",
-        _ => "optional",
+        _ => "optional", // required reads as optional, as scripts expect of this module
     };
 }
 
@@ -44,6 +47,25 @@ internal sealed class PbMessage
     public List<PbField> Fields { get; } = new();
     public Dictionary<int, PbField> ByNumber { get; } = new();
     public Dictionary<string, PbField> ByName { get; } = new(StringComparer.Ordinal);
+    /// <summary>Fields by number, for encode_order.</summary>
+    public IEnumerable<PbField> InNumberOrder => Fields.OrderBy(f => f.Number);
+
+    public void Add(PbField field)
+    {
+        if (ByNumber.TryGetValue(field.Number, out var old)) Fields.Remove(old);
+        if (ByName.TryGetValue(field.Name, out var sameName)) Fields.Remove(sameName);
+        Fields.Add(field);
+        ByNumber[field.Number] = field;
+        ByName[field.Name] = field;
+    }
+
+    public bool Remove(string fieldName)
+    {
+        if (!ByName.Remove(fieldName, out var f)) return false;
+        Fields.Remove(f);
+        ByNumber.Remove(f.Number);
+        return true;
+    }
 }
 
 internal sealed class PbEnum
@@ -74,12 +96,14 @@ internal sealed class PbSchema
         // Parse everything first so that a broken set changes nothing.
         var messages = new List<PbMessage>();
         var enums = new List<PbEnum>();
+        var extensions = new List<(string scope, FieldDescriptorProto field, bool proto3)>();
         foreach (var file in set.File)
         {
             var prefix = string.IsNullOrEmpty(file.Package) ? "" : "." + file.Package;
             var proto3 = file.Syntax == "proto3";
             foreach (var e in file.EnumType) enums.Add(BuildEnum(prefix, e));
-            foreach (var m in file.MessageType) AddMessage(prefix, m, proto3, messages, enums);
+            foreach (var m in file.MessageType) AddMessage(prefix, m, proto3, messages, enums, extensions);
+            foreach (var x in file.Extension) extensions.Add((prefix, x, proto3));
         }
         foreach (var e in enums)
         {
@@ -89,9 +113,38 @@ internal sealed class PbSchema
         foreach (var m in messages)
         {
             if (!Messages.ContainsKey(m.FullName)) Order.Add(m.FullName);
+            // A message loaded again keeps the extensions other files added to it.
+            if (Messages.TryGetValue(m.FullName, out var old))
+                foreach (var f in old.Fields.Where(f => f.IsExtension && !m.ByNumber.ContainsKey(f.Number))) m.Add(f);
             Messages[m.FullName] = m;
         }
+        // Extensions join their extendee as ordinary fields (by name on decode and encode).
+        foreach (var (scope, x, proto3) in extensions)
+        {
+            var extendee = Resolve(x.Extendee, scope);
+            if (extendee == null || !Messages.TryGetValue(extendee, out var target)) continue;
+            target.Add(BuildField(x, scope, null, proto3, isExtension: true));
+        }
     }
+
+    /// <summary>The full name a type reference means from <paramref name="scope"/> (protobuf's scoping: innermost first).</summary>
+    private string? Resolve(string name, string scope)
+    {
+        if (string.IsNullOrEmpty(name)) return null;
+        if (name.StartsWith('.')) return name;
+        var s = scope;
+        while (true)
+        {
+            var candidate = s + "." + name;
+            if (Messages.ContainsKey(candidate) || Enums.ContainsKey(candidate)) return candidate;
+            if (s.Length == 0) return "." + name;
+            var dot = s.LastIndexOf('.');
+            s = dot <= 0 ? "" : s[..dot];
+        }
+    }
+
+    /// <summary>Removes a field of a message (pb.clear(type, field)); false when either is unknown.</summary>
+    public bool ClearField(string type, string field) => Message(type) is { } m && m.Remove(field);
 
     public void Clear(string? name)
     {
@@ -115,35 +168,39 @@ internal sealed class PbSchema
         {
             en.Values.Add((v.Name, v.Number));
             en.ByName[v.Name] = v.Number;
-            en.ByNumber.TryAdd(v.Number, v.Name);
+            en.ByNumber[v.Number] = v.Name; // with aliases, the last name of a number wins
         }
         return en;
     }
 
-    private static void AddMessage(string prefix, DescriptorProto d, bool proto3, List<PbMessage> messages, List<PbEnum> enums)
+    private static PbField BuildField(FieldDescriptorProto f, string scope, DescriptorProto? owner, bool proto3, bool isExtension = false)
+    {
+        var repeated = f.Label == FieldLabel.Repeated;
+        var packable = repeated && f.Type is not (FieldType.String or FieldType.Bytes or FieldType.Message or FieldType.Group);
+        var packed = packable && (f.Options != null && f.Options.HasPacked ? f.Options.Packed : proto3);
+        var typeName = string.IsNullOrEmpty(f.TypeName) ? null : f.TypeName.StartsWith('.') ? f.TypeName : scope + "." + f.TypeName;
+        // A field of message or enum type whose kind the descriptor left out is known by its type name alone.
+        var type = f.HasType ? f.Type : typeName != null ? FieldType.Message : 0;
+        return new PbField
+        {
+            Name = f.Name, Number = f.Number, Type = type, Label = f.Label == 0 ? FieldLabel.Optional : f.Label,
+            TypeName = typeName, DefaultText = f.HasDefaultValue ? f.DefaultValue : null, Packed = packed,
+            OneofIndex = f.HasOneofIndex ? f.OneofIndex : null,
+            OneofName = owner != null && f.HasOneofIndex && f.OneofIndex < owner.OneofDecl.Count ? owner.OneofDecl[f.OneofIndex].Name : null,
+            Proto3Optional = f.Proto3Optional, IsExtension = isExtension, TypeMissing = !f.HasType && typeName == null,
+        };
+    }
+
+    private static void AddMessage(string prefix, DescriptorProto d, bool proto3, List<PbMessage> messages, List<PbEnum> enums,
+        List<(string scope, FieldDescriptorProto field, bool proto3)> extensions)
     {
         var full = prefix + "." + d.Name;
         var msg = new PbMessage { FullName = full, Name = d.Name, Proto3 = proto3, IsMapEntry = d.Options?.MapEntry == true };
         foreach (var f in d.Field)
-        {
-            var repeated = f.Label == FieldLabel.Repeated;
-            var packable = repeated && f.Type is not (FieldType.String or FieldType.Bytes or FieldType.Message or FieldType.Group);
-            var packed = packable && (f.Options != null && f.Options.HasPacked ? f.Options.Packed : proto3);
-            var typeName = string.IsNullOrEmpty(f.TypeName) ? null : f.TypeName.StartsWith('.') ? f.TypeName : full + "." + f.TypeName;
-            var field = new PbField
-            {
-                Name = f.Name, Number = f.Number, Type = f.Type, Label = f.Label == 0 ? FieldLabel.Optional : f.Label,
-                TypeName = typeName, DefaultText = f.HasDefaultValue ? f.DefaultValue : null, Packed = packed,
-                OneofIndex = f.HasOneofIndex ? f.OneofIndex : null,
-                OneofName = f.HasOneofIndex && f.OneofIndex < d.OneofDecl.Count ? d.OneofDecl[f.OneofIndex].Name : null,
-                Proto3Optional = f.Proto3Optional,
-            };
-            msg.Fields.Add(field);
-            msg.ByNumber[field.Number] = field;
-            msg.ByName[field.Name] = field;
-        }
+            if (!string.IsNullOrEmpty(f.Name)) msg.Add(BuildField(f, full, d, proto3));
         messages.Add(msg);
         foreach (var e in d.EnumType) enums.Add(BuildEnum(full, e));
-        foreach (var nested in d.NestedType) AddMessage(full, nested, proto3, messages, enums);
+        foreach (var nested in d.NestedType) AddMessage(full, nested, proto3, messages, enums, extensions);
+        foreach (var x in d.Extension) extensions.Add((full, x, proto3));
     }
 }

@@ -1,13 +1,14 @@
 #!/usr/bin/env python3
-"""Draws the placeholder intro clip: an image sequence (clip.json + PNG frames) in intro/.
+"""Draws the glow clip: an image sequence (clip.json + PNG frames) in glow/.
 
-A real intro is produced from a video with ffmpeg instead:
-  ffmpeg -i intro.mp4 -vf fps=12,scale=640:-1 intro/f%03d.png   (then list the frames in clip.json)
+Films (intro.mp4, ending.webm from scripts/make_movies.sh) play as they are; an image sequence can also be
+cut from a film with ffmpeg:
+  ffmpeg -i film.mp4 -vf fps=12,scale=640:-1 glow/f%03d.png   (then list the frames in clip.json)
 """
 import json, math, os, struct, zlib
 
 W, H, FPS, COUNT = 192, 108, 12, 24
-OUT = os.path.join(os.path.dirname(os.path.abspath(__file__)), "intro")
+OUT = os.path.join(os.path.dirname(os.path.abspath(__file__)), "glow")
 
 
 def png(path, rows):
