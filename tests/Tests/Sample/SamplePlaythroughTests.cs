@@ -273,6 +273,7 @@ public class SamplePlaythroughTests
         Click(host, settings.Transform.Find("box/lang_" + lang)!.GameObject);
         Assert.Equal(Enum.Parse<EnumLanguageType>(lang), Game.Instance!.languageType);
         Assert.Equal(lang, Preferences.GetString(StoryShell.Desktop.StartScene.LanguagePreferenceKey, ""));
+        Assert.Equal(StoryShell.Desktop.StartScene.TextLocaleOf(Game.Instance.languageType), Application.TextLocale); // the font's face follows
         var expected = Lua($"return require('Game/Texts')('{lang}').settingsTitle");
         Assert.Equal(expected, TextAt(settings, "box/title").text);
         Key(host, KeyCode.Escape);
