@@ -51,7 +51,12 @@ elseif shot == "load" then
   later(0.2, function() player():Goto(12); nextLine(0) end)
   later(1.0, function() story():OpenMenu("load") end)
 elseif shot == "ending" then
-  storyAt(28)
+  later(0.8, function()
+    UI.Module("Panel_TitleUI"):Play(false)
+    player().state:AddAffection(1, 5)
+    player().state:AddClue(503)
+    player():Goto(28)
+  end)
   later(0.3, function() story():OnVideoEnd() end)
 elseif shot == "settings" then
   later(0.8, function() UI.Open("Panel_SettingsUI") end)

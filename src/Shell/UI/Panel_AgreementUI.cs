@@ -28,6 +28,14 @@ public class Panel_AgreementUI : UIBase
         button_agree?.OnClick.AddListener(Agree);
     }
 
+    // Keyboard and gamepad: Return agrees, Escape declines.
+    protected override void Update()
+    {
+        if (IsDestroyPending) return;
+        if (Input.GetKeyDown(KeyCode.Return)) Agree();
+        else if (Input.GetKeyDown(KeyCode.Escape)) Deny();
+    }
+
     private static void Deny() => Application.Quit();
 
     private static void Agree()

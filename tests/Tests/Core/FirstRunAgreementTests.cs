@@ -26,6 +26,25 @@ public class FirstRunAgreementTests
         Assert.False(FacadeGlobal.UIManager.IsOpen(UITypeEnum.theAgreementUI));
     }
 
+    /// <summary>Return agrees and goes on to the tip; Escape declines, which ends the game before it began.</summary>
+    [Theory]
+    [InlineData(KeyCode.Return, true)]
+    [InlineData(KeyCode.Escape, false)]
+    public void The_keyboard_answers_the_agreement(KeyCode key, bool agreed)
+    {
+        using var host = new TestHost();
+        host.Runtime.RunLoadHooks(typeof(Game).Assembly);
+        var settings = new GameSettings();
+        settings.SetAssignment("askAgreementOnFirstRun=true");
+        StartScene.Build(settings);
+        host.Step(2);
+        Assert.True(FacadeGlobal.UIManager.IsOpen(UITypeEnum.theAgreementUI));
+        host.Runtime.Input.FeedKey(key, true);
+        host.Step(2);
+        Assert.Equal(agreed, host.Runtime.IsRunning);
+        if (agreed) Assert.Equal("true", Preferences.GetString(Panel_AgreementUI.ReadPrivacyKey, ""));
+    }
+
     /// <summary>The language the player chose in the game (kept in the preferences) is the one the boot panels speak.</summary>
     [Theory]
     [InlineData("EN", "<b>Terms of Use and Privacy Policy</b>", "Decline", "Privacy Policy")]
