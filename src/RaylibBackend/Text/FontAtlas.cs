@@ -117,6 +117,7 @@ public sealed class FontAtlas : IDisposable
             if (FontFile.VerticalMetrics(data) is { } v) Metrics.SetVerticalMetrics(v.GlyphBox, v.LineSpacing);
             Glyphs.MarkDirty();
             LargeGlyphs.MarkDirty();
+            EngineLog.Info($"window font: face {face} of {Path.GetFileName(SourcePath)} for '{locale}'");
         }
         catch (InvalidDataException ex)
         {
