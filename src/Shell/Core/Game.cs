@@ -21,6 +21,10 @@ public class Game : Component
     public bool isShowChildTip;
     public int reConnectLimit = 5;
     public int targetFrameRate = 30;
+    /// <summary>Ceiling of the Lua state's memory in MiB (0: none); past it an allocation is a Lua error.</summary>
+    public int luaMemoryLimitMB = 512;
+    /// <summary>Longest a script call may run in seconds before the watchdog stops it (0: no watchdog).</summary>
+    public int luaCallBudgetSeconds = 5;
     public bool isCanClose;
 
     public static Game? Instance
@@ -143,7 +147,7 @@ public class Game : Component
                 }
                 break;
             case GameStatus.Game_START:
-                FacadeGlobal.LuaManager.EnterGame();
+                if (!EnterLuaGame()) break;
                 if (isAssetsBundle)
                 {
                     var local = FacadeGlobal.BundleManager.local_PA_Info;
@@ -156,6 +160,50 @@ public class Game : Component
     }
 
     public void UpdateSuccess(Notification notification) => SetGameState(GameStatus.Game_START);
+
+    /// <summary>
+    /// Enters the Lua game. A script that cannot start (a syntax error, an error in start(), a stack overflow, a
+    /// damaged script bundle) must not leave the player on the update panel with no way on: the half-started state
+    /// is closed and a dialog offers to try again (the update runs again first, so damaged bundles are verified and
+    /// fetched anew) or to quit.
+    /// </summary>
+    private bool EnterLuaGame()
+    {
+        try
+        {
+            FacadeGlobal.LuaManager.EnterGame();
+            return true;
+        }
+        catch (Exception e) when (e is Lua.Binding.LuaException or InvalidOperationException or InsufficientExecutionStackException)
+        {
+            GameLog.Error("the Lua game could not start: " + GameLog.Literal(e.Message));
+            try
+            {
+                FacadeGlobal.LuaManager.OnDestroy();
+            }
+            catch (Exception closing) when (closing is Lua.Binding.LuaException or InvalidOperationException)
+            {
+                GameLog.Warn("closing the failed Lua game: " + GameLog.Literal(closing.Message));
+            }
+            var summary = e.Message.Split('\n')[0];
+            if (summary.Length > 120) summary = summary[..120] + "…";
+            FacadeGlobal.UIManager.CloseUI(UITypeEnum.theCommonTipUI);
+            FacadeGlobal.GameUpdateManager.ShowTip(false, "ScriptError_", "Exit_", "ConnectAgain_", BundleManager.QuitApp, RetryLuaGame, summary);
+            return false;
+        }
+    }
+
+    private void RetryLuaGame()
+    {
+        FacadeGlobal.UIManager.CloseUI(UITypeEnum.theCommonTipUI);
+        if (!isHotUpdate)
+        {
+            SetGameState(GameStatus.Game_START);
+            return;
+        }
+        FacadeGlobal.GameUpdateManager.isInit = false;
+        SetGameState(GameStatus.Game_HOTUPDATE);
+    }
 
     /// <summary>The user chose to download again after a failure: close the failure dialog.</summary>
     public void HttpDownLoad_DownloadComplete(object? sender, EventArgs args) => FacadeGlobal.UIManager.CloseUI(UITypeEnum.theCommonTipUI);

@@ -62,6 +62,8 @@ public static class ExampleGenConfig
             "System.Environment.Exit",
             "System.Environment.FailFast",
             "StoryShell.Engine.EngineRuntime.Shutdown",
+            // The frame rate is the boot object's to set; scripts read and write every other setting.
+            "StoryShell.Core.Game.targetFrameRate",
         });
     }
 

@@ -32,6 +32,7 @@ public static class LuaAnnotations
         var name = LuaName(type);
         if (type.IsEnum)
         {
+            sb.AppendLine($"-- Values are enum objects: compare them with ==, read the number with :ToInt().");
             sb.AppendLine($"---@enum {name}");
             sb.AppendLine($"{name} = {{");
             foreach (var n in Enum.GetNames(type))
@@ -43,14 +44,14 @@ public static class LuaAnnotations
         var baseName = type.BaseType != null && type.BaseType != typeof(object) && type.BaseType != typeof(ValueType) ? " : " + LuaName(type.BaseType) : "";
         sb.AppendLine($"---@class {name}{baseName}");
         const BindingFlags flags = BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
-        foreach (var f in type.GetFields(flags).Where(f => !f.IsSpecialName).OrderBy(f => f.Name, StringComparer.Ordinal))
+        foreach (var f in type.GetFields(flags).Where(f => !f.IsSpecialName && !Blocked(type, f.Name)).OrderBy(f => f.Name, StringComparer.Ordinal))
             sb.AppendLine($"---@field {Key(f.Name)} {LuaType(f.FieldType)}");
-        foreach (var p in type.GetProperties(flags).Where(p => p.GetIndexParameters().Length == 0).OrderBy(p => p.Name, StringComparer.Ordinal))
+        foreach (var p in type.GetProperties(flags).Where(p => p.GetIndexParameters().Length == 0 && !Blocked(type, p.Name)).OrderBy(p => p.Name, StringComparer.Ordinal))
             sb.AppendLine($"---@field {Key(p.Name)} {LuaType(p.PropertyType)}");
         sb.AppendLine($"{name} = {{}}");
         sb.AppendLine();
         var methods = type.GetMethods(flags)
-            .Where(m => !m.IsSpecialName && !m.IsGenericMethodDefinition && m.DeclaringType == type)
+            .Where(m => !m.IsSpecialName && !m.IsGenericMethodDefinition && m.DeclaringType == type && !Blocked(type, m.Name))
             .GroupBy(m => (m.Name, m.IsStatic))
             .OrderBy(g => g.Key.Name, StringComparer.Ordinal);
         foreach (var group in methods)
@@ -66,6 +67,8 @@ public static class LuaAnnotations
             sb.AppendLine();
         }
     }
+
+    private static bool Blocked(Type type, string member) => ExampleGenConfig.BlackList.Contains(type.FullName + "." + member);
 
     private static string Params(MethodInfo m, bool typed) => string.Join(", ",
         m.GetParameters().Select(p => typed ? $"{Ident(p.Name)}: {LuaType(p.ParameterType)}" : Ident(p.Name)));

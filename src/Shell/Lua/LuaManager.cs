@@ -26,7 +26,7 @@ public class LuaManager : Singleton<LuaManager>
     static LuaManager()
     {
         // The notification callback is the hottest call into Lua: no argument array, no result array.
-        DelegateFactory.Register<LuaNotification>(f => (name, p) => f.Env.CallPredicate(f, name, p));
+        DelegateFactory.Register<LuaNotification>(f => (name, p) => !f.Env.IsDisposed && f.Env.CallPredicate(f, name, p));
     }
 
     public LuaManager()
@@ -41,6 +41,9 @@ public class LuaManager : Singleton<LuaManager>
 
     /// <summary>A running Lua game that can be asked about notifications (its entry module defined onnotification).</summary>
     public bool CanAskScripts => IsLuaEnvCreated && luamain_Notification != null;
+
+    /// <summary>Limits and library policy of the running state (memory ceiling, watchdog, file writes); null before the game.</summary>
+    public ScriptGuard? Guard { get; private set; }
 
     /// <summary>Lua heap in kilobytes; 0 without an environment.</summary>
     public long LuaMemoryKb => IsLuaEnvCreated ? luamain!.MemoryKb : 0;
@@ -80,6 +83,15 @@ public class LuaManager : Singleton<LuaManager>
             var bytes = customloader(ref rewritten);
             return (bytes, rewritten);
         });
+        var game = Game.Instance;
+        Guard = ScriptGuard.Install(env,
+            new ScriptGuard.Limits((game?.luaMemoryLimitMB ?? 512) * 1048576L, game?.luaCallBudgetSeconds ?? 5),
+            signed: Update.UpdateTrust.Current.RequiresSignature, writableRoot: Application.PersistentDataPath,
+            quit: code =>
+            {
+                EngineLog.Info($"os.exit({code}) from a script: quitting the game");
+                Application.Quit();
+            });
 
         SafeDoString(string.Format(CultureInfo.InvariantCulture, "require('{0}')", commonMainScriptName));
         RequireLua("LuaMain");
@@ -128,6 +140,7 @@ public class LuaManager : Singleton<LuaManager>
 
     public void OnUpdate()
     {
+        Guard?.MarkEntry(); // each frame's calls get the whole time budget
         luamain_update?.Invoke(Time.DeltaTime);
         if (!IsLuaEnvCreated) return;
         luamain!.Tick();
@@ -154,7 +167,12 @@ public class LuaManager : Singleton<LuaManager>
         finally
         {
             luatable_main = null;
-            luamain?.Dispose();
+            var env = luamain;
+            env?.Dispose();
+            Guard?.Dispose();
+            Guard = null;
+            // Handlers the scripts registered die with their environment: none may fire during the rest of quit.
+            if (env != null) FacadeGlobal.MessageController.RemoveNotifications(env.IsScriptCallback);
         }
     }
 
@@ -162,6 +180,7 @@ public class LuaManager : Singleton<LuaManager>
     public void SafeDoString(string script)
     {
         if (!IsLuaEnvCreated) return;
+        Guard?.MarkEntry();
         try
         {
             luamain!.DoString(script, "chunk");
@@ -176,6 +195,7 @@ public class LuaManager : Singleton<LuaManager>
     public object?[]? SafeDoString(string script, string chunkName)
     {
         if (!IsLuaEnvCreated) return null;
+        Guard?.MarkEntry();
         try
         {
             return luamain!.DoString(script, chunkName);

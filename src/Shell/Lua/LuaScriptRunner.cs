@@ -46,7 +46,17 @@ public static class LuaScriptRunner
             {
                 setup.Call(write);
             }
-            env.DoBytes(Util.Util.RSADecrypt(code), "@" + path);
+            // A developer's check may run long: the watchdog waits for it; the memory ceiling stays.
+            var limits = manager.Guard?.Current;
+            if (limits != null) manager.Guard!.Apply(limits with { CallSeconds = 0 });
+            try
+            {
+                env.DoBytes(Util.Util.RSADecrypt(code), "@" + path);
+            }
+            finally
+            {
+                if (limits != null && manager.IsLuaEnvCreated) manager.Guard!.Apply(limits);
+            }
             stdout.Flush();
             return 0;
         }

@@ -45,6 +45,21 @@ public class MessageController : Singleton<MessageController>
         }
     }
 
+    /// <summary>Removes every handler that matches, under every name (the Lua host drops the scripts' handlers at quit).</summary>
+    public void RemoveNotifications(Func<ControllerHandler, bool> match)
+    {
+        lock (writeLock)
+        {
+            var next = new Dictionary<string, ControllerHandler?[]>();
+            foreach (var (name, list) in dicData)
+            {
+                var kept = list.Where(h => h == null || !match(h)).ToArray();
+                if (kept.Length > 0) next[name] = kept;
+            }
+            dicData = next;
+        }
+    }
+
     public void RemoveAllNotification()
     {
         lock (writeLock) dicData = new Dictionary<string, ControllerHandler?[]>();

@@ -27,14 +27,15 @@ public class Panel_CommonTipUI : UIBase
         rightObj = Transform.Find("scale/button_right")?.GameObject;
     }
 
+    /// <remarks>A shorter array (a script's table with trailing nils) reads the missing entries as null.</remarks>
     public override void SetUI(object?[] uiParams)
     {
-        if (uiParams[0] != null) isShowLeftOnly = (bool)uiParams[0]!;
-        if (uiParams[1] != null && titleText != null) titleText.text = (string)uiParams[1]!;
-        if (uiParams[2] != null && leftText != null) leftText.text = (string)uiParams[2]!;
-        if (uiParams[3] != null && rightText != null) rightText.text = (string)uiParams[3]!;
-        if (uiParams[4] != null) leftAct = AsAction(uiParams[4]);
-        if (uiParams[5] != null) rightAct = AsAction(uiParams[5]);
+        if (Param(uiParams, 0) != null) isShowLeftOnly = (bool)Param(uiParams, 0)!;
+        if (Param(uiParams, 1) != null && titleText != null) titleText.text = (string)Param(uiParams, 1)!;
+        if (Param(uiParams, 2) != null && leftText != null) leftText.text = (string)Param(uiParams, 2)!;
+        if (Param(uiParams, 3) != null && rightText != null) rightText.text = (string)Param(uiParams, 3)!;
+        if (Param(uiParams, 4) != null) leftAct = AsAction(Param(uiParams, 4));
+        if (Param(uiParams, 5) != null) rightAct = AsAction(Param(uiParams, 5));
         if (rightObj == null || leftObj == null) return;
         rightObj.SetActive(!isShowLeftOnly);
         var right = rightObj.Transform.LocalPosition;

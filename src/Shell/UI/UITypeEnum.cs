@@ -44,6 +44,9 @@ public class UIBase : Component
 {
     public virtual void SetUI(object?[] uiParams) { }
 
+    /// <summary>Entry i of a parameter array; null past its end (scripts' tables drop trailing nils).</summary>
+    protected static object? Param(object?[] uiParams, int i) => (uint)i < (uint)uiParams.Length ? uiParams[i] : null;
+
     /// <summary>A parameter entry as a callback without arguments (any parameterless delegate is accepted).</summary>
     protected static Action? AsAction(object? entry) => entry switch
     {

@@ -21,6 +21,7 @@ internal static class SensitiveWordFilter
     private sealed class WordIndex
     {
         public required string[] Source; // the list it was built from, for cache validation
+        public FrozenStringList? Frozen; // the list itself when it can never change: found by identity
         public required string ReplaceStr;
         public required char[][] Words; // folded, mask text removed; empty = skipped
         public required Dictionary<char, int[]> Singles; // one-character words by character
@@ -66,6 +67,15 @@ internal static class SensitiveWordFilter
     private static WordIndex GetIndex(IList<string> words, string replaceStr)
     {
         var recent = s_recent;
+        if (words is FrozenStringList frozen)
+        {
+            foreach (var cached in recent)
+            {
+                if (!ReferenceEquals(cached.Frozen, frozen) || cached.ReplaceStr != replaceStr) continue;
+                if (recent[0] != cached) s_recent = [cached, .. recent.Where(r => r != cached)];
+                return cached;
+            }
+        }
         foreach (var cached in recent)
         {
             if (cached.ReplaceStr != replaceStr || !SameWords(cached.Source, words)) continue;
@@ -82,6 +92,7 @@ internal static class SensitiveWordFilter
         if (cached.Length != words.Count) return false;
         if (words is List<string> list) return SameWords(cached, CollectionsMarshal.AsSpan(list));
         if (words is string[] array) return SameWords(cached, array.AsSpan());
+        if (words is FrozenStringList frozen) return SameWords(cached, frozen.Span);
         for (var i = 0; i < cached.Length; i++)
             if (!string.Equals(cached[i], words[i], StringComparison.Ordinal)) return false;
         return true;
@@ -119,6 +130,7 @@ internal static class SensitiveWordFilter
         return new WordIndex
         {
             Source = source,
+            Frozen = words as FrozenStringList,
             ReplaceStr = replaceStr,
             Words = folded,
             Singles = singles.ToDictionary(kv => kv.Key, kv => kv.Value.ToArray()),

@@ -22,6 +22,13 @@ public class Sample
     public string Pick(Sample x) => "sample";
     public string Pick(int x, int y) => "int,int";
     public static int Add(int a, int b) => a + b;
+    public static string Scribble(string[] words)
+    {
+        var before = string.Join(",", words);
+        words[0] = "scribbled";
+        return before;
+    }
+    public static string ReadList(IList<string> words) => words.IsReadOnly + ":" + string.Join(",", words);
     public static string Join(string sep, params object[] parts) => string.Join(sep, parts);
     public static string Optional(int a, string b = "dflt") => a + b;
     public static bool TryHalf(int x, out int half) { half = x / 2; return x % 2 == 0; }
@@ -58,7 +65,11 @@ public sealed class BindingTests : IDisposable
     [InlineData("return Sample.Optional(1, 'x')", "1x")]
     [InlineData("return Sample(7).Value", 7)]
     [InlineData("return Sample.Label", "const")]
-    [InlineData("return Sample.SampleKind.Second", 2)]
+    [InlineData("local t = {'a', 'b'} Sample.Scribble(t) return Sample.Scribble(t) .. '|' .. t[1]", "a,b|a")]
+    [InlineData("local t = {'a', 'b'} Sample.ReadList(t) t[2] = 'c' return Sample.ReadList(t)", "True:a,c")]
+    [InlineData("return Sample.SampleKind.Second:ToInt()", 2)]
+    [InlineData("return tostring(Sample.SampleKind.Second)", "Second")]
+    [InlineData("return Sample.SampleKind.Second == Sample().Kind", true)]
     [InlineData("local s = Sample() s.Name = 'n' s.Value = 9 return s.Name .. s.Value", "n9")]
     [InlineData("Sample.Mode = 'on' Sample.Counter = 4 return Sample.Mode .. Sample.Counter", "on4")]
     [InlineData("local s = Sample() return s == s and s.Numbers == s.Numbers", true)]

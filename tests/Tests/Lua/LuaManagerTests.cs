@@ -279,8 +279,8 @@ public sealed class LuaManagerTests : IDisposable
             local seen
             FacadeGlobal.MessageController:AddNotification("x", function(note) seen = note.Content end)
             FacadeGlobal.MessageController:SendNotification("x", nil, "payload")
-            return n.Name, n.Content, seen, Util.GetParamsLength({1, 2, 3}), DevicePlatform.Plumo,
-                   GameStatus.Game_START, FacadeGlobal.LuaManager.IsLuaEnvCreated, UITypeEnum ~= nil
+            return n.Name, n.Content, seen, Util.GetParamsLength({1, 2, 3}), DevicePlatform.Plumo:ToInt(),
+                   GameStatus.Game_START:ToInt(), FacadeGlobal.LuaManager.IsLuaEnvCreated, UITypeEnum ~= nil
             """, "t");
         Assert.Equal(new object?[] { "from_lua", "content", "payload", 3, 1, 5, true, true }, r);
     }

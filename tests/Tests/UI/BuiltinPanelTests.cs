@@ -57,10 +57,22 @@ public class BuiltinPanelTests
     }
 
     [Fact]
-    public void A_dialog_opened_with_a_short_array_fails_without_leaving_a_panel_behind()
+    public void A_dialog_opened_with_a_short_array_reads_the_missing_entries_as_null()
     {
         using var p = new PanelHost();
-        Assert.Throws<IndexOutOfRangeException>(() => p.UI.OpenUI(UITypeEnum.theCommonTipUI, [true]));
+        p.UI.OpenUI(UITypeEnum.theCommonTipUI, [true, "短"]);
+        var panel = p.UI.GetPanel<Panel_CommonTipUI>(UITypeEnum.theCommonTipUI)!;
+        Assert.True(panel.isShowLeftOnly);
+        Assert.Equal("短", panel.titleText!.text);
+        Assert.Null(panel.leftAct);
+        Assert.Null(panel.rightAct);
+    }
+
+    [Fact]
+    public void A_dialog_opened_with_bad_parameters_fails_without_leaving_a_panel_behind()
+    {
+        using var p = new PanelHost();
+        Assert.Throws<InvalidCastException>(() => p.UI.OpenUI(UITypeEnum.theCommonTipUI, ["not a flag"]));
         p.Step();
         Assert.False(p.UI.IsOpen(UITypeEnum.theCommonTipUI));
         Assert.Empty(p.UI.uiParent!.Children);

@@ -5,7 +5,8 @@ namespace StoryShell.Lua.Binding;
 
 /// <summary>
 /// Makes native callbacks of Lua functions. A compiled factory per delegate type; hot callback types can
-/// register a hand-written factory that avoids argument arrays.
+/// register a hand-written factory that avoids argument arrays. A callback whose environment is gone (the
+/// game quitting) does nothing and returns the default value.
 /// </summary>
 public static class DelegateFactory
 {
@@ -13,8 +14,14 @@ public static class DelegateFactory
 
     static DelegateFactory()
     {
-        Register<Action>(f => f.Call);
-        Register<Action<float>>(f => f.Call);
+        Register<Action>(f => () =>
+        {
+            if (!f.Env.IsDisposed) f.Call();
+        });
+        Register<Action<float>>(f => v =>
+        {
+            if (!f.Env.IsDisposed) f.Call(v);
+        });
     }
 
     /// <summary>Registers a factory for one delegate type (replacing the compiled one).</summary>
@@ -42,10 +49,14 @@ public static class DelegateFactory
         return Expression.Lambda<Func<LuaFunction, Delegate>>(inner, fn).Compile();
     }
 
-    private static void InvokeVoid(LuaFunction fn, object?[] args) => fn.Call(args);
+    private static void InvokeVoid(LuaFunction fn, object?[] args)
+    {
+        if (!fn.Env.IsDisposed) fn.Call(args);
+    }
 
     private static T InvokeResult<T>(LuaFunction fn, object?[] args)
     {
+        if (fn.Env.IsDisposed) return default!;
         var results = fn.Call(args);
         return (T)fn.Env.ConvertResult(results.Length > 0 ? results[0] : null, typeof(T))!;
     }

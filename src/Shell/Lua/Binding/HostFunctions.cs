@@ -41,6 +41,7 @@ internal static unsafe class HostFunctions
     {
         LuaEnv? env = null;
         IntPtr previous = IntPtr.Zero;
+        var guard = ScriptGuard.EnterHost();
         try
         {
             env = LuaEnv.FromId(lua_tointegerx(L, UpValueIndex(1), null));
@@ -56,6 +57,7 @@ internal static unsafe class HostFunctions
         finally
         {
             env?.LeaveHost(previous);
+            ScriptGuard.Restore(guard);
         }
     }
 
@@ -91,7 +93,7 @@ internal static unsafe class HostFunctions
         {
             if (!IsIndex(L, 2, out var i) || i < 0 || i >= list.Count)
                 throw new IndexOutOfRangeException($"index {ToStringValue(L, 2)} is out of range (Length {list.Count})");
-            list[(int)i] = env.ToObject(L, 3, binding.ListElement);
+            list[(int)i] = env.ToArgument(L, 3, binding.ListElement);
             return 0;
         }
         var name = lua_type(L, 2) == TSTRING ? ToStringValue(L, 2) : null;
@@ -231,6 +233,6 @@ internal static unsafe class HostFunctions
             return; // "obj.Event = obj.Event + f" style: the handler was already added by the proxy
         if (member == null || member.Kind is not (MemberKind.Property or MemberKind.Field) || !member.CanWrite)
             throw new InvalidOperationException($"{type.Name} has no writable member '{name}'");
-        member.Setter(target, env.ToObject(L, 3, member.ValueType));
+        member.Setter(target, env.ToArgument(L, 3, member.ValueType));
     }
 }

@@ -6,14 +6,22 @@ namespace StoryShell.Lua.Binding;
 public sealed unsafe partial class LuaEnv
 {
     /// <summary>
-    /// Strings, numbers, booleans and enums become Lua values, null becomes nil, Lua references push their
-    /// value, byte arrays become Lua strings (raw bytes: what decoders and file readers in scripts want), and
-    /// every other object (other arrays included) becomes a native-object userdata.
+    /// Strings, numbers and booleans become Lua values, null becomes nil, Lua references push their value,
+    /// byte arrays become Lua strings (raw bytes: what decoders and file readers in scripts want), a callback made
+    /// of a Lua function pushes that function, and every other object becomes a native-object userdata: enum
+    /// values too, so that they keep their type on the way back (compare them with <c>==</c> to other enum
+    /// values, or read <c>:ToInt()</c>). An array made of a script's table is refreshed from that table first.
     /// </summary>
     internal void PushValue(IntPtr L, object? value)
     {
         switch (value)
         {
+            case object?[] array when tableOfArray.TryGetValue(array, out var source):
+                PushSharedArray(L, array, source);
+                return;
+            case Delegate d when functionOf.TryGetValue(d, out var fn) && !fn.IsReleased:
+                fn.Push(L);
+                return;
             case null: lua_pushnil(L); return;
             case string s: PushString(L, s); return;
             case bool b: lua_pushboolean(L, b ? 1 : 0); return;
@@ -25,9 +33,9 @@ public sealed unsafe partial class LuaEnv
                 if (r.Env != this) throw new InvalidOperationException("a Lua reference of another environment");
                 r.Push(L);
                 return;
-            case Enum e: lua_pushinteger(L, Convert.ToInt64(e, System.Globalization.CultureInfo.InvariantCulture)); return;
             case IntPtr p: lua_pushlightuserdata(L, p); return;
             case byte[] bytes: PushBytes(L, bytes); return;
+            case Enum: Objects.Push(L, value); return;
         }
         switch (Type.GetTypeCode(value.GetType()))
         {
@@ -94,6 +102,8 @@ public sealed unsafe partial class LuaEnv
                 if (target == typeof(LuaTable)) return new LuaTable(this, RefAt(L, idx));
                 if (target == typeof(Type) && Bindings.TypeOfStatic(L, idx) is { } t) return t;
                 if (target.IsArray) return TableToArray(L, idx, target.GetElementType()!);
+                if (target.IsInterface && SequenceElement(target) == typeof(string))
+                    return StringArrays.List(this, L, lua_absindex(L, idx));
                 if (SequenceElement(target) is { } element)
                 {
                     // A Lua sequence passed for a list or sequence parameter: an array serves every such interface.
@@ -103,10 +113,16 @@ public sealed unsafe partial class LuaEnv
                 break;
             case TFUNCTION:
                 if (target == typeof(LuaFunction)) return NewFunction(L, idx);
-                if (typeof(Delegate).IsAssignableFrom(target)) return DelegateFactory.Create(target, NewFunction(L, idx));
+                if (typeof(Delegate).IsAssignableFrom(target)) return DelegateFor(target, L, idx);
                 break;
             case TUSERDATA:
-                if (Objects.TryGet(L, idx, out var obj) && target.IsInstanceOfType(obj)) return obj;
+                if (Objects.TryGet(L, idx, out var obj))
+                {
+                    if (target.IsInstanceOfType(obj)) return obj;
+                    if (obj is Enum e && IsNumeric(target))
+                        return Convert.ChangeType(Convert.ToInt64(e, System.Globalization.CultureInfo.InvariantCulture), target, System.Globalization.CultureInfo.InvariantCulture);
+                    if (obj is Enum e2 && target.IsEnum) return Enum.ToObject(target, Convert.ToInt64(e2, System.Globalization.CultureInfo.InvariantCulture));
+                }
                 break;
             case TLIGHTUSERDATA:
                 if (target == typeof(IntPtr)) return lua_touserdata(L, idx);
@@ -176,11 +192,25 @@ public sealed unsafe partial class LuaEnv
             case TUSERDATA:
                 if (!Objects.TryGet(L, idx, out var obj)) return 0;
                 if (obj!.GetType() == target) return 3;
-                return target.IsInstanceOfType(obj) ? 2 : 0;
+                if (target.IsInstanceOfType(obj)) return 2;
+                return obj is Enum && (target.IsEnum || IsNumeric(target)) ? 1 : 0;
             case TLIGHTUSERDATA:
                 return target == typeof(IntPtr) ? 1 : 0;
         }
         return 0;
+    }
+
+    private static bool IsNumeric(Type t) => Type.GetTypeCode(t) is TypeCode.Int32 or TypeCode.Int64 or TypeCode.Double or TypeCode.Single
+        or TypeCode.Int16 or TypeCode.UInt16 or TypeCode.Byte or TypeCode.SByte or TypeCode.UInt32 or TypeCode.UInt64 or TypeCode.Decimal;
+
+    /// <summary>
+    /// A value given to a native parameter: like <see cref="ToObject"/>, but a Lua function given where the
+    /// parameter takes any object becomes a callable <see cref="Action"/> (the same one for the same function).
+    /// </summary>
+    internal object? ToArgument(IntPtr L, int idx, Type type)
+    {
+        if (type == typeof(object) && lua_type(L, idx) == TFUNCTION) return DelegateFor(typeof(Action), L, idx);
+        return ToObject(L, idx, type);
     }
 
     private static int RefAt(IntPtr L, int idx)
@@ -194,14 +224,24 @@ public sealed unsafe partial class LuaEnv
     private Array TableToArray(IntPtr L, int idx, Type element)
     {
         idx = lua_absindex(L, idx);
+        if (element == typeof(string)) return StringArrays.Array(this, L, idx);
         var n = (int)lua_rawlen(L, idx);
+        if (element == typeof(object))
+        {
+            // A script's table given as "array of values" stays shared: whenever the array goes back to a
+            // script it is refreshed from the table, so a handler sees the table's current elements.
+            var values = new object?[n];
+            FillValues(L, idx, values);
+            tableOfArray.AddOrUpdate(values, new LuaTable(this, RefAt(L, idx)));
+            return values;
+        }
         var array = Array.CreateInstance(element, n);
         for (var i = 0; i < n; i++)
         {
             lua_rawgeti(L, idx, i + 1);
             try
             {
-                array.SetValue(ToObject(L, -1, element), i);
+                array.SetValue(ToArgument(L, -1, element), i);
             }
             finally
             {
@@ -209,6 +249,49 @@ public sealed unsafe partial class LuaEnv
             }
         }
         return array;
+    }
+
+    private void FillValues(IntPtr L, int t, object?[] values)
+    {
+        for (var i = 0; i < values.Length; i++)
+        {
+            lua_rawgeti(L, t, i + 1);
+            try
+            {
+                values[i] = ToArgument(L, -1, typeof(object));
+            }
+            finally
+            {
+                Pop(L, 1);
+            }
+        }
+    }
+
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<object?[], LuaTable> tableOfArray = new();
+
+    private void PushSharedArray(IntPtr L, object?[] array, LuaTable source)
+    {
+        if (source.IsReleased)
+        {
+            Objects.Push(L, array);
+            return;
+        }
+        source.Push(L);
+        var t = lua_gettop(L);
+        var n = (int)lua_rawlen(L, t);
+        if (n == array.Length)
+        {
+            FillValues(L, t, array);
+            Pop(L, 1);
+            Objects.Push(L, array);
+            return;
+        }
+        // The table grew or shrank: a native array cannot, so the script gets a fresh one of the current elements.
+        var current = new object?[n];
+        FillValues(L, t, current);
+        Pop(L, 1);
+        tableOfArray.AddOrUpdate(current, source);
+        Objects.Push(L, current);
     }
 
     /// <summary>Converts a value that came back from Lua (in its natural native form) to a callback's result type.</summary>
@@ -222,7 +305,7 @@ public sealed unsafe partial class LuaEnv
         if (target.IsEnum) return Enum.ToObject(target, Convert.ToInt64(value, System.Globalization.CultureInfo.InvariantCulture));
         if (value is int or long or double && target.IsPrimitive)
             return Convert.ChangeType(value, target, System.Globalization.CultureInfo.InvariantCulture);
-        if (value is LuaFunction f && typeof(Delegate).IsAssignableFrom(target)) return DelegateFactory.Create(target, f);
+        if (value is LuaFunction f && typeof(Delegate).IsAssignableFrom(target)) return DelegateFor(target, f);
         throw Mismatch(type, value.GetType().Name);
     }
 

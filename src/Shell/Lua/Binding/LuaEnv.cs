@@ -28,7 +28,10 @@ public sealed unsafe partial class LuaEnv : IDisposable
     private readonly int ownerThread;
     private readonly ConcurrentQueue<int> droppedRefs = new();
     private readonly List<LuaHostFunction> hostFunctions = new() { null! };
-    private readonly Dictionary<(IntPtr, Type), Delegate> eventDelegates = new();
+    private readonly Dictionary<(IntPtr, Type), WeakReference<Delegate>> delegates = new();
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<Delegate, LuaFunction> functionOf = new();
+    private int delegatesPruneAt = 256;
+    internal readonly List<StringArrays.Entry> StringArrayCache = new();
     private IntPtr current;
     private bool disposed;
 
@@ -451,15 +454,40 @@ public sealed unsafe partial class LuaEnv : IDisposable
         return tick < 0 ? name : name[..tick];
     }
 
-    internal Delegate? EventDelegate(Type delegateType, LuaFunction fn, bool create)
+    internal Delegate? EventDelegate(Type delegateType, LuaFunction fn, bool create) =>
+        create ? DelegateFor(delegateType, fn) : CachedDelegate(fn.Identity, delegateType);
+
+    /// <summary>
+    /// The callback of type delegateType made of the Lua function at idx: one per function and type while it is
+    /// alive, so that a handler passed twice is the same handler (it compares equal and can be removed).
+    /// </summary>
+    internal Delegate DelegateFor(Type delegateType, IntPtr L, int idx) =>
+        CachedDelegate(lua_topointer(L, idx), delegateType) ?? Remember(delegateType, NewFunction(L, idx));
+
+    internal Delegate DelegateFor(Type delegateType, LuaFunction fn) =>
+        CachedDelegate(fn.Identity, delegateType) ?? Remember(delegateType, fn);
+
+    // NOTE: keyed by the function's address. A cached callback holds its function (through a registry
+    // reference), so the address cannot be reused while the entry's callback lives; dead entries are pruned.
+    private Delegate? CachedDelegate(IntPtr identity, Type delegateType) =>
+        delegates.TryGetValue((identity, delegateType), out var weak) && weak.TryGetTarget(out var d) ? d : null;
+
+    private Delegate Remember(Type delegateType, LuaFunction fn)
     {
-        var key = (fn.Identity, delegateType);
-        if (eventDelegates.TryGetValue(key, out var d)) return d;
-        if (!create) return null;
-        d = DelegateFactory.Create(delegateType, fn);
-        eventDelegates[key] = d;
+        var d = DelegateFactory.Create(delegateType, fn);
+        if (delegates.Count >= delegatesPruneAt)
+        {
+            foreach (var (key, weak) in delegates.ToList())
+                if (!weak.TryGetTarget(out _)) delegates.Remove(key);
+            delegatesPruneAt = Math.Max(256, delegates.Count * 2);
+        }
+        delegates[(fn.Identity, delegateType)] = new WeakReference<Delegate>(d);
+        functionOf.AddOrUpdate(d, fn);
         return d;
     }
+
+    /// <summary>True for a callback this environment made of a Lua function.</summary>
+    public bool IsScriptCallback(Delegate d) => functionOf.TryGetValue(d, out _);
 
     // ---- housekeeping ------------------------------------------------------------------------------------
 

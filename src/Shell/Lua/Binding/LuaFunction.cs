@@ -18,7 +18,7 @@ public sealed class LuaFunction : LuaRef
 
     public void Call(float value) => Env.CallFunction(this, value);
 
-    public T? ToDelegate<T>() where T : Delegate => (T?)DelegateFactory.Create(typeof(T), this);
+    public T? ToDelegate<T>() where T : Delegate => (T?)Env.DelegateFor(typeof(T), this);
 
     public override bool Equals(object? obj) => obj is LuaFunction f && f.Env == Env && f.Identity == Identity && !f.IsReleased && !IsReleased;
 

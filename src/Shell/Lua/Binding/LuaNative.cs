@@ -29,7 +29,8 @@ internal static unsafe class LuaNative
     [DllImport(Lib), SuppressGCTransition] public static extern void lua_rotate(IntPtr L, int idx, int n);
     [DllImport(Lib), SuppressGCTransition] public static extern void lua_copy(IntPtr L, int fromidx, int toidx);
     [DllImport(Lib), SuppressGCTransition] public static extern int lua_absindex(IntPtr L, int idx);
-    [DllImport(Lib), SuppressGCTransition] public static extern int lua_checkstack(IntPtr L, int n);
+    // Not SuppressGCTransition: growing the stack allocates, and the allocator may be managed code.
+    [DllImport(Lib)] public static extern int lua_checkstack(IntPtr L, int n);
     [DllImport(Lib), SuppressGCTransition] public static extern int lua_type(IntPtr L, int idx);
     [DllImport(Lib), SuppressGCTransition] public static extern double lua_tonumberx(IntPtr L, int idx, IntPtr isnum);
     [DllImport(Lib), SuppressGCTransition] public static extern long lua_tointegerx(IntPtr L, int idx, int* isnum);
@@ -65,8 +66,18 @@ internal static unsafe class LuaNative
 
     public static void Pop(IntPtr L, int n) => lua_settop(L, -n - 1);
 
-    public static int PCall(IntPtr L, int nargs, int nresults, int errfunc) =>
-        lua_pcallk(L, nargs, nresults, errfunc, IntPtr.Zero, IntPtr.Zero);
+    public static int PCall(IntPtr L, int nargs, int nresults, int errfunc)
+    {
+        var saved = ScriptGuard.EnterProtected();
+        try
+        {
+            return lua_pcallk(L, nargs, nresults, errfunc, IntPtr.Zero, IntPtr.Zero);
+        }
+        finally
+        {
+            ScriptGuard.Restore(saved);
+        }
+    }
 
     public static void NewTable(IntPtr L) => lua_createtable(L, 0, 0);
 

@@ -108,12 +108,12 @@ internal sealed class MethodCandidate
                 var rest = Math.Max(0, count - arg);
                 if (rest == 1 && env.Score(L, first + arg, type) > 0)
                 {
-                    args[i] = env.ToObject(L, first + arg, type);
+                    args[i] = env.ToArgument(L, first + arg, type);
                     break;
                 }
                 var element = type.GetElementType()!;
                 var array = Array.CreateInstance(element, rest);
-                for (var k = 0; k < rest; k++) array.SetValue(env.ToObject(L, first + arg + k, element), k);
+                for (var k = 0; k < rest; k++) array.SetValue(env.ToArgument(L, first + arg + k, element), k);
                 args[i] = array;
                 break;
             }
@@ -124,7 +124,7 @@ internal sealed class MethodCandidate
             }
             try
             {
-                args[i] = env.ToObject(L, first + arg, type);
+                args[i] = env.ToArgument(L, first + arg, type);
             }
             catch (InvalidCastException e)
             {

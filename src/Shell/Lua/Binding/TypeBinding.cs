@@ -91,6 +91,12 @@ internal sealed class TypeBinding
             if (mg.Candidates.Length == 0) continue;
             members[group.Key] = new BoundMember { Kind = MemberKind.Method, Info = group.First(), GroupId = registry.AddGroup(mg) };
         }
+        if (!isStatic && Type.IsEnum && !members.ContainsKey("ToInt"))
+        {
+            // e:ToInt(): the value as a number, the usual binding's way to leave the enum type.
+            var toInt = new MethodGroup(typeof(EnumValues), "ToInt", true, [typeof(EnumValues).GetMethod(nameof(EnumValues.ToInt))!]);
+            members["ToInt"] = new BoundMember { Kind = MemberKind.Method, Info = toInt.Candidates[0].Method, GroupId = registry.AddGroup(toInt) };
+        }
         if (isStatic)
         {
             foreach (var nested in Type.GetNestedTypes(BindingFlags.Public))
@@ -98,6 +104,12 @@ internal sealed class TypeBinding
         }
         return members;
     }
+}
+
+/// <summary>Helpers bound as members of every enum value.</summary>
+public static class EnumValues
+{
+    public static long ToInt(Enum value) => Convert.ToInt64(value, System.Globalization.CultureInfo.InvariantCulture);
 }
 
 /// <summary>The per-environment registry of type bindings and method groups, and the builder of their metatables.</summary>
