@@ -190,6 +190,34 @@ public class LeavingTests(ITestOutputHelper output) : IDisposable
         AssertServiceStopped(url);
     }
 
+    /// <summary>F11 in the window switches full screen, and the choice is in the preferences after the game ends.</summary>
+    [Fact]
+    public void F11_switches_full_screen_and_the_next_start_remembers_it()
+    {
+        var xvfb = FindOnPath("Xvfb");
+        if (xvfb == null || FindOnPath("xdotool") == null || !OperatingSystem.IsLinux())
+        {
+            output.WriteLine("skipped: Xvfb or xdotool is not installed");
+            return;
+        }
+        var data = Path.Combine(_root, "data");
+        using var display = new VirtualDisplay(xvfb);
+        using (var game = new GameProcess(data, display.Name))
+        {
+            game.WaitFor("window font", TimeSpan.FromSeconds(60));
+            Thread.Sleep(500);
+            Xdotool(display.Name, "keydown", "F11");
+            Thread.Sleep(150);
+            Xdotool(display.Name, "keyup", "F11");
+            Thread.Sleep(500);
+            Assert.Equal(0, kill(game.Process.Id, 15));
+            game.WaitForExit(Stopwatch.StartNew(), TimeSpan.FromSeconds(10));
+            Assert.Equal(0, game.Process.ExitCode);
+        }
+        var prefs = File.ReadAllText(Path.Combine(data, "prefs.json"));
+        Assert.Contains("\"window.fullscreen\":\"true\"", prefs.Replace(" ", ""));
+    }
+
     /// <summary>A signal during the boot and one during the story: exit 0, the story saved, the service stopped.</summary>
     [Theory]
     [InlineData(15, false)]
