@@ -52,7 +52,8 @@ public sealed class CommandLine
           --trust FILE           update trust file: keys that sign server manifests (default: update-trust.json beside the executable)
           --size WxH             screen size (default 1280x720)
           --gallery NAME         open a UI sample instead of booting (no SDK, no update); NAME is one of
-                                 tip, movie, update, update-panel, dialog, dialog-left, agreement, widgets
+                                 tip, movie, update, update-panel, dialog, dialog-left, agreement, widgets,
+                                 sprites, camera-shot (writes camera-shot.jpg into GalleryShots/ of the data folder)
           --dev                  development run: log console, FPS/Lua memory and the "系统Log" button, all
                                  log levels (the same as --set isTest=true; a player run shows none of them)
           --help                 this text

@@ -1,5 +1,6 @@
 using Raylib_cs;
 using StoryShell.Engine;
+using StoryShell.RaylibBackend.Audio;
 using StoryShell.RaylibBackend.Capture;
 using StoryShell.RaylibBackend.Input;
 using StoryShell.RaylibBackend.Rendering;
@@ -40,9 +41,10 @@ public static class RaylibWindowHost
             return NoWindowExitCode;
         }
         Raylib.SetExitKey(KeyboardKey.Null);
-        // Off-screen captures (screenshots taken by the game) render on the GPU while a window exists.
-        var capture = new RaylibFrameCapture();
-        StoryShell.Engine.FrameCapture.Renderer = capture;
+        // The game's sound device; films open their own stream on it, so it opens first and closes last.
+        var previousAudio = StoryShell.Engine.Audio.Output;
+        var device = RaylibAudioOutput.TryOpen();
+        StoryShell.Engine.Audio.Output = device is null ? new NullAudioOutput(logPlays: false) : device;
         // Films sound through the audio device when one is open; the sink tells players when it is not.
         var previousVideoSinks = VideoAudio.SinkFactory;
         VideoAudio.SinkFactory = () => new Audio.RaylibVideoAudioSink();
@@ -53,10 +55,10 @@ public static class RaylibWindowHost
         }
         finally
         {
-            StoryShell.Engine.FrameCapture.Renderer = null!;
             Audio.RaylibVideoAudioSink.CloseActive();
             VideoAudio.SinkFactory = previousVideoSinks;
-            capture.Dispose();
+            StoryShell.Engine.Audio.Output = previousAudio;
+            device?.Dispose();
             Raylib.CloseWindow();
         }
     }
@@ -84,6 +86,8 @@ public static class RaylibWindowHost
             _fonts = FontAtlas.Create(options.FontPath);
             if (!_fonts.UsesDefaultFont) EngineLog.Info($"window font: {_fonts.SourcePath}");
             _renderer = new DrawListRenderer(_fonts, _textures);
+            // Off-screen captures (screenshots taken by the game) draw like the screen while the window is open.
+            StoryShell.Engine.FrameCapture.Renderer = new RaylibFrameCapture(_renderer);
             _windowEvents = new WindowEventTracker(runtime.SendFocus, runtime.SendPause, runtime.Application.IsFocused);
             _previousMetrics = runtime.Gui.Metrics;
             runtime.Gui.Metrics = _fonts.Metrics;
@@ -204,6 +208,7 @@ public static class RaylibWindowHost
 
         public void Dispose()
         {
+            StoryShell.Engine.FrameCapture.Renderer = null!;
             _runtime.Gui.Metrics = _previousMetrics;
             _textures.Dispose();
             _fonts.Dispose();

@@ -50,6 +50,136 @@ function Application.Quit() end
 
 function Application.UnloadUnusedAssets() end
 
+---@class AssetBundle : EngineObject
+AssetBundle = {}
+
+---@param data any
+---@return number
+function AssetBundle.ComputeCrc(data) end
+
+---@param name string
+---@return boolean
+function AssetBundle:Contains(name) end
+
+---@return any
+function AssetBundle:GetAllAssetNames() end
+
+---@param name string
+---@param type Type
+---@return any
+function AssetBundle:LoadAsset(name, type) end
+
+---@param name string
+---@return string
+function AssetBundle:LoadBytes(name) end
+
+---@param path string
+---@param crc number?
+---@return AssetBundle
+function AssetBundle.LoadFromFile(path, crc) end
+
+---@param data string
+---@param crc number?
+---@param name string?
+---@return AssetBundle
+function AssetBundle.LoadFromMemory(data, crc, name) end
+
+---@param stream Stream
+---@param crc number?
+---@param name string?
+---@return AssetBundle
+function AssetBundle.LoadFromStream(stream, crc, name) end
+
+---@param name string
+---@return Stream
+function AssetBundle:OpenStream(name) end
+
+---@param extension string
+---@param type Type
+---@param decoder function
+function AssetBundle.RegisterDecoder(extension, type, decoder) end
+
+---@return integer
+function AssetBundle.ReleaseDecodedAssets() end
+
+---@param unloadAllLoadedObjects boolean
+function AssetBundle:Unload(unloadAllLoadedObjects) end
+
+---@class Audio
+---@field CurrentMusic string
+---@field IsVoicePlaying boolean
+Audio = {}
+
+---@param category AudioCategory
+---@return number
+function Audio.GetVolume(category) end
+
+---@overload fun(name: string, volume: number): boolean
+---@param clip AudioClip
+---@param volume number?
+---@return boolean
+function Audio.PlayEffect(clip, volume) end
+
+---@overload fun(name: string, fadeSeconds: number, loop: boolean): boolean
+---@param clip AudioClip
+---@param fadeSeconds number?
+---@param loop boolean?
+---@return boolean
+function Audio.PlayMusic(clip, fadeSeconds, loop) end
+
+---@param clipName string
+---@param volume number?
+function Audio.PlayOneShot(clipName, volume) end
+
+---@overload fun(name: string, volume: number): boolean
+---@param clip AudioClip
+---@param volume number?
+---@return boolean
+function Audio.PlayVoice(clip, volume) end
+
+---@param category AudioCategory
+---@param volume number
+function Audio.SetVolume(category, volume) end
+
+---@param fadeSeconds number?
+function Audio.StopMusic(fadeSeconds) end
+
+function Audio.StopVoice() end
+
+-- Values are enum objects: compare them with ==, read the number with :ToInt().
+---@enum AudioCategory
+AudioCategory = {
+    Master = 0,
+    Music = 1,
+    Effects = 2,
+    Voice = 3,
+}
+
+---@class AudioClip : EngineObject
+---@field Bytes string
+---@field Channels integer
+---@field Error string
+---@field Format AudioFormat
+---@field Frequency integer
+---@field Length number
+AudioClip = {}
+
+---@param b any
+---@return AudioFormat?
+function AudioClip.DetectFormat(b) end
+
+---@param path string
+---@return AudioClip
+function AudioClip.FromFile(path) end
+
+---@return ISampleSource
+function AudioClip:OpenDecoder() end
+
+---@param rate integer
+---@param streamed boolean
+---@return ISampleSource
+function AudioClip:OpenPlayback(rate, streamed) end
+
 ---@class Button : Selectable
 ---@field OnClick UIEvent
 Button = {}
@@ -638,6 +768,8 @@ function FileUtil.StringMD5(message) end
 ---@field isTest boolean
 ---@field isTestGame boolean
 ---@field languageType EnumLanguageType
+---@field luaCallBudgetSeconds integer
+---@field luaMemoryLimitMB integer
 ---@field netType EnumNetWorkType
 ---@field platform DevicePlatform
 ---@field reConnectLimit integer
@@ -777,12 +909,34 @@ function HoverUIButtonPlaySound:OnPointerEnter(eventData) end
 function HoverUIButtonPlaySound:OnPointerExit(eventData) end
 
 ---@class Image : Graphic
+---@field BorderScale number
+---@field FillCenter boolean
+---@field ImageType ImageType
+---@field MainTexture Texture2D
 ---@field OutlineColor Color
 ---@field OutlineWidth number
 ---@field ScaleMode ImageScaleMode
 ---@field SourceRect Rect?
+---@field Sprite Sprite
 ---@field Texture Texture2D
 Image = {}
+
+function Image:SetNativeSize() end
+
+-- Values are enum objects: compare them with ==, read the number with :ToInt().
+---@enum ImageScaleMode
+ImageScaleMode = {
+    Stretch = 0,
+    PreserveAspect = 1,
+    Cover = 2,
+}
+
+-- Values are enum objects: compare them with ==, read the number with :ToInt().
+---@enum ImageType
+ImageType = {
+    Simple = 0,
+    Sliced = 1,
+}
 
 ---@class Input
 ---@field AnyKeyDown boolean
@@ -1001,6 +1155,7 @@ function LuaItemUI:LuaSetUI(uiparams) end
 ---@field luatable_main LuaTable
 ---@field str string
 ---@field FullCollections integer
+---@field Guard ScriptGuard
 ---@field IsLuaEnvCreated boolean
 ---@field LuaMemoryKb integer
 LuaManager = {}
@@ -1434,6 +1589,14 @@ function Notification:ToString() end
 ---@field UPDATESUCCESS string
 NotificationNames = {}
 
+---@class PictureLoadRequest
+---@field Error string
+---@field IsDone boolean
+---@field Name string
+---@field Sprite Sprite
+---@field Texture Texture2D
+PictureLoadRequest = {}
+
 ---@class Preferences
 Preferences = {}
 
@@ -1685,6 +1848,59 @@ function Slider:OnPointerDown(eventData) end
 function Slider:SetValueWithoutNotify(value) end
 
 function Slider:UpdateVisuals() end
+
+---@class Sprite : EngineObject
+---@field SidecarSuffix string
+---@field Border SpriteBorder
+---@field Pivot Vector2
+---@field PixelsPerUnit number
+---@field Rect Rect
+---@field Texture Texture2D
+Sprite = {}
+
+---@param texture Texture2D
+---@param rect Rect??
+---@param pivot Vector2??
+---@param border SpriteBorder?
+---@param pixelsPerUnit number?
+---@return Sprite
+function Sprite.Create(texture, rect, pivot, border, pixelsPerUnit) end
+
+---@param texture Texture2D
+---@param sidecar string
+---@param name string?
+---@return Sprite
+function Sprite.ReadSidecar(texture, sidecar, name) end
+
+---@class SpriteBorder
+---@field None SpriteBorder
+---@field Bottom number
+---@field IsNone boolean
+---@field Left number
+---@field Right number
+---@field Top number
+SpriteBorder = {}
+
+---@param width number
+---@return SpriteBorder
+function SpriteBorder.All(width) end
+
+---@param Left number
+---@param Top number
+---@param Right number
+---@param Bottom number
+function SpriteBorder:Deconstruct(Left, Top, Right, Bottom) end
+
+---@overload fun(obj: any): boolean
+---@param other SpriteBorder
+---@return boolean
+function SpriteBorder:Equals(other) end
+
+---@return integer
+function SpriteBorder:GetHashCode() end
+
+---@return string
+function SpriteBorder:ToString() end
 
 ---@class StreamReader : TextReader
 ---@field Null StreamReader
@@ -1995,6 +2211,7 @@ UITypeEnum = {
 }
 
 ---@class Util
+---@field SoundFolder string
 Util = {}
 
 ---@param obj any
@@ -2084,6 +2301,31 @@ function Util.GetParamsLength(mParams) end
 ---@return string
 function Util.GetSaveDataPath() end
 
+---@param bundle AssetBundle
+---@param path string
+---@return AudioClip
+function Util.LoadAssetAudio(bundle, path) end
+
+---@param bundle AssetBundle
+---@param path string
+---@return GameObject
+function Util.LoadAssetObject(bundle, path) end
+
+---@param bundle AssetBundle
+---@param path string
+---@return Sprite
+function Util.LoadAssetSprite(bundle, path) end
+
+---@param bundle AssetBundle
+---@param path string
+---@return TextAsset
+function Util.LoadAssetText(bundle, path) end
+
+---@param bundle AssetBundle
+---@param path string
+---@return Texture2D
+function Util.LoadAssetTexture(bundle, path) end
+
 ---@param obj any
 ---@return integer
 function Util.ObjectToInt(obj) end
@@ -2106,6 +2348,19 @@ function Util.RSADecrypt(buffer) end
 function Util.ResourceLoad(path) end
 
 ---@param path string
+---@return AudioClip
+function Util.ResourceLoadAudio(path) end
+
+---@param path string
+---@return Sprite
+function Util.ResourceLoadSprite(path) end
+
+---@param path string
+---@param onLoaded function
+---@return PictureLoadRequest
+function Util.ResourceLoadSpriteAsync(path, onLoaded) end
+
+---@param path string
 ---@param realpath string?
 ---@param isUnload boolean?
 ---@return TextAsset
@@ -2118,6 +2373,11 @@ function Util.ResourceLoadTextString(path) end
 ---@param path string
 ---@return Texture2D
 function Util.ResourceLoadTexture(path) end
+
+---@param path string
+---@param onLoaded function
+---@return PictureLoadRequest
+function Util.ResourceLoadTextureAsync(path, onLoaded) end
 
 ---@param button Button
 ---@param handler function
@@ -2148,6 +2408,8 @@ function Util.TryFunctionCatch(actionFun, errFun, actioParams) end
 ---@return Sequence
 function Util.TweenSequenceAppend(quence, tween) end
 
+function Util.UseGameSounds() end
+
 ---@param tran Transform
 ---@param point Vector3
 ---@return Vector3
@@ -2167,20 +2429,33 @@ function Util.filter(s_filters, content, filter_deep, check_only, bTrim, replace
 function Util.md5(source) end
 
 ---@class VideoPlayer : UIBehaviour
+---@field AudioSink IVideoAudioSink
 ---@field Clip VideoClip
 ---@field Frame integer
+---@field FrameQueueCapacity integer
+---@field IsAudioClock boolean
 ---@field IsLooping boolean
 ---@field IsPaused boolean
 ---@field IsPlaying boolean
+---@field IsPrepared boolean
 ---@field PlayOnAwake boolean
 ---@field PlaybackSpeed number
+---@field Stats VideoPlaybackStats
 ---@field TargetImage Image
+---@field Texture Texture2D
 ---@field Time number
+---@field WaitForDecoder boolean?
 VideoPlayer = {}
 
 function VideoPlayer:Pause() end
 
 function VideoPlayer:Play() end
+
+---@param path string
+---@return boolean
+function VideoPlayer:PlayClip(path) end
+
+function VideoPlayer:Prepare() end
 
 function VideoPlayer:Stop() end
 

@@ -18,6 +18,7 @@ public sealed class AssetBundle : EngineObject
     {
         [".png"] = [(typeof(Texture2D), (b, n) => TextureCodec.Decode(b, n))],
         [".jpg"] = [(typeof(Texture2D), (b, n) => TextureCodec.Decode(b, n))],
+        [".jpeg"] = [(typeof(Texture2D), (b, n) => TextureCodec.Decode(b, n))],
         [".json"] = [(typeof(GameObject), (b, n) => TemplateReader.Read(System.Text.Encoding.UTF8.GetString(b), n + ".json"))],
     };
 
@@ -189,6 +190,8 @@ public sealed class AssetBundle : EngineObject
         var path = Resolve(name);
         if (path == null) return null;
         var shortName = Path.GetFileNameWithoutExtension(path);
+        if (TextureCodec.IsPictureFile(path) && (type == typeof(Sprite) || type.IsAssignableFrom(typeof(Texture2D))))
+            return LoadPicture(path, shortName, type == typeof(Sprite));
         if (VideoClip.IsFilmFile(path) && type.IsAssignableFrom(typeof(VideoClip)))
         {
             // Films are decoded from the entry while they play, never inflated whole.
@@ -223,6 +226,40 @@ public sealed class AssetBundle : EngineObject
         // The decoded asset is what later loads return; its inflated bytes are only needed again for another type.
         if (asset is not TextAsset) _inflated.Remove(path);
         return type.IsInstanceOfType(asset) ? asset : null;
+    }
+
+    /// <summary>
+    /// A picture entry as a texture, or as a sprite described by the entry "NAME.sprite.json" beside it (the whole
+    /// picture without one). Texture and sprite share the decoded pixels. A damaged picture or sidecar logs why and
+    /// gives null; the bundle stays usable.
+    /// </summary>
+    private object? LoadPicture(string path, string shortName, bool asSprite)
+    {
+        if (_assets.TryGetValue((path, asSprite ? typeof(Sprite) : typeof(Texture2D)), out var cached) && cached is EngineObject { IsDestroyed: false })
+            return cached;
+        try
+        {
+            if (!(_assets.TryGetValue((path, typeof(Texture2D)), out var t) && t is Texture2D { IsDestroyed: false } texture))
+            {
+                var bytes = Inflate(path);
+                if (bytes == null) return null;
+                texture = TextureCodec.Decode(bytes, shortName);
+                _assets[(path, typeof(Texture2D))] = texture;
+                _inflated.Remove(path); // the pixels are what is kept; the file bytes can be read again
+            }
+            if (!asSprite) return texture;
+            var sidecarPath = path[..^Path.GetExtension(path).Length] + Sprite.SidecarSuffix;
+            byte[]? sidecar = null;
+            if (_entries.ContainsKey(sidecarPath) && (sidecar = Inflate(sidecarPath)) == null) return null;
+            var sprite = Sprite.ReadSidecar(texture, sidecar, shortName);
+            _assets[(path, typeof(Sprite))] = sprite;
+            return sprite;
+        }
+        catch (InvalidDataException ex)
+        {
+            EngineLog.Error($"AssetBundle {Name}: {path} cannot be read as {(asSprite ? nameof(Sprite) : nameof(Texture2D))}: {ex.Message}");
+            return null;
+        }
     }
 
     /// <summary>

@@ -20,8 +20,20 @@ public sealed class EngineRuntime : IDisposable
     [ThreadStatic] private static bool t_isMain;
     private static EngineRuntime? s_current;
 
+    // Unregistering leaves a hole (null) at the component's stored index, closed between frames, so that
+    // creation order holds and tearing down a large scene stays linear.
     private readonly List<Component> _components = new();
+    private int _componentHoles;
+    // The per-frame passes visit only the components whose type has the hook (each list in creation order),
+    // and Start looks only at those that have not started, so a large scene of plain data objects costs little per frame.
+    private readonly List<Component> _unstarted = new();
+    private readonly List<Component> _updaters = new();
+    private readonly List<Component> _lateUpdaters = new();
+    private readonly List<Component> _guiDrawers = new();
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, (bool Update, bool Late, bool Gui)> s_hooks = new();
     private readonly List<GameObject> _roots = new();
+    private readonly Dictionary<GameObject, int> _rootIndex = new(ReferenceEqualityComparer.Instance);
+    private int _rootHoles;
     private readonly List<EngineObject> _destroyQueue = new();
     private bool _quitAccepted;
     private readonly System.Collections.Concurrent.ConcurrentQueue<Action> _posted = new();
@@ -36,6 +48,8 @@ public sealed class EngineRuntime : IDisposable
         Application = new ApplicationState(this, Options);
         Screen = new ScreenState(Options.ScreenWidth, Options.ScreenHeight);
         Preferences = new PreferencesStore(Path.Combine(Application.PersistentDataPath, Options.PreferencesFileName));
+        Audio.System.UsePreferences(Preferences);
+        Application.UnloadUnusedAssetsRequested += Audio.System.ForgetClips;
         Gui = new Gui(Input, Options.FontMetrics ?? new ApproximateFontMetrics());
         WebRequests = new WebRequestService();
         MainThreadId = Environment.CurrentManagedThreadId;
@@ -75,8 +89,23 @@ public sealed class EngineRuntime : IDisposable
     /// <summary>Builders of <see cref="SceneDrawList"/>, run in order every frame (the UI system registers here).</summary>
     public List<Action<DrawList>> SceneRenderers { get; } = new();
 
-    public IReadOnlyList<GameObject> Roots => _roots;
-    public IReadOnlyList<Component> AllComponents => _components;
+    public IReadOnlyList<GameObject> Roots
+    {
+        get
+        {
+            CompactRoots();
+            return _roots;
+        }
+    }
+
+    public IReadOnlyList<Component> AllComponents
+    {
+        get
+        {
+            CompactComponents();
+            return _components;
+        }
+    }
 
     /// <summary>A quit request was accepted; the scene shuts down at the end of the frame.</summary>
     public bool QuitRequested => _quitAccepted;
@@ -111,32 +140,37 @@ public sealed class EngineRuntime : IDisposable
     public void BeginFrame(float unscaledDeltaTime)
     {
         Clock.Advance(unscaledDeltaTime);
+        // Unscaled: a game paused by time scale still fades its menu music.
+        Audio.Update(Clock.UnscaledDeltaTime, Application.IsPaused);
         Input.BeginFrame();
         while (_posted.TryDequeue(out var posted))
         {
             try { posted(); }
             catch (Exception ex) { EngineLog.Exception(ex); }
         }
+        CompactComponents();
 
-        for (var i = 0; i < _components.Count; i++)
+        // Components registered by a Start are started in the same pass, as the pass goes on.
+        for (var i = 0; i < _unstarted.Count; i++)
         {
-            var c = _components[i];
+            var c = _unstarted[i];
             if (!c.Started && !c.IsDestroyed && c.IsActiveAndEnabled)
             {
                 c.Started = true;
                 Guard(c, static x => x.Start());
             }
         }
-        var count = _components.Count;
-        for (var i = 0; i < count && i < _components.Count; i++)
+        _unstarted.RemoveAll(static c => c.Started || c.IsDestroyed || c.RuntimeIndex < 0);
+        var count = _updaters.Count;
+        for (var i = 0; i < count && i < _updaters.Count; i++)
         {
-            var c = _components[i];
+            var c = _updaters[i];
             if (c.Started && c.IsActiveAndEnabled) Guard(c, static x => x.Update());
         }
-        count = _components.Count;
-        for (var i = 0; i < count && i < _components.Count; i++)
+        count = _lateUpdaters.Count;
+        for (var i = 0; i < count && i < _lateUpdaters.Count; i++)
         {
-            var c = _components[i];
+            var c = _lateUpdaters[i];
             if (c.Started && c.IsActiveAndEnabled) Guard(c, static x => x.LateUpdate());
         }
         WebRequests.Deliver();
@@ -148,10 +182,10 @@ public sealed class EngineRuntime : IDisposable
         foreach (var build in SceneRenderers.ToList()) build(SceneDrawList);
 
         Gui.BeginPass(Screen.Width, Screen.Height);
-        count = _components.Count;
-        for (var i = 0; i < count && i < _components.Count; i++)
+        count = _guiDrawers.Count;
+        for (var i = 0; i < count && i < _guiDrawers.Count; i++)
         {
-            var c = _components[i];
+            var c = _guiDrawers[i];
             if (c.Started && c.IsActiveAndEnabled) GuardGui(c);
         }
         Gui.EndPass();
@@ -184,8 +218,8 @@ public sealed class EngineRuntime : IDisposable
         if (!IsRunning) return;
         _quitAccepted = true;
         foreach (var c in _components.ToList())
-            if (c.IsActiveAndEnabled) Guard(c, static x => x.OnApplicationQuit());
-        foreach (var root in _roots.ToList()) RequestDestroy(root);
+            if (c != null && c.IsActiveAndEnabled) Guard(c, static x => x.OnApplicationQuit());
+        foreach (var root in Roots.ToList()) RequestDestroy(root);
         FlushDestroyQueue();
         Preferences.Save();
         IsRunning = false;
@@ -195,30 +229,94 @@ public sealed class EngineRuntime : IDisposable
     {
         Application.IsFocused = hasFocus;
         foreach (var c in _components.ToList())
-            if (c.IsActiveAndEnabled) Guard(c, x => x.OnApplicationFocus(hasFocus));
+            if (c != null && c.IsActiveAndEnabled) Guard(c, x => x.OnApplicationFocus(hasFocus));
     }
 
     public void SendPause(bool paused)
     {
         Application.IsPaused = paused;
         foreach (var c in _components.ToList())
-            if (c.IsActiveAndEnabled) Guard(c, x => x.OnApplicationPause(paused));
+            if (c != null && c.IsActiveAndEnabled) Guard(c, x => x.OnApplicationPause(paused));
     }
 
     internal void Register(Component c)
     {
         c.RuntimeIndex = _components.Count;
         _components.Add(c);
+        _unstarted.Add(c);
+        var hooks = s_hooks.GetOrAdd(c.GetType(), static t => (Overrides(t, "Update"), Overrides(t, "LateUpdate"), Overrides(t, "OnGUI")));
+        if (hooks.Update) _updaters.Add(c);
+        if (hooks.Late) _lateUpdaters.Add(c);
+        if (hooks.Gui) _guiDrawers.Add(c);
     }
 
-    internal void Unregister(Component c) => _components.Remove(c);
+    private static bool Overrides(Type type, string hook) =>
+        type.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
+            .Any(m => m.Name == hook && m.GetBaseDefinition().DeclaringType == typeof(Component) && m.DeclaringType != typeof(Component));
+
+    internal void Unregister(Component c)
+    {
+        var i = c.RuntimeIndex;
+        SceneDiagnostics.ListSteps++;
+        if (i < 0 || i >= _components.Count || !ReferenceEquals(_components[i], c)) return;
+        _components[i] = null!;
+        c.RuntimeIndex = -1;
+        _componentHoles++;
+    }
 
     internal void RegisterRoot(GameObject go)
     {
-        if (!_roots.Contains(go)) _roots.Add(go);
+        SceneDiagnostics.ListSteps++;
+        if (_rootIndex.ContainsKey(go)) return;
+        _rootIndex[go] = _roots.Count;
+        _roots.Add(go);
     }
 
-    internal void UnregisterRoot(GameObject go) => _roots.Remove(go);
+    internal void UnregisterRoot(GameObject go)
+    {
+        SceneDiagnostics.ListSteps++;
+        if (!_rootIndex.Remove(go, out var i)) return;
+        _roots[i] = null!;
+        _rootHoles++;
+    }
+
+    private void CompactComponents()
+    {
+        if (_componentHoles == 0) return;
+        var w = 0;
+        for (var r = 0; r < _components.Count; r++)
+        {
+            var c = _components[r];
+            if (c == null) continue;
+            c.RuntimeIndex = w;
+            _components[w++] = c;
+        }
+        SceneDiagnostics.ListSteps += _components.Count;
+        _components.RemoveRange(w, _components.Count - w);
+        _componentHoles = 0;
+        // Unregistered components leave the hook lists in the same pass.
+        foreach (var list in new[] { _unstarted, _updaters, _lateUpdaters, _guiDrawers })
+        {
+            SceneDiagnostics.ListSteps += list.Count;
+            list.RemoveAll(static c => c.RuntimeIndex < 0);
+        }
+    }
+
+    private void CompactRoots()
+    {
+        if (_rootHoles == 0) return;
+        var w = 0;
+        for (var r = 0; r < _roots.Count; r++)
+        {
+            var go = _roots[r];
+            if (go == null) continue;
+            _rootIndex[go] = w;
+            _roots[w++] = go;
+        }
+        SceneDiagnostics.ListSteps += _roots.Count;
+        _roots.RemoveRange(w, _roots.Count - w);
+        _rootHoles = 0;
+    }
 
     internal void RequestDestroy(EngineObject obj)
     {
@@ -248,6 +346,8 @@ public sealed class EngineRuntime : IDisposable
             _destroyQueue.Clear();
             foreach (var obj in batch) DestroyObject(obj);
         }
+        CompactComponents();
+        CompactRoots();
     }
 
     private void DestroyObject(EngineObject obj)
@@ -294,7 +394,9 @@ public sealed class EngineRuntime : IDisposable
     {
         if (IsRunning) Shutdown();
         WebRequests.Dispose();
-        if (s_current == this) s_current = null;
+        if (s_current != this) return;
+        s_current = null;
+        Audio.System.UsePreferences(null);
     }
 }
 

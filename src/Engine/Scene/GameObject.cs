@@ -155,7 +155,12 @@ public sealed class GameObject : EngineObject
         return null;
     }
 
-    internal void RemoveComponent(Component c) => _components.Remove(c);
+    internal void RemoveComponent(Component c)
+    {
+        // Destruction goes from the last component to the first.
+        var i = _components.LastIndexOf(c);
+        if (i >= 0) _components.RemoveAt(i);
+    }
 
     internal GameObject CloneHierarchy()
     {

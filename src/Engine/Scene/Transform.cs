@@ -5,11 +5,15 @@ namespace StoryShell.Engine;
 /// <summary>Placement of an object and its place in the hierarchy.</summary>
 public class Transform : Component
 {
+    // Detached children leave a hole (null) that is closed on the next read of the list, so tearing down or
+    // re-parenting many children of one parent costs one pass, not one scan per child.
     private readonly List<Transform> _children = new();
+    private int _holes;
+    private int _siblingIndex = -1;
 
     public Transform? Parent { get; private set; }
-    public IReadOnlyList<Transform> Children => _children;
-    public int ChildCount => _children.Count;
+    public IReadOnlyList<Transform> Children => Live();
+    public int ChildCount => _children.Count - _holes;
 
     public Vector3 LocalPosition { get; set; }
     public Vector3 LocalScale { get; set; } = Vector3.One;
@@ -73,15 +77,25 @@ public class Transform : Component
         }
     }
 
-    public Transform GetChild(int index) => _children[index];
+    public Transform GetChild(int index) => Live()[index];
 
-    public int GetSiblingIndex() => Parent?._children.IndexOf(this) ?? 0;
+    public int GetSiblingIndex()
+    {
+        if (Parent == null) return 0;
+        Parent.Live();
+        return _siblingIndex;
+    }
 
     public void SetSiblingIndex(int index)
     {
         if (Parent == null) return;
-        Parent._children.Remove(this);
-        Parent._children.Insert(Math.Clamp(index, 0, Parent._children.Count), this);
+        var list = Parent.Live();
+        var from = _siblingIndex;
+        var to = Math.Clamp(index, 0, list.Count - 1);
+        if (from == to) return;
+        Parent._children.RemoveAt(from);
+        Parent._children.Insert(to, this);
+        Parent.Renumber(Math.Min(from, to), Math.Max(from, to));
     }
 
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
@@ -97,7 +111,7 @@ public class Transform : Component
             if (part.Length == 0) continue;
             Transform? next = null;
             foreach (var c in current._children)
-                if (c.GameObject.Name == part && !c.GameObject.IsDestroyed) { next = c; break; }
+                if (c != null && c.GameObject.Name == part && !c.GameObject.IsDestroyed) { next = c; break; }
             if (next == null) return null;
             current = next;
         }
@@ -120,10 +134,10 @@ public class Transform : Component
         var world = Position;
         var worldScale = LossyScale;
         var rt = EngineRuntime.Current;
-        if (Parent != null) Parent._children.Remove(this);
+        if (Parent != null) Parent.Detach(this);
         else rt?.UnregisterRoot(GameObject);
         Parent = parent;
-        if (parent != null) parent._children.Add(this);
+        if (parent != null) parent.Append(this);
         else rt?.RegisterRoot(GameObject);
         if (worldPositionStays)
         {
@@ -148,8 +162,9 @@ public class Transform : Component
     {
         yield return this;
         foreach (var c in _children.ToArray())
-            foreach (var d in c.SelfAndDescendants())
-                yield return d;
+            if (c != null)
+                foreach (var d in c.SelfAndDescendants())
+                    yield return d;
     }
 
     internal void CopyLocalFrom(Transform other)
@@ -163,13 +178,60 @@ public class Transform : Component
     /// <summary>Lets derived transforms copy their own layout values when cloned.</summary>
     protected virtual void CopyLayoutFrom(Transform other) { }
 
-    internal void DetachChild(Transform child) => _children.Remove(child);
+    internal void DetachChild(Transform child)
+    {
+        if (child.Parent == this) Detach(child);
+    }
 
     internal void ClearParentForDestroy()
     {
-        if (Parent != null) Parent._children.Remove(this);
+        if (Parent != null) Parent.Detach(this);
         else EngineRuntime.Current?.UnregisterRoot(GameObject);
         Parent = null;
+    }
+
+    private void Append(Transform child)
+    {
+        child._siblingIndex = _children.Count;
+        _children.Add(child);
+        SceneDiagnostics.ListSteps++;
+    }
+
+    private void Detach(Transform child)
+    {
+        var i = child._siblingIndex;
+        SceneDiagnostics.ListSteps++;
+        if (i < 0 || i >= _children.Count || !ReferenceEquals(_children[i], child)) return;
+        _children[i] = null!;
+        child._siblingIndex = -1;
+        if (i == _children.Count - 1 && _holes == 0) _children.RemoveAt(i);
+        else _holes++;
+    }
+
+    /// <summary>The children with the holes closed; sibling indexes are renumbered as entries move.</summary>
+    private List<Transform> Live()
+    {
+        if (_holes > 0)
+        {
+            var w = 0;
+            for (var r = 0; r < _children.Count; r++)
+            {
+                var c = _children[r];
+                if (c == null) continue;
+                c._siblingIndex = w;
+                _children[w++] = c;
+            }
+            SceneDiagnostics.ListSteps += _children.Count;
+            _children.RemoveRange(w, _children.Count - w);
+            _holes = 0;
+        }
+        return _children;
+    }
+
+    private void Renumber(int from, int to)
+    {
+        for (var i = from; i <= to; i++) _children[i]!._siblingIndex = i;
+        SceneDiagnostics.ListSteps += to - from + 1;
     }
 
     internal void NotifyActiveChanged(bool active)

@@ -45,6 +45,8 @@ public sealed unsafe class RaylibVideoAudioSink : IVideoAudioSink
             if (!Raylib.IsAudioStreamValid(_stream)) return false;
             s_active = this;
             Raylib.SetAudioStreamCallback(_stream, &Fill);
+            // Film sound plays at its own level: undo the device layer's centre pan loss, as the game's mixer does.
+            Raylib.SetAudioStreamVolume(_stream, 1f / RaylibAudioOutput.CentrePanGain);
             Raylib.PlayAudioStream(_stream);
             _open = true;
             return true;

@@ -99,11 +99,57 @@ public sealed class DrawListRenderer(FontAtlas fonts, TextureCache textures)
             var pos = new Vector2(MathF.Round(piece.X), MathF.Round(y));
             var color = ToRl(piece.Run.Color);
             var spacing = metrics.Spacing(size);
+            if (HasFallback(piece.Text))
+            {
+                DrawWithEmoji(piece.Text, pos, size, drawSize, spacing, color, piece.Run.Bold);
+                continue;
+            }
             var font = fonts.FontFor(drawSize, piece.Text);
             Raylib.DrawTextEx(font, piece.Text, pos, drawSize, spacing, color);
             if (piece.Run.Bold)
                 Raylib.DrawTextEx(font, piece.Text, pos + new Vector2(BoldOffset(size), 0), drawSize, spacing, color);
         }
+    }
+
+    private bool HasFallback(string text)
+    {
+        foreach (var rune in text.EnumerateRunes())
+            if (rune.Value >= 0x2000 && (fonts.IsEmoji(rune.Value) || fonts.IsInvisible(rune.Value))) return true;
+        return false;
+    }
+
+    /// <summary>Text with emoji: runs of the window's font, and each emoji as its colour picture one glyph box high.</summary>
+    private void DrawWithEmoji(string text, Vector2 pos, int size, float drawSize, float spacing, Raylib_cs.Color color, bool bold)
+    {
+        var metrics = fonts.Metrics;
+        var x = pos.X;
+        var run = new System.Text.StringBuilder();
+        void Flush()
+        {
+            if (run.Length == 0) return;
+            var s = run.ToString();
+            Raylib.DrawTextEx(fonts.Font, s, new Vector2(x, pos.Y), drawSize, spacing, color);
+            if (bold) Raylib.DrawTextEx(fonts.Font, s, new Vector2(x + BoldOffset(size), pos.Y), drawSize, spacing, color);
+            x += metrics.MeasureWidth(s, size) + spacing;
+            run.Clear();
+        }
+        foreach (var rune in text.EnumerateRunes())
+        {
+            var cp = rune.Value;
+            if (fonts.IsInvisible(cp)) continue;
+            if (!fonts.IsEmoji(cp))
+            {
+                run.Append(rune.ToString());
+                continue;
+            }
+            Flush();
+            var width = drawSize * FontAtlas.EmojiWidth;
+            if (fonts.EmojiTexture(cp) is { } tex)
+                Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), new Rectangle(x, pos.Y, width, drawSize), Vector2.Zero, 0,
+                    new Raylib_cs.Color((byte)255, (byte)255, (byte)255, color.A));
+            x += width + spacing;
+        }
+        Flush();
     }
 
     /// <summary>Horizontal shift of the second pass that fakes a bold weight.</summary>

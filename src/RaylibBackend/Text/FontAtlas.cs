@@ -30,6 +30,11 @@ public sealed class FontAtlas : IDisposable
     private int _face = -1;
     private string _locale = "";
 
+    // Emoji and the joiners between them are drawn from the colour emoji font when the window's font lacks them.
+    private ColorEmojiFont? _emoji;
+    private HashSet<int> _covered = [];
+    private readonly Dictionary<int, Raylib_cs.Texture2D?> _emojiTextures = new();
+
     private FontAtlas(byte[]? fontData, string? sourcePath)
     {
         _fontData = fontData;
@@ -57,7 +62,12 @@ public sealed class FontAtlas : IDisposable
             EngineLog.Warning($"cannot read font {path}: {ex.Message}; using the built-in font");
             return CreateDefault(path);
         }
-        var atlas = new FontAtlas(data, path);
+        var atlas = new FontAtlas(data, path)
+        {
+            _emoji = ColorEmojiFont.Locate(),
+            _covered = ColorEmojiFont.CodepointsOf(data),
+        };
+        if (atlas._emoji == null) EngineLog.Info("no colour emoji font found (fonts-noto-color-emoji); emoji draw as the window font's placeholders");
         try
         {
             var whole = File.ReadAllBytes(path);
@@ -114,6 +124,7 @@ public sealed class FontAtlas : IDisposable
             var data = FontFile.ExtractFace(_collection, face);
             _fontData = data;
             _face = face;
+            _covered = ColorEmojiFont.CodepointsOf(data);
             if (FontFile.VerticalMetrics(data) is { } v) Metrics.SetVerticalMetrics(v.GlyphBox, v.LineSpacing);
             Glyphs.MarkDirty();
             LargeGlyphs.MarkDirty();
@@ -147,7 +158,13 @@ public sealed class FontAtlas : IDisposable
         _font = font;
         _ownsFont = true;
         BuildCount++;
-        Metrics.SetAdvances(ReadAdvances(font), font.BaseSize, 0);
+        var advances = ReadAdvances(font);
+        foreach (var cp in codepoints)
+        {
+            if (IsInvisible(cp)) advances[cp] = 0;
+            else if (IsEmoji(cp)) advances[cp] = font.BaseSize * EmojiWidth;
+        }
+        Metrics.SetAdvances(advances, font.BaseSize, 0);
         EnsureLargeBuilt();
     }
 
@@ -181,6 +198,36 @@ public sealed class FontAtlas : IDisposable
         return _large;
     }
 
+    /// <summary>An emoji image's width in ems (Noto's bitmaps are 136 by 128).</summary>
+    public const float EmojiWidth = 136f / 128f;
+
+    /// <summary>True when <paramref name="codepoint"/> is drawn from the colour emoji font.</summary>
+    public bool IsEmoji(int codepoint) => _emoji != null && !_covered.Contains(codepoint) && _emoji.Has(codepoint) && !IsInvisible(codepoint);
+
+    /// <summary>Joiners and variation selectors the window's font lacks: they take no room and draw nothing.</summary>
+    public bool IsInvisible(int codepoint) => _emoji != null && codepoint is 0x200D or 0xFE0F or 0xFE0E && !_covered.Contains(codepoint);
+
+    /// <summary>The emoji's picture as a texture (made on first use), or null when the font has none.</summary>
+    public Raylib_cs.Texture2D? EmojiTexture(int codepoint)
+    {
+        if (_emojiTextures.TryGetValue(codepoint, out var cached)) return cached;
+        Raylib_cs.Texture2D? texture = null;
+        if (_emoji?.Png(codepoint) is { } png)
+        {
+            var image = Raylib.LoadImageFromMemory(".png", png);
+            if (image.Width > 0)
+            {
+                var t = Raylib.LoadTextureFromImage(image);
+                Raylib.GenTextureMipmaps(ref t);
+                Raylib.SetTextureFilter(t, TextureFilter.Trilinear);
+                texture = t;
+            }
+            Raylib.UnloadImage(image);
+        }
+        _emojiTextures[codepoint] = texture;
+        return texture;
+    }
+
     private void UseDefaultFont()
     {
         _font = Raylib.GetFontDefault();
@@ -204,6 +251,9 @@ public sealed class FontAtlas : IDisposable
 
     public void Dispose()
     {
+        foreach (var t in _emojiTextures.Values)
+            if (t is { } texture) Raylib.UnloadTexture(texture);
+        _emojiTextures.Clear();
         if (_ownsFont) Raylib.UnloadFont(_font);
         _ownsFont = false;
         if (_ownsLarge) Raylib.UnloadFont(_large);

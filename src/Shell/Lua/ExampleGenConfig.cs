@@ -37,7 +37,7 @@ public static class ExampleGenConfig
             typeof(LuaManager), typeof(ExtEventArgs), typeof(AppConfig), typeof(Cryptography), typeof(RSAPro),
             // Engine objects.
             typeof(EngineObject), typeof(GameObject), typeof(Transform), typeof(Component), typeof(Time), typeof(Application),
-            typeof(Screen), typeof(Resources), typeof(Texture2D), typeof(Color), typeof(Rect), typeof(EngineLog),
+            typeof(Screen), typeof(Resources), typeof(Texture2D), typeof(Sprite), typeof(SpriteBorder), typeof(ImageType), typeof(ImageScaleMode), typeof(PictureLoadRequest), typeof(AssetBundle), typeof(Color), typeof(Rect), typeof(EngineLog),
             typeof(Input), typeof(KeyCode), typeof(RuntimePlatform), typeof(NetworkReachability), typeof(Preferences),
             // Lua-bound components, relays and the widgets scripts wire.
             typeof(LuaItemUI), typeof(LuaAnimUI), typeof(LuaAnimEvent), typeof(ButtonEventTrigger), typeof(ClickUIButtonAnimation),
@@ -45,6 +45,8 @@ public static class ExampleGenConfig
             typeof(Slider), typeof(Dropdown), typeof(EventTrigger), typeof(EventTriggerType), typeof(VideoPlayer), typeof(Animation),
             typeof(Text), typeof(Image), typeof(RectTransform), typeof(TextTween), typeof(ScrollPageHelper), typeof(SuperInputField),
             typeof(CameraShot), typeof(Camera),
+            // Sound.
+            typeof(Audio), typeof(AudioClip), typeof(AudioCategory),
             // Platform classes scripts use directly.
             typeof(System.Net.Dns), typeof(StreamReader), typeof(StreamWriter), typeof(Exception), typeof(Math),
         });
@@ -62,6 +64,9 @@ public static class ExampleGenConfig
             "System.Environment.Exit",
             "System.Environment.FailFast",
             "StoryShell.Engine.EngineRuntime.Shutdown",
+            // The sound device and the clip lookup belong to the host; scripts play and set volumes.
+            "StoryShell.Engine.Audio.Output",
+            "StoryShell.Engine.Audio.System",
             // The frame rate is the boot object's to set; scripts read and write every other setting.
             "StoryShell.Core.Game.targetFrameRate",
         });

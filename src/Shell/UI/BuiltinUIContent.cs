@@ -6,7 +6,8 @@ namespace StoryShell.UI;
 /// <summary>
 /// Serves the shell's own UI content from the built-in resource store: panel templates
 /// ("Res_App/0_Global/Prefab/UI1/Panel_…", JSON files under content/UI/Panels), textures
-/// ("Res_App/0_Global/Texture/UI1/…", PNG files under content/UI/Textures or drawn by <see cref="BuiltinTextures"/>)
+/// ("Res_App/0_Global/Texture/UI1/…", PNG files under content/UI/Textures or drawn by <see cref="BuiltinTextures"/>;
+/// as sprites too, described by a "NAME.sprite.json" beside the picture)
 /// video clips ("Res_App/0_Global/Video/…": films or image sequences under content/UI/Video) and the language table
 /// "CommonLanguage" (content/UI/Language). Parsed assets are
 /// kept, so every open of a panel copies the same template.
@@ -36,6 +37,10 @@ public static class BuiltinUIContent
             return Cached(path, () => LoadTemplate(path[PrefabFolder.Length..]));
         if (path.StartsWith(TextureFolder, StringComparison.Ordinal) && type.IsAssignableFrom(typeof(Texture2D)))
             return Cached(path, () => LoadTexture(path[TextureFolder.Length..]));
+        if (path.StartsWith(TextureFolder, StringComparison.Ordinal) && type == typeof(Sprite))
+            return Cached(path + Sprite.SidecarSuffix, () => Provide(path, typeof(Texture2D)) is Texture2D t
+                ? Sprite.ReadSidecar(t, ReadEmbedded("UI/Textures/" + path[TextureFolder.Length..] + Sprite.SidecarSuffix), t.Name)
+                : null);
         if (path.StartsWith(VideoFolder, StringComparison.Ordinal) && type.IsAssignableFrom(typeof(VideoClip)))
             return Cached(path, () => LoadClip(path[VideoFolder.Length..]));
         if (path == LanguageTable) return TextResource(ReadEmbedded("UI/Language/CommonLanguage.json"), LanguageTable, type);

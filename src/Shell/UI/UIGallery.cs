@@ -8,9 +8,9 @@ namespace StoryShell.UI;
 /// Samples a developer (or a screenshot run) can open one by one: each built-in panel in its typical states and
 /// a sheet of the engine widgets. Opening a sample needs the boot object's UI tree (UIManager.OnInit done).
 /// </summary>
-public static class UIGallery
+public static partial class UIGallery
 {
-    public static readonly IReadOnlyList<string> Names = ["tip", "movie", "update", "update-panel", "dialog", "dialog-left", "agreement", "widgets"];
+    public static readonly IReadOnlyList<string> Names = ["tip", "movie", "update", "update-panel", "dialog", "dialog-left", "agreement", "widgets", "sprites", "camera-shot"];
 
     /// <summary>Opens a sample by name; false for an unknown name.</summary>
     public static bool Open(string name)
@@ -34,7 +34,7 @@ public static class UIGallery
                 return true;
             case "agreement": ui.OpenUI(UITypeEnum.theAgreementUI, []); return true;
             case "widgets": BuildWidgetSheet(); return true;
-            default: return false;
+            default: return OpenPictureSample(name);
         }
     }
 

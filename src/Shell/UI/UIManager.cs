@@ -20,6 +20,7 @@ public class UIManager : Singleton<UIManager>
     {
         BuiltinUIContent.Register();
         GameContentFiles.Register();
+        Util.Util.UseGameSounds();
     }
 
     public void OnInit()

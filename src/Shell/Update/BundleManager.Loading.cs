@@ -8,6 +8,7 @@ public partial class BundleManager
     {
         dic_assetsInBundle.Clear();
         allBundleNames.Clear();
+        Audio.System.ForgetClips();
         if (local_PA_Info == null) return;
         foreach (var b in local_PA_Info.allBundles)
         {

@@ -1,6 +1,5 @@
 using System.Security.Cryptography;
 using System.Text;
-using StbImageSharp;
 
 namespace StoryShell.Util;
 
@@ -56,15 +55,14 @@ public static partial class Util
     public static string GetSaveDataPath() => "file://" + Application.PersistentDataPath + "/";
 
     /// <summary>
-    /// Decodes an image file (PNG, JPEG, BMP, TGA…) into a texture. Loading an image replaces a texture's size, so
+    /// Decodes an image file (PNG, JPEG) into a texture. Loading an image replaces a texture's size, so
     /// the result has the image's size whatever <paramref name="width"/> and <paramref name="height"/> say.
+    /// A damaged picture throws <see cref="InvalidDataException"/> naming the file.
     /// </summary>
     public static Texture2D GetLocalTexture(string path, int width, int height)
     {
-        var bytes = File.ReadAllBytes(path);
         _ = (width, height);
-        var image = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
-        return new Texture2D(image.Width, image.Height, image.Data);
+        return TextureCodec.Decode(File.ReadAllBytes(path), Path.GetFileName(path));
     }
 
     /// <summary>Lower-case hexadecimal MD5 of the UTF-8 bytes of <paramref name="source"/>.</summary>

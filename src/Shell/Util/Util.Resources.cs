@@ -21,6 +21,10 @@ public static partial class Util
     public static Texture2D? ResourceLoadTexture(string path) =>
         InBundle(path) ? FacadeGlobal.BundleManager.LoadObj<Texture2D>(path, false, "", true) : Resources.Load<Texture2D>(path);
 
+    /// <summary>A sprite (a picture with its region, nine-slice border and pivot).</summary>
+    public static Sprite? ResourceLoadSprite(string path) =>
+        InBundle(path) ? FacadeGlobal.BundleManager.LoadObj<Sprite>(path, false, "", true) : Resources.Load<Sprite>(path);
+
     /// <summary>A text asset (scripts, tables). From a bundle, the entry <paramref name="realpath"/> is read when given.</summary>
     public static TextAsset? ResourceLoadText(string path, string realpath = "", bool isUnload = false) =>
         InBundle(path) ? FacadeGlobal.BundleManager.LoadObj<TextAsset>(path, false, realpath, false) : Resources.Load<TextAsset>(path);
@@ -36,4 +40,10 @@ public static partial class Util
         }
         return asset.Text.Trim();
     }
+
+    // Assets of an already loaded bundle, by full entry path or short name; null for no bundle or no such asset.
+    public static GameObject? LoadAssetObject(AssetBundle? bundle, string path) => bundle?.LoadAsset<GameObject>(path);
+    public static Sprite? LoadAssetSprite(AssetBundle? bundle, string path) => bundle?.LoadAsset<Sprite>(path);
+    public static Texture2D? LoadAssetTexture(AssetBundle? bundle, string path) => bundle?.LoadAsset<Texture2D>(path);
+    public static TextAsset? LoadAssetText(AssetBundle? bundle, string path) => bundle?.LoadAsset<TextAsset>(path);
 }

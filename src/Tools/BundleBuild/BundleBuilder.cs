@@ -34,8 +34,12 @@ public static class BundleBuilder
                 .Where(f => !IsAuthoringFile(f))
                 .OrderBy(f => f, StringComparer.Ordinal)
                 .ToList();
+            foreach (var sidecar in files.Where(f => f.EndsWith(Sprite.SidecarSuffix, StringComparison.OrdinalIgnoreCase)))
+                CheckSprite(def.name, source, sidecar, files);
             var zipBytes = Zip(files.Select(f => (def.entryPrefix + f, File.ReadAllBytes(Path.Combine(source, f)))));
-            var assets = files.Select(f => def.assetPrefix + StripExtension(f)).ToList();
+            // A sprite sidecar travels with its picture; it is not an asset of its own.
+            var assets = files.Where(f => !f.EndsWith(Sprite.SidecarSuffix, StringComparison.OrdinalIgnoreCase))
+                .Select(f => def.assetPrefix + StripExtension(f)).ToList();
             manifest.allBundles.Add(Write(outDir, def.name, zipBytes, spec.scramble, assets));
         }
 
@@ -106,7 +110,7 @@ public static class BundleBuilder
         {
             foreach (var (entry, data) in files.OrderBy(f => f.entry, StringComparer.Ordinal))
             {
-                var e = zip.CreateEntry(entry, CompressionLevel.Optimal);
+                var e = zip.CreateEntry(entry, IsCompressedMedia(entry) ? CompressionLevel.NoCompression : CompressionLevel.Optimal);
                 e.LastWriteTime = s_fixedTime;
                 using var s = e.Open();
                 s.Write(data);
@@ -114,6 +118,33 @@ public static class BundleBuilder
         }
         return ms.ToArray();
     }
+
+    /// <summary>A sprite sidecar must describe a picture beside it, and fit it: a broken sprite fails the build, not the game.</summary>
+    private static void CheckSprite(string bundle, string source, string sidecar, List<string> files)
+    {
+        var stem = sidecar[..^Sprite.SidecarSuffix.Length];
+        var picture = files.FirstOrDefault(f => f.Length > stem.Length && f.StartsWith(stem, StringComparison.Ordinal)
+                                                && TextureCodec.IsPictureFile(f) && f.LastIndexOf('.') == stem.Length);
+        if (picture == null) throw new BundleBuildException($"bundle '{bundle}': {sidecar} has no picture beside it ({stem}.png or .jpg)");
+        try
+        {
+            var texture = TextureCodec.Decode(File.ReadAllBytes(Path.Combine(source, picture)), Path.GetFileName(stem));
+            Sprite.ReadSidecar(texture, File.ReadAllBytes(Path.Combine(source, sidecar)), Path.GetFileName(stem));
+        }
+        catch (InvalidDataException ex)
+        {
+            throw new BundleBuildException($"bundle '{bundle}': {sidecar}: {ex.Message}");
+        }
+    }
+
+    // Formats that are compressed already: deflating them again saves nothing and costs a copy on every read.
+    private static readonly HashSet<string> s_compressedMedia = new(StringComparer.OrdinalIgnoreCase)
+    {
+        ".mp4", ".m4v", ".webm", ".mkv", ".mov", ".ogg", ".oga", ".opus", ".mp3", ".m4a", ".aac", ".flac", ".png", ".jpg", ".jpeg", ".webp",
+    };
+
+    /// <summary>Whether an entry is stored as it is ("stored", no deflate) rather than deflated.</summary>
+    public static bool IsCompressedMedia(string entry) => s_compressedMedia.Contains(Path.GetExtension(entry));
 
     /// <summary>Notes and generator scripts beside the content are not assets.</summary>
     private static bool IsAuthoringFile(string relative)

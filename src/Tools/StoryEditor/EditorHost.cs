@@ -92,6 +92,15 @@ public static class EditorHost
                 stderr.WriteLine($"error: cannot open {options.ScenePath}: {ex.Message}");
                 return BadInput;
             }
+            document.Language = options.Language;
+            var texts = StoryTexts.ForDataFolder(dataPath);
+            if (texts.Problems.Count == StoryTexts.TableNames.Count) stdout.WriteLine($"no story text tables in {texts.Folder}: the cards show the remarks only");
+            else
+            {
+                foreach (var problem in texts.Problems.Values) stderr.WriteLine("warning: story texts: " + problem);
+                document.Texts = texts;
+            }
+            if (options.AutoLayout) document.AutoLayout();
             var window = EditorScene.Build(document, options.SelectID);
             if (options.Demo)
             {

@@ -16,6 +16,12 @@ public sealed class EditorOptions
     public int? SelectID { get; private set; }
     public bool Demo { get; private set; }
 
+    /// <summary>Language of the cards' texts and the editor's labels.</summary>
+    public TextLanguage Language { get; private set; } = TextLanguage.CN;
+
+    /// <summary>Lay the plot out automatically on opening (the stored places are replaced, as by the Layout button).</summary>
+    public bool AutoLayout { get; private set; }
+
     /// <summary>Start a new plot with this plotPath when the scene file does not exist yet.</summary>
     public string? NewPlotPath { get; private set; }
     public int Width { get; private set; } = 1600;
@@ -24,8 +30,8 @@ public sealed class EditorOptions
 
     public const string Usage = """
         usage: StoryShell.Tools.StoryEditor SCENE.plot.json [flags]
-          --data DIR           application data folder the export writes Lua/Table/<plotPath>.txt into
-                               (default: the current folder)
+          --data DIR           application data folder: the export writes Lua/Table/<plotPath>.txt into it and
+                               the cards' texts come from its Lua/Table/Story tables (default: the current folder)
           --headless           run without a window, fixed frame time
           --frames N           quit after N frames
           --screenshot PATH    write a PNG of the last drawn frame before quitting (window mode)
@@ -34,10 +40,12 @@ public sealed class EditorOptions
           --select ID          open with node ID selected and in view
           --demo               play a scripted session (select, add, edit, link, undo, redo), then quit;
                                nothing is saved
+          --lang cn|en         language of the story texts on the cards and of the editor's labels (default cn)
+          --layout             lay the plot out automatically on opening (as the Layout button does)
           --size WxH           window size (default 1600x900)
           --font FILE          font file to draw with instead of the system's CJK font
           --help               this text
-        keys: Ctrl+Z undo, Ctrl+Y redo, Ctrl+S save, Ctrl+E export, Ctrl+D duplicate, Ctrl+N new dialogue node,
+        keys: Ctrl+Z undo, Ctrl+Y redo, Ctrl+F search, Ctrl+S save, Ctrl+E export, Ctrl+D duplicate, Ctrl+N new dialogue node,
               Delete removes the selected node, Esc cancels a link or an edit
         exit codes: 0 done, 2 bad arguments or scene file, 3 no window could be opened, 4 screenshot failed
         """;
@@ -63,6 +71,16 @@ public sealed class EditorOptions
                     o.SelectID = int.TryParse(id, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : throw new UsageException($"--select expects a plotID, got '{id}'");
                     break;
                 case "--demo": o.Demo = true; break;
+                case "--layout": o.AutoLayout = true; break;
+                case "--lang":
+                    var lang = Next();
+                    o.Language = lang.ToLowerInvariant() switch
+                    {
+                        "cn" or "zh" => TextLanguage.CN,
+                        "en" => TextLanguage.EN,
+                        _ => throw new UsageException($"--lang expects cn or en, got '{lang}'"),
+                    };
+                    break;
                 case "--new": o.NewPlotPath = Next(); break;
                 case "--size":
                     var s = Next();

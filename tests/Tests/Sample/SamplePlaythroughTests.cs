@@ -61,11 +61,12 @@ public class SamplePlaythroughTests
 
     private static readonly List<string> Errors = new();
 
-    private static TestHost Boot(int width = 1920, int height = 1080)
+    private static TestHost Boot(int width = 1920, int height = 1080, IAudioOutput? audio = null)
     {
         Errors.Clear();
         EngineLog.AddListener(m => { if (m.Kind is LogKind.Error or LogKind.Exception) lock (Errors) Errors.Add(m.Condition + " " + m.StackTrace); });
         var host = new TestHost(width, height);
+        if (audio != null) StoryShell.Engine.Audio.Output = audio;
         var game = BootFixture.Build("isAssetsBundle=false", "isHotUpdate=false");
         FacadeGlobal.GameUpdateManager.isInit = true; // the update is not what this plays
         host.Step();
@@ -120,6 +121,24 @@ public class SamplePlaythroughTests
         host.Runtime.Input.FeedMouse(UILayout.FrameOf(start.Transform).WorldRect.Center);
         host.Step(2);
         Assert.Equal("btn_settings", Lua("return HoveredButton"));
+    }
+
+    [Fact]
+    public void The_title_music_gives_way_to_the_scenes_music_and_characters_speak_in_the_players_language()
+    {
+        var output = new MixingAudioOutput();
+        using var host = Boot(audio: output);
+        Assert.Equal("music_title", StoryShell.Engine.Audio.CurrentMusic);
+        host.Step(60);
+        Assert.InRange(output.Rms(1.5, 2.0), 0.02, 0.5); // faded in over 1.5 s
+        var story = StartStory(host); // past the intro film, which brings its own sound
+        Assert.Equal("music_rain", StoryShell.Engine.Audio.CurrentMusic); // scene 1, the bus stop
+        Assert.False(StoryShell.Engine.Audio.IsVoicePlaying); // the narrator has no voice
+        NextLine(host, story); // Lin Xia speaks
+        Assert.True(StoryShell.Engine.Audio.IsVoicePlaying);
+        host.Step(60);
+        Assert.InRange(output.Rms(output.Seconds - 0.5, output.Seconds), 0.02, 0.8);
+        Assert.Empty(Errors);
     }
 
     [Fact]

@@ -45,6 +45,7 @@ public sealed class TestHost : IDisposable
         Game.Instance = null;
         GameLog.LogCtrl = null;
         Resources.Reset();
+        Audio.System.Reset();
         StoryShell.Device.DeviceUtil.ResetForTests();
         AndroidBridge.CurrentActivity = null;
         StoryShell.Update.UpdateTrust.Current = new StoryShell.Update.UpdateTrust();

@@ -42,63 +42,83 @@ public enum ImageScaleMode
 {
     /// <summary>Stretch over the whole rectangle.</summary>
     Stretch,
-    /// <summary>Fit inside the rectangle keeping the picture's aspect.</summary>
+    /// <summary>Fit inside the rectangle keeping the picture's aspect (contain).</summary>
     PreserveAspect,
     /// <summary>Cover the rectangle keeping the aspect; the overflow is cropped.</summary>
     Cover,
 }
 
-/// <summary>A texture (or a plain colour when none is set) tinted with <see cref="Graphic.Color"/>, with an optional outline.</summary>
+public enum ImageType
+{
+    /// <summary>The picture as a whole, placed by <see cref="Image.ScaleMode"/>.</summary>
+    Simple,
+    /// <summary>Nine-slice: the sprite's border keeps its size, edges and centre stretch.</summary>
+    Sliced,
+}
+
+/// <summary>
+/// A sprite or texture (or a plain colour when neither is set) tinted with <see cref="Graphic.Color"/>, with an optional
+/// outline. A sprite wins over <see cref="Texture"/>; with <see cref="ImageType.Sliced"/> and a sprite border it is drawn nine-sliced.
+/// </summary>
 public class Image : Graphic
 {
+    public Sprite? Sprite { get; set; }
     public Texture2D? Texture { get; set; }
-    /// <summary>Part of the texture to show, in texture pixels; null shows all of it.</summary>
+    /// <summary>Part of the texture to show, in texture pixels; null shows all of it (or the sprite's region).</summary>
     public Rect? SourceRect { get; set; }
     public ImageScaleMode ScaleMode { get; set; } = ImageScaleMode.Stretch;
+    /// <summary>Simple or sliced. Not called "type": templates use that member for the component's kind; they write "imageType".</summary>
+    public ImageType ImageType { get; set; } = ImageType.Simple;
+    /// <summary>Whether a sliced image draws its centre (false leaves a frame only).</summary>
+    public bool FillCenter { get; set; } = true;
+    /// <summary>Scales a sliced sprite's border on screen (canvas units per texture pixel).</summary>
+    public float BorderScale { get; set; } = 1f;
     public Color OutlineColor { get; set; } = Color.Clear;
     public float OutlineWidth { get; set; }
+
+    /// <summary>The texture drawn: the sprite's, else <see cref="Texture"/>.</summary>
+    public Texture2D? MainTexture => Sprite?.Texture ?? Texture;
+
+    /// <summary>Sizes the node to the sprite's (or texture's) pixels at the canvas's unit, and puts the pivot at the sprite's.</summary>
+    public void SetNativeSize()
+    {
+        if (RectTransform is not { } rt) return;
+        if (Sprite is { } s)
+        {
+            var k = 100f / s.PixelsPerUnit;
+            rt.SizeDelta = new System.Numerics.Vector2(s.Rect.Width * k, s.Rect.Height * k);
+            rt.Pivot = s.Pivot;
+        }
+        else if (Texture is { } t) rt.SizeDelta = new System.Numerics.Vector2(SourceRect?.Width ?? t.Width, SourceRect?.Height ?? t.Height);
+    }
 
     protected internal override void Draw(UIDrawContext ctx, in UIFrame frame)
     {
         var rect = frame.WorldRect;
         if (rect.Width <= 0 || rect.Height <= 0) return;
         var color = Effective(Color, ctx.Alpha);
-        if (Texture == null)
+        var texture = MainTexture;
+        if (texture == null)
         {
             if (color.A > 0) ctx.List.Add(new FillRect(rect, color));
         }
         else if (color.A > 0)
         {
-            var src = SourceRect ?? new Rect(0, 0, Texture.Width, Texture.Height);
-            switch (ScaleMode)
+            var src = Sprite?.Rect ?? SourceRect ?? new Rect(0, 0, texture.Width, texture.Height);
+            if (ImageType == ImageType.Sliced && Sprite is { Border.IsNone: false } sprite)
             {
-                case ImageScaleMode.PreserveAspect:
-                    rect = Fit(rect, src.Width / src.Height, cover: false);
-                    break;
-                case ImageScaleMode.Cover:
-                    src = CropToAspect(src, rect.Width / rect.Height);
-                    break;
+                var scale = MathF.Abs(frame.Scale.Y) * BorderScale * 100f / sprite.PixelsPerUnit;
+                foreach (var piece in ImageGeometry.NineSlice(rect, src, sprite.Border, scale, FillCenter))
+                    ctx.List.Add(new DrawTexture(piece.Dest, texture, color, piece.Source));
             }
-            ctx.List.Add(new DrawTexture(rect, Texture, color, src));
+            else
+            {
+                var piece = ImageGeometry.Fit(rect, src, ScaleMode);
+                ctx.List.Add(new DrawTexture(piece.Dest, texture, color, piece.Source));
+            }
         }
         if (OutlineWidth > 0 && OutlineColor.A > 0)
             ctx.List.Add(new OutlineRect(frame.WorldRect, Effective(OutlineColor, ctx.Alpha), OutlineWidth * MathF.Abs(frame.Scale.Y)));
-    }
-
-    private static Rect Fit(Rect r, float aspect, bool cover)
-    {
-        var w = r.Width;
-        var h = w / aspect;
-        if (cover ? h < r.Height : h > r.Height) { h = r.Height; w = h * aspect; }
-        return new Rect(r.X + (r.Width - w) / 2, r.Y + (r.Height - h) / 2, w, h);
-    }
-
-    private static Rect CropToAspect(Rect src, float aspect)
-    {
-        var w = src.Width;
-        var h = w / aspect;
-        if (h > src.Height) { h = src.Height; w = h * aspect; }
-        return new Rect(src.X + (src.Width - w) / 2, src.Y + (src.Height - h) / 2, w, h);
     }
 }
 

@@ -2,7 +2,7 @@ namespace StoryShell.Lua;
 
 /// <summary>
 /// Tells the Lua game when the pointer enters or leaves its object, and plays <see cref="HoverSound"/> on
-/// entering when one is set (through the engine's audio output).
+/// entering when one is set, as an effect (the game's sound folder is searched for a bare name).
 /// </summary>
 public class HoverUIButtonPlaySound : UIBehaviour, IPointerEnterHandler, IPointerExitHandler
 {
@@ -12,7 +12,7 @@ public class HoverUIButtonPlaySound : UIBehaviour, IPointerEnterHandler, IPointe
 
     public void OnPointerEnter(PointerEventData eventData)
     {
-        if (HoverSound.Length > 0) Audio.Output.PlayOneShot(HoverSound, Volume);
+        if (HoverSound.Length > 0) Audio.PlayEffect(HoverSound, Volume);
         RelayNotifications.Send(RelayNotifications.PointerEnter, this, null);
     }
 

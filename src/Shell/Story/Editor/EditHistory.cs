@@ -16,8 +16,11 @@ public sealed class EditHistory
     /// <summary>A field of the plot's controller (its export settings) before and after.</summary>
     public sealed record SettingChange(string Field, object? Before, object? After);
 
+    /// <summary>The sources of the story's text tables before and after (see <see cref="StoryTexts.Snapshot"/>).</summary>
+    public sealed record TextChange(IReadOnlyDictionary<string, string> Before, IReadOnlyDictionary<string, string> After);
+
     public sealed record Step(string Description, IReadOnlyList<ObjectChange> Objects, IReadOnlyList<LayoutChange> Layout,
-        IReadOnlyList<SettingChange>? Settings = null);
+        IReadOnlyList<SettingChange>? Settings = null, TextChange? Texts = null);
 
     private readonly List<Step> _undo = new();
     private readonly List<Step> _redo = new();

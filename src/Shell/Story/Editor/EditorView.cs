@@ -9,7 +9,8 @@ namespace StoryShell.Story;
 /// </summary>
 public sealed class EditorView
 {
-    public const float MinZoom = 0.05f;
+    /// <summary>The readable floor: card text stays at 10 px or more; a larger plot is seen through the minimap.</summary>
+    public const float MinZoom = 0.3f;
     public const float MaxZoom = 4f;
     private const float CellSize = 512f;
 
@@ -106,6 +107,22 @@ public sealed class EditorView
         var list = found.ToList();
         list.Sort();
         return list;
+    }
+
+    /// <summary>The cards that overlap a canvas rectangle with their positions, unordered (for path finding).</summary>
+    public IEnumerable<(int PlotID, Vector2 Position)> CardsWithPositionsIn(Rect canvas)
+    {
+        var seen = new HashSet<int>();
+        for (var cx = Cell(canvas.X - NodeLayout.CardWidth); cx <= Cell(canvas.XMax); cx++)
+        for (var cy = Cell(canvas.Y - NodeLayout.CardHeight); cy <= Cell(canvas.YMax); cy++)
+        {
+            if (!_cells.TryGetValue((cx, cy), out var ids)) continue;
+            foreach (var id in ids)
+            {
+                var p = _indexed[id];
+                if (Overlaps(NodeLayout.CardRect(p), canvas) && seen.Add(id)) yield return (id, p);
+            }
+        }
     }
 
     /// <summary>The card under a screen point (the one drawn last, i.e. highest plotID, wins), or null.</summary>

@@ -12,8 +12,8 @@ namespace StoryShell.Story;
 public sealed class NodeLayout
 {
     public const string Format = "storyshell.plot-layout";
-    public const float CardWidth = 220f;
-    public const float CardHeight = 96f;
+    public const float CardWidth = 280f;
+    public const float CardHeight = 180f;
     public const float ColumnGap = 120f;
     public const float RowGap = 40f;
 
@@ -35,48 +35,6 @@ public sealed class NodeLayout
 
     public static Rect CardRect(Vector2 position) => new(position.X, position.Y, CardWidth, CardHeight);
 
-    /// <summary>
-    /// Places nodes that have no position: in columns by their distance from the first node along the
-    /// links, nodes the story never reaches in a last column.
-    /// </summary>
-    public void PlaceMissing(IReadOnlyList<MovieEditorType> nodes)
-    {
-        if (nodes.All(n => _positions.ContainsKey(n.plotID))) return;
-        var ids = nodes.Select(n => n.plotID).ToHashSet();
-        var next = nodes.GroupBy(n => n.plotID).ToDictionary(g => g.Key, g => g.SelectMany(Targets).Where(ids.Contains).Distinct().ToList());
-        var depth = new Dictionary<int, int>();
-        if (nodes.Count > 0)
-        {
-            var queue = new Queue<int>();
-            depth[nodes[0].plotID] = 0;
-            queue.Enqueue(nodes[0].plotID);
-            while (queue.Count > 0)
-            {
-                var id = queue.Dequeue();
-                foreach (var t in next.GetValueOrDefault(id) ?? [])
-                    if (depth.TryAdd(t, depth[id] + 1)) queue.Enqueue(t);
-            }
-        }
-        var lastColumn = depth.Count == 0 ? 0 : depth.Values.Max() + 1;
-        var rows = new Dictionary<int, int>();
-        foreach (var p in _positions.Values)
-        {
-            var col = (int)MathF.Round(p.X / (CardWidth + ColumnGap));
-            rows[col] = Math.Max(rows.GetValueOrDefault(col), (int)MathF.Round(p.Y / (CardHeight + RowGap)) + 1);
-        }
-        foreach (var n in nodes)
-        {
-            if (_positions.ContainsKey(n.plotID)) continue;
-            var col = depth.TryGetValue(n.plotID, out var d) ? d : lastColumn;
-            var row = rows.GetValueOrDefault(col);
-            rows[col] = row + 1;
-            _positions[n.plotID] = new Vector2(col * (CardWidth + ColumnGap), row * (CardHeight + RowGap));
-        }
-
-        static IEnumerable<int> Targets(MovieEditorType n) =>
-            EngineObject.IsAlive(n.baseScript) ? PlotLinks.Of(n.baseScript!).Select(l => l.To).Where(t => t >= 0) : [];
-    }
-
     /// <summary>The layout file that belongs to a scene file ("a.plot.json" → "a.plot.layout.json").</summary>
     public static string PathFor(string scenePath) => Path.ChangeExtension(scenePath, null) + ".layout.json";
 
@@ -87,6 +45,8 @@ public sealed class NodeLayout
         var first = true;
         foreach (var (id, p) in _positions.OrderBy(kv => kv.Key))
         {
+            // Cards of nodes that repeat an ID are placed afresh on opening (the file keys places by ID).
+            if (id <= StoryEditorDocument.DuplicateKeyLimit) continue;
             sb.Append(first ? "\n" : ",\n");
             first = false;
             sb.Append("    \"").Append(id.ToString(CultureInfo.InvariantCulture)).Append("\": [")

@@ -38,40 +38,42 @@ public static class PropertyPanel
     public const string PlotIDPath = "@plotID", KindPath = "@type", RemarksPath = "@text_Remarks";
 
     /// <summary>All rows of a node: its ID, kind (chosen from the 46 names) and remarks, then its node component's data.</summary>
-    public static List<PropertyRow> RowsOf(MovieEditorType node)
+    /// <param name="language">the language of the labels</param>
+    /// <param name="internals">also list the fields the tool keeps for its own test runs (<see cref="FieldLabels.Internal"/>)</param>
+    public static List<PropertyRow> RowsOf(MovieEditorType node, TextLanguage language = TextLanguage.CN, bool internals = true)
     {
         var rows = new List<PropertyRow>
         {
-            new(PlotIDPath, LabelOf(typeof(MovieEditorType), "plotID"), PropertyKind.Int, Format(node.plotID, typeof(int)), 0, []),
-            new(KindPath, "type", PropertyKind.Choice, node.type.ToString(), 0, KindNames),
-            new(RemarksPath, LabelOf(typeof(MovieEditorType), "text_Remarks"), PropertyKind.Text, node.text_Remarks, 0, []),
+            new(PlotIDPath, LabelOf(typeof(MovieEditorType), "plotID", language), PropertyKind.Int, Format(node.plotID, typeof(int)), 0, []),
+            new(KindPath, FieldLabels.Of("type", language), PropertyKind.Choice, node.type.ToString(), 0, KindNames),
+            new(RemarksPath, LabelOf(typeof(MovieEditorType), "text_Remarks", language), PropertyKind.Text, node.text_Remarks, 0, []),
         };
-        if (EngineObject.IsAlive(node.baseScript)) AddRows(rows, node.baseScript!, "", 0);
+        if (EngineObject.IsAlive(node.baseScript)) AddRows(rows, node.baseScript!, "", 0, language, internals);
         return rows;
     }
 
     /// <summary>Rows of a node component or entry record.</summary>
-    public static List<PropertyRow> RowsOf(object component)
+    public static List<PropertyRow> RowsOf(object component, TextLanguage language = TextLanguage.CN, bool internals = true)
     {
         var rows = new List<PropertyRow>();
-        AddRows(rows, component, "", 0);
+        AddRows(rows, component, "", 0, language, internals);
         return rows;
     }
 
-    private static void AddRows(List<PropertyRow> rows, object owner, string prefix, int depth)
+    private static void AddRows(List<PropertyRow> rows, object owner, string prefix, int depth, TextLanguage language, bool internals)
     {
         foreach (var f in DataFields.Of(owner.GetType()))
         {
             if (DataFields.IsReference(f) || DataFields.IsHidden(f)) continue;
             if (f.Name == "plotID" && owner is MoveEditorBase) continue; // copied from the type component
+            if (!internals && FieldLabels.Internal.Contains(f.Name)) continue;
             var path = prefix + f.Name;
             var value = f.GetValue(owner);
-            var label = DataFields.LabelOf(f);
-            AddValueRow(rows, path, label, f.FieldType, value, depth);
+            AddValueRow(rows, path, FieldLabels.Of(f, language), f.FieldType, value, depth, language, internals);
         }
     }
 
-    private static void AddValueRow(List<PropertyRow> rows, string path, string label, Type type, object? value, int depth)
+    private static void AddValueRow(List<PropertyRow> rows, string path, string label, Type type, object? value, int depth, TextLanguage language, bool internals)
     {
         var kind = KindOf(type);
         var choices = type.IsEnum ? Enum.GetNames(type) : (IReadOnlyList<string>)[];
@@ -86,13 +88,13 @@ public static class PropertyPanel
                 {
                     var itemPath = $"{path}[{i}]";
                     rows.Add(new PropertyRow(itemPath, $"{label} {i}", PropertyKind.Record, "", depth + 1, []));
-                    if (list[i] is { } item) AddRows(rows, item, itemPath + ".", depth + 2);
+                    if (list[i] is { } item) AddRows(rows, item, itemPath + ".", depth + 2, language, internals);
                 }
                 return;
             }
             case PropertyKind.Record:
                 rows.Add(new PropertyRow(path, label, kind, "", depth, []));
-                if (value != null) AddRows(rows, value, path + ".", depth + 1);
+                if (value != null) AddRows(rows, value, path + ".", depth + 1, language, internals);
                 return;
             default:
                 rows.Add(new PropertyRow(path, label, kind, Format(value, type), depth, choices));
@@ -166,6 +168,6 @@ public static class PropertyPanel
     }
 
     /// <summary>The label of a field of <paramref name="ownerType"/>, as the panel shows it.</summary>
-    public static string LabelOf(Type ownerType, string field) =>
-        DataFields.Of(ownerType).FirstOrDefault(f => f.Name == field) is FieldInfo f ? DataFields.LabelOf(f) : field;
+    public static string LabelOf(Type ownerType, string field, TextLanguage language = TextLanguage.CN) =>
+        DataFields.Of(ownerType).FirstOrDefault(f => f.Name == field) is FieldInfo f ? FieldLabels.Of(f, language) : FieldLabels.Of(field, language);
 }

@@ -52,11 +52,21 @@ public class StoryEditorBehaviour : Component
     /// <summary>A window drawn over the canvas (an open list); pointer input inside it is left alone.</summary>
     public Rect? Overlay { get; set; }
 
+    /// <summary>Further areas over the canvas (the minimap) whose pointer input is left alone.</summary>
+    public Rect? Minimap { get; set; }
+
     /// <summary>Set while another control owns the keyboard; shortcuts are then ignored.</summary>
     public bool KeyboardCaptured { get; set; }
 
     /// <summary>The link field of the selected node that the next clicked card becomes the target of.</summary>
     public string? PendingLink { get; private set; }
+
+    /// <summary>Raised when a card is pressed twice in quick succession (without dragging), with the card and the pointer.</summary>
+    public event Action<int, Vector2>? CardDoubleClicked;
+
+    private const float DoubleClickSeconds = 0.45f;
+    private double _lastPressTime = -10;
+    private int? _lastPressCard;
 
     /// <summary>Raised after a save or export, with the export's result (null for a save).</summary>
     public event Action<PlotExportResult?>? FileActionDone;
@@ -96,7 +106,7 @@ public class StoryEditorBehaviour : Component
         View.Origin = new Vector2(area.X, area.Y);
         View.ViewportSize = new Vector2(area.Width, area.Height);
         var mouse = input.MousePosition;
-        var inCanvas = area.Contains(mouse) && !(Overlay is { } overlay && overlay.Contains(mouse));
+        var inCanvas = area.Contains(mouse) && !(Overlay is { } overlay && overlay.Contains(mouse)) && !(Minimap is { } mini && mini.Contains(mouse));
 
         if (input.MouseWheel != 0 && inCanvas) View.ZoomAt(mouse, MathF.Pow(1.1f, input.MouseWheel));
 
@@ -118,6 +128,14 @@ public class StoryEditorBehaviour : Component
         {
             _pressScreen = mouse;
             _pressedCard = View.CardAt(mouse);
+            var now = EngineRuntime.Require().Clock.UnscaledTime;
+            if (_pressedCard is { } twice && _lastPressCard == twice && now - _lastPressTime <= DoubleClickSeconds)
+            {
+                CardDoubleClicked?.Invoke(twice, mouse);
+                _lastPressTime = -10;
+            }
+            else _lastPressTime = now;
+            _lastPressCard = _pressedCard;
             doc.Select(_pressedCard);
             if (_pressedCard is { } id) _grabOffset = View.ScreenToCanvas(mouse) - doc.Layout.Get(id);
             _dragging = false;

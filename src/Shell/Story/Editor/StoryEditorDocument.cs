@@ -11,6 +11,12 @@ public sealed class StoryEditorDocument
 {
     private readonly EditHistory _history = new();
     private readonly Dictionary<int, MovieEditorType> _byID = new();
+    // Nodes that share a plotID each get their own card: the first under the ID, the later ones under a key of their own.
+    private readonly Dictionary<MovieEditorType, int> _keyOf = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<(int PlotID, int Nth), int> _duplicateKeys = new();
+
+    /// <summary>Card keys at or below this stand for a second (third…) node with an ID already used; they are never saved.</summary>
+    public const int DuplicateKeyLimit = int.MinValue + 1_000_000;
 
     private StoryEditorDocument(AuthoringScene scene, NodeLayout layout, string? scenePath)
     {
@@ -33,6 +39,109 @@ public sealed class StoryEditorDocument
     public IReadOnlyList<PlotLink> Links { get; private set; } = [];
     public EditHistory History => _history;
 
+    private StoryTexts? _texts;
+    private TextLanguage _language = TextLanguage.CN;
+    private readonly Dictionary<MovieEditorType, List<CardLine>> _cardLines = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>The error a play-test stopped at, shown on the card of its node.</summary>
+    public (int NodeID, string Message)? PlayError { get; set; }
+
+    /// <summary>Counts changes of the plot, its texts or their language (for what the canvas keeps between frames).</summary>
+    public int Version { get; private set; }
+
+    /// <summary>The arrows' paths (from the last automatic layout where it still holds).</summary>
+    public ArrowRoutes Routes { get; } = new();
+
+    /// <summary>
+    /// Lays the whole plot out in layers (see <see cref="LayeredLayout"/>); one step to undo.
+    /// </summary>
+    public void AutoLayout()
+    {
+        var result = RunLayout();
+        var changes = new List<EditHistory.LayoutChange>();
+        foreach (var (id, p) in result.Positions)
+        {
+            Vector2? before = Layout.TryGet(id, out var old) ? old : null;
+            if (before == p) continue;
+            Layout.Set(id, p);
+            changes.Add(new(id, before, p));
+        }
+        Routes.SetAuto(result);
+        if (changes.Count > 0) Commit(new EditHistory.Step("automatic layout", [], changes));
+        else Changed?.Invoke();
+    }
+
+    private LayoutResult RunLayout() => LayeredLayout.Run(Controller.baseList.Select(KeyOf).Distinct().ToList(), Links);
+
+    /// <summary>Places cards without a stored place: all of them by the automatic layout, a few below the others at their layout places.</summary>
+    private void PlaceMissing()
+    {
+        var missing = Controller.baseList.Select(KeyOf).Where(k => !Layout.TryGet(k, out _)).Distinct().ToList();
+        if (missing.Count == 0) return;
+        var result = RunLayout();
+        var placed = Controller.baseList.Any(n => Layout.TryGet(KeyOf(n), out _));
+        if (!placed)
+        {
+            foreach (var (id, p) in result.Positions) Layout.Set(id, p);
+            Routes.SetAuto(result);
+            return;
+        }
+        var below = Layout.Positions.Values.Max(p => p.Y) + NodeLayout.CardHeight + LayeredLayout.LayerGap;
+        var top = missing.Min(id => result.Positions[id].Y);
+        foreach (var id in missing) Layout.Set(id, result.Positions[id] + new Vector2(0, below - top));
+        Routes.Changed(Layout, missing);
+    }
+
+    /// <summary>The story's text tables (talk, language, roles, endings) the cards show and the writer edits; null when none were found.</summary>
+    public StoryTexts? Texts
+    {
+        get => _texts;
+        set
+        {
+            _texts = value;
+            Refresh();
+        }
+    }
+
+    /// <summary>The language of the cards' texts and of the editor's labels.</summary>
+    public TextLanguage Language
+    {
+        get => _language;
+        set
+        {
+            if (_language == value) return;
+            _language = value;
+            _cardLines.Clear();
+            Version++;
+            Changed?.Invoke();
+        }
+    }
+
+    /// <summary>What the node's card shows of its texts in <see cref="Language"/> (computed once per edit).</summary>
+    public IReadOnlyList<CardLine> CardLinesOf(MovieEditorType node)
+    {
+        if (!_cardLines.TryGetValue(node, out var lines)) _cardLines[node] = lines = CardTexts.Of(node, _texts, _language);
+        return lines;
+    }
+
+    /// <summary>Sets a text of the story's tables in <see cref="Language"/>; saved with the plot, undone like any edit.</summary>
+    public void SetText(TextRef target, string text)
+    {
+        var texts = _texts ?? throw new InvalidOperationException("no text tables are open");
+        if (texts.Get(target, _language) == text) return;
+        var before = texts.Snapshot();
+        texts.Set(target, _language, text);
+        Commit(new EditHistory.Step("text " + Describe(target), [], [], null, new(before, texts.Snapshot())));
+    }
+
+    private static string Describe(TextRef target) => target switch
+    {
+        TextRef.Line l => $"talk {l.TalkID} line {l.Index}",
+        TextRef.Lang l => $"langID {l.LangID}",
+        TextRef.Ending e => $"ending {e.Video}",
+        _ => "",
+    };
+
     /// <summary>Raised after every change of the plot or the layout (edit, undo, redo).</summary>
     public event Action? Changed;
 
@@ -43,6 +152,9 @@ public sealed class StoryEditorDocument
 
     /// <summary>The first gathered node with <paramref name="plotID"/>, as the controller's lookup finds it.</summary>
     public MovieEditorType? Node(int plotID) => _byID.GetValueOrDefault(plotID);
+
+    /// <summary>The key of the node's card: its plotID, or for a later node with the same ID a key of its own.</summary>
+    public int KeyOf(MovieEditorType node) => _keyOf.TryGetValue(node, out var k) ? k : node.plotID;
 
     public IEnumerable<PlotIssue> IssuesOf(int plotID) => Issues.Where(i => i.PlotID == plotID);
 
@@ -63,6 +175,7 @@ public sealed class StoryEditorDocument
         var path = scenePath ?? ScenePath ?? throw new InvalidOperationException("the document has no file yet");
         SceneFile.Save(Scene, path);
         Layout.Save(NodeLayout.PathFor(path));
+        _texts?.Save();
         ScenePath = path;
         IsDirty = false;
     }
@@ -110,7 +223,7 @@ public sealed class StoryEditorDocument
     {
         var (parentPath, index) = Locate(node.GameObject);
         var before = SceneFile.WriteObject(node.GameObject);
-        var removedIDs = node.GameObject.GetComponentsInChildren<MovieEditorType>(includeInactive: true).Select(n => n.plotID).ToList();
+        var removedIDs = node.GameObject.GetComponentsInChildren<MovieEditorType>(includeInactive: true).Select(KeyOf).ToList();
         var layout = removedIDs.Where(id => Layout.TryGet(id, out _)).Select(id => new EditHistory.LayoutChange(id, Layout.Get(id), null)).ToList();
         EngineObject.DestroyImmediate(node.GameObject);
         foreach (var c in layout) Layout.Remove(c.PlotID);
@@ -233,7 +346,9 @@ public sealed class StoryEditorDocument
             if (c.Before != null) InsertAt(c.ParentPath, c.Index, c.Before);
         }
         foreach (var l in step.Layout.Reverse()) SetLayout(l.PlotID, l.Before);
+        if (step.Layout.Count > 0) Routes.Changed(Layout, step.Layout.Select(l => l.PlotID));
         foreach (var c in (step.Settings ?? []).Reverse()) typeof(MovieEidtorController).GetField(c.Field)!.SetValue(Controller, c.Before);
+        if (step.Texts is { } t) _texts?.Restore(t.Before);
         AfterHistoryMove();
         return true;
     }
@@ -247,7 +362,9 @@ public sealed class StoryEditorDocument
             if (c.After != null) InsertAt(c.ParentPath, c.Index, c.After);
         }
         foreach (var l in step.Layout) SetLayout(l.PlotID, l.After);
+        if (step.Layout.Count > 0) Routes.Changed(Layout, step.Layout.Select(l => l.PlotID));
         foreach (var c in step.Settings ?? []) typeof(MovieEidtorController).GetField(c.Field)!.SetValue(Controller, c.After);
+        if (step.Texts is { } t) _texts?.Restore(t.After);
         AfterHistoryMove();
         return true;
     }
@@ -273,6 +390,7 @@ public sealed class StoryEditorDocument
 
     private void Commit(EditHistory.Step step)
     {
+        if (step.Layout.Count > 0) Routes.Changed(Layout, step.Layout.Select(l => l.PlotID));
         _history.Push(step);
         IsDirty = true;
         Refresh();
@@ -289,13 +407,37 @@ public sealed class StoryEditorDocument
     {
         Controller.CheckChangeData();
         _byID.Clear();
-        foreach (var n in Controller.baseList) _byID.TryAdd(n.plotID, n);
-        Issues = PlotChecks.Run(Controller.baseList);
+        _keyOf.Clear();
+        var seen = new Dictionary<int, int>();
+        foreach (var n in Controller.baseList)
+        {
+            var nth = seen.GetValueOrDefault(n.plotID);
+            seen[n.plotID] = nth + 1;
+            if (nth == 0)
+            {
+                _byID[n.plotID] = n;
+                _keyOf[n] = n.plotID;
+                continue;
+            }
+            if (!_duplicateKeys.TryGetValue((n.plotID, nth), out var key))
+                _duplicateKeys[(n.plotID, nth)] = key = int.MinValue + _duplicateKeys.Count;
+            _byID[key] = n;
+            _keyOf[n] = key;
+        }
+        var issues = PlotChecks.Run(Controller.baseList);
+        if (_texts != null)
+            foreach (var n in Controller.baseList)
+                foreach (var missing in CardTexts.Missing(n, _texts))
+                    issues.Add(new PlotIssue(missing.StartsWith("choice", StringComparison.Ordinal) || missing.StartsWith("QTE", StringComparison.Ordinal)
+                        ? PlotIssueSeverity.Warning : PlotIssueSeverity.Error, n.plotID, missing));
+        Issues = issues;
+        _cardLines.Clear();
+        Version++;
         // 0 is the default of some follow-up fields; it is a link only when a node has ID 0.
         var hasZero = Controller.baseList.Any(n => n.plotID == 0);
         Links = Controller.baseList.Where(n => EngineObject.IsAlive(n.baseScript))
-            .SelectMany(n => PlotLinks.Of(n.baseScript!)).Where(l => l.To > 0 || (l.To == 0 && hasZero)).ToList();
-        Layout.PlaceMissing(Controller.baseList);
+            .SelectMany(n => PlotLinks.Of(n.baseScript!).Select(l => l with { From = KeyOf(n) })).Where(l => l.To > 0 || (l.To == 0 && hasZero)).ToList();
+        PlaceMissing();
         Changed?.Invoke();
     }
 

@@ -39,6 +39,8 @@ public static class FuzzTargets
         new("signed-manifest", Samples.SignedManifest, VerifyManifest) { Dictionary = ["\"allBundles\"", "\"KeyId\"", "\"ResVersion\""] },
         new("assetbundle", Samples.Bundles, LoadBundle) { Dictionary = ZipMagic, MaxLength = 16 * 1024 },
         new("template", Samples.Templates, ReadTemplate, typeof(TemplateException)) { Setup = FuzzEngineHost.WithBuiltinContent, Dictionary = TemplateWords },
+        new("picture", Samples.Pictures, DecodePicture, typeof(InvalidDataException)) { Dictionary = ["IHDR", "IDAT", "IEND", "PLTE", "tRNS", "\xff\xd8", "\xff\xc0", "\xff\xda"], MaxLength = 8 * 1024 },
+        new("sprite", Samples.SpriteSidecars, ReadSprite, typeof(InvalidDataException)) { Dictionary = ["\"rect\"", "\"border\"", "\"pivot\"", "\"pixelsPerUnit\"", "-1", "1e39", "0.5"] },
     ];
 
     [ThreadStatic] private static FuzzSandbox? s_sandbox;
@@ -119,6 +121,25 @@ public static class FuzzTargets
             throw new FuzzPropertyException("a changed manifest verified");
     }
 
+    private static string? DecodePicture(byte[] input)
+    {
+        var t = TextureCodec.Decode(input, "fuzz");
+        if (t.Width <= 0 || t.Height <= 0 || t.Width > TextureCodec.MaxSide || t.Height > TextureCodec.MaxSide || t.Pixels.Length != t.Width * t.Height * 4)
+            throw new FuzzPropertyException($"a {t.Width}x{t.Height} texture with {t.Pixels.Length} bytes of pixels");
+        return "decoded";
+    }
+
+    private static readonly Lazy<Texture2D> s_spriteTexture = new(() => new Texture2D(64, 32));
+
+    private static string? ReadSprite(byte[] input)
+    {
+        var s = Sprite.ReadSidecar(s_spriteTexture.Value, input, "fuzz");
+        var r = s.Rect;
+        if (r.X < 0 || r.Y < 0 || r.XMax > 64 || r.YMax > 32 || s.Border.Left + s.Border.Right > r.Width || s.Border.Top + s.Border.Bottom > r.Height)
+            throw new FuzzPropertyException("a sprite that does not fit its texture was accepted");
+        return s.Border.IsNone ? "plain" : "bordered";
+    }
+
     private static string? LoadBundle(byte[] input)
     {
         var bundle = AssetBundle.LoadFromMemory(input, 0, "fuzz");
@@ -129,6 +150,7 @@ public static class FuzzTargets
             // Entries inflate on first use; a damaged one reads as missing (and is logged), never throws.
             bundle.LoadBytes(name);
             bundle.LoadAsset(name, typeof(object));
+            bundle.LoadAsset(name, typeof(Sprite));
         }
         bundle.Unload(true);
         return "assets:" + Math.Min(count, 4);
@@ -198,9 +220,25 @@ public static class Samples
             Add(zip, "Assets/Lua/FrameWork/Main.txt", "return 'main'", CompressionLevel.Optimal);
             Add(zip, "Assets/Res/ui/table.json", """{"rows":[]}""", CompressionLevel.NoCompression);
             Add(zip, "Assets/Res/raw.bytes", new string('\u0001', 200), CompressionLevel.SmallestSize);
+            using (var png = zip.CreateEntry("Assets/Res/frame.png", CompressionLevel.NoCompression).Open())
+                png.Write(TextureCodec.EncodePng(new Texture2D(4, 4)));
+            Add(zip, "Assets/Res/frame.sprite.json", """{ "border": 1 }""", CompressionLevel.Optimal);
         }
         return [ms.ToArray()];
     }
+
+    public static IReadOnlyList<byte[]> Pictures()
+    {
+        var t = new Texture2D(6, 5);
+        for (var i = 0; i < t.Pixels.Length; i++) t.Pixels[i] = (byte)(i * 37);
+        return [TextureCodec.EncodePng(t), TextureCodec.EncodeJpeg(t, 80)];
+    }
+
+    public static IReadOnlyList<byte[]> SpriteSidecars() =>
+    [
+        """{ "rect": [4, 2, 40, 20], "border": [4, 3, 2, 1], "pivot": [0.5, 1], "pixelsPerUnit": 100 }"""u8.ToArray(),
+        """{ "border": 8 }"""u8.ToArray(),
+    ];
 
     private static void Add(ZipArchive zip, string name, string text, CompressionLevel level)
     {

@@ -195,7 +195,16 @@ public sealed class RelayTests : IDisposable
 
     private sealed class RecordingAudio : IAudioOutput
     {
+        private readonly NullAudioOutput _silent = new(logPlays: false);
         public List<string> Clips { get; } = new();
-        public void PlayOneShot(string clipName, float volume = 1) => Clips.Add(clipName);
+
+        public IAudioVoice Play(AudioClip clip, float gain, bool loop, bool streamed)
+        {
+            Clips.Add(clip.Name);
+            return _silent.Play(clip, gain, loop, streamed);
+        }
+
+        public void SetPaused(bool paused) { }
+        public void Update(float deltaTime) { }
     }
 }

@@ -26,7 +26,7 @@ public class EditorViewTests
     public void Only_cards_in_view_are_returned_from_a_large_plot()
     {
         var layout = new NodeLayout();
-        for (var i = 0; i < 1000; i++) layout.Set(i, new Vector2(i % 40 * 340, i / 40 * 136));
+        for (var i = 0; i < 1000; i++) layout.Set(i, new Vector2(i % 40 * 400, i / 40 * 200));
         var view = new EditorView { ViewportSize = new Vector2(1280, 720) };
         view.Index(layout);
         var visible = view.VisibleCards();
@@ -35,12 +35,14 @@ public class EditorViewTests
         Assert.True(visible.Count < 50);
 
         Assert.Equal(0, view.CardAt(new Vector2(5, 5)));
-        Assert.Equal(41, view.CardAt(new Vector2(345, 140)));
-        Assert.Null(view.CardAt(new Vector2(230, 5)));
+        Assert.Equal(41, view.CardAt(new Vector2(405, 205)));
+        Assert.Null(view.CardAt(new Vector2(300, 5)));
         view.Reindex(0, new Vector2(5000, 5000));
         Assert.Null(view.CardAt(new Vector2(5, 5)));
 
+        // Fitting stops at the readable zoom: the plot is then seen in part.
         view.FrameAll(layout);
-        Assert.Equal(1000, view.VisibleCards().Count);
+        Assert.Equal(EditorView.MinZoom, view.Zoom);
+        Assert.InRange(view.VisibleCards().Count, 20, 999);
     }
 }

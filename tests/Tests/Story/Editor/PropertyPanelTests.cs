@@ -62,7 +62,12 @@ public class NodePropertyRowsTests
         var node = doc.AddNode(MovieEditorTypeEnum.选项, Vector2.Zero, "pick a door");
         doc.AddEntry(node, "nextIDs");
         var rows = PropertyPanel.RowsOf(node);
-        Assert.Equal([("组件ID", "1"), ("type", "选项"), ("备注", "pick a door")], rows.Take(3).Select(r => (r.Label, r.Value)));
+        Assert.Equal([("组件ID", "1"), ("类型", "选项"), ("备注", "pick a door")], rows.Take(3).Select(r => (r.Label, r.Value)));
+        var english = PropertyPanel.RowsOf(node, TextLanguage.EN, internals: false);
+        Assert.Equal(["node ID", "kind", "remarks"], english.Take(3).Select(r => r.Label));
+        Assert.Contains(english, r => r.Path == "nextIDs[0].langID" && r.Label == "text (langID)");
+        Assert.DoesNotContain(english, r => r.Path is "test_eventFriendArray" or "isTestFriend" or "isTestDark");
+        Assert.Contains(rows, r => r.Path == "isTestFriend");
         Assert.Equal(46, rows[1].Choices.Count);
 
         doc.SetProperty(node, "nextIDs[0].langID", "300");

@@ -125,10 +125,10 @@ public class StoryCanvasTests
 
     [Theory]
     // Target to the right, to the left, below in the same column, above in the same column.
-    [InlineData(400, 0, 220, 48, 400, 48)]
-    [InlineData(-400, 0, 0, 72, -180, 72)]
-    [InlineData(50, 300, 110, 96, 160, 300)]
-    [InlineData(-50, -300, 110, 0, 60, -204)]
+    [InlineData(400, 0, 280, 90, 400, 90)]
+    [InlineData(-400, 0, 0, 135, -120, 135)]
+    [InlineData(50, 300, 140, 180, 190, 300)]
+    [InlineData(-50, -300, 140, 0, 90, -120)]
     public void Arrows_leave_and_meet_cards_on_the_sides_facing_each_other(float toX, float toY, float sx, float sy, float ex, float ey)
     {
         var (start, end) = StoryCanvas.Anchors(Vector2.Zero, new Vector2(toX, toY));

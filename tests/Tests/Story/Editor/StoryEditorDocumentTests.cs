@@ -143,25 +143,4 @@ public class StoryEditorDocumentTests
         Assert.Equal(new Vector2(300, 6), reopened.Layout.Get(2));
         Assert.Empty(reopened.Issues);
     }
-
-    [Fact]
-    public void Nodes_without_positions_are_placed_in_columns_along_the_story()
-    {
-        using var f = new StoryFixture();
-        f.Node<MovieEditor_Talk>(1, t => t.nextID = 2);
-        f.Node<MovieEditor_Choice>(2, c => c.nextIDs = [new() { nextID = 3 }, new() { nextID = 4 }]);
-        f.Node<MovieEditor_MovieEnding>(3);
-        f.Node<MovieEditor_MovieEnding>(4);
-        f.Node<MovieEditor_MovieEnding>(9);
-        f.Controller.CheckChangeData();
-        var layout = new NodeLayout();
-        layout.PlaceMissing(f.Controller.baseList);
-        var col = NodeLayout.CardWidth + NodeLayout.ColumnGap;
-        var row = NodeLayout.CardHeight + NodeLayout.RowGap;
-        Assert.Equal(new Vector2(0, 0), layout.Get(1));
-        Assert.Equal(new Vector2(col, 0), layout.Get(2));
-        Assert.Equal(new Vector2(2 * col, 0), layout.Get(3));
-        Assert.Equal(new Vector2(2 * col, row), layout.Get(4));
-        Assert.Equal(new Vector2(3 * col, 0), layout.Get(9));
-    }
 }

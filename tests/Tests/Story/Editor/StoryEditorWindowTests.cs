@@ -39,7 +39,7 @@ public class StoryEditorWindowTests
         d.Key(KeyCode.Backspace);
         d.Key(KeyCode.Backspace);
         d.Type("8");
-        d.Click(new Vector2(1000, 19));
+        d.Click(new Vector2(1500, 19));
         Assert.Equal(8, choice.sceneID);
 
         // Text that is not a number is refused with a message, and the value stays.
@@ -61,6 +61,7 @@ public class StoryEditorWindowTests
         // The entry's link is picked on the canvas: the arrow button, then the target card.
         d.Click(d.Control(12, "nextIDs[0].nextID", "#link"));
         Assert.Equal("nextIDs[0].nextID", d.Window.Behaviour.PendingLink);
+        d.Window.Behaviour.View.CenterOn(doc.Layout.Get(5) + new Vector2(NodeLayout.CardWidth, NodeLayout.CardHeight) / 2);
         d.Click(d.CardCentre(5));
         Assert.Equal(5, choice.nextIDs[0].nextID);
         Assert.Equal(12, doc.SelectedID);
@@ -178,7 +179,7 @@ public class StoryEditorWindowTests
         d.Click(d.CardCentre(3));
         var zoom = d.Window.Behaviour.View.Zoom;
         d.Click(new Vector2(d.Window.PanelArea.X + 20, d.Window.PanelArea.YMax - 4));
-        d.Click(new Vector2(1000, 19));
+        d.Click(new Vector2(1500, 19));
         Assert.Equal(3, d.Document.SelectedID);
         d.Input.FeedMouse(d.Window.PanelArea.Center);
         d.Input.FeedWheel(2);

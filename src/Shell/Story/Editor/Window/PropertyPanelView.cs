@@ -17,6 +17,40 @@ public sealed class PropertyPanelView(StoryEditorWindow window)
 
     private float _scroll;
 
+    /// <summary>Also list the fields the tool keeps for its own test runs.</summary>
+    public bool ShowInternal { get; set; }
+
+    private const string TextPrefix = "text:";
+
+    /// <summary>The field id of a text of the story's tables on the node's panel.</summary>
+    public static string TextId(int plotID, TextRef target) => TextPrefix + plotID.ToString(CultureInfo.InvariantCulture) + ":" + target switch
+    {
+        TextRef.Line l => "L:" + l.TalkID.ToString(CultureInfo.InvariantCulture) + ":" + l.Index.ToString(CultureInfo.InvariantCulture),
+        TextRef.Lang l => "G:" + l.LangID.ToString(CultureInfo.InvariantCulture),
+        TextRef.Ending e => "E:" + e.Video,
+        _ => "",
+    };
+
+    /// <summary>The text a field id made by <see cref="TextId"/> names, or null.</summary>
+    public static TextRef? ParseTextId(string id)
+    {
+        if (!id.StartsWith(TextPrefix, StringComparison.Ordinal)) return null;
+        var parts = id[TextPrefix.Length..].Split(':', 3);
+        if (parts.Length < 3) return null;
+        int Int(string v) => int.Parse(v, NumberStyles.Integer, CultureInfo.InvariantCulture);
+        try
+        {
+            return parts[1] switch
+            {
+                "L" when parts[2].Split(':') is [var talk, var index] => new TextRef.Line(Int(talk), Int(index)),
+                "G" => new TextRef.Lang(Int(parts[2])),
+                "E" => new TextRef.Ending(parts[2]),
+                _ => null,
+            };
+        }
+        catch (FormatException) { return null; }
+    }
+
     /// <summary>
     /// Where each row's control was drawn in the last frame, by field id; the add, remove and link buttons of
     /// a row under the id with "#add", "#remove" and "#link". The window commits a text field on a press outside its rectangle.
@@ -53,19 +87,39 @@ public sealed class PropertyPanelView(StoryEditorWindow window)
             DrawSettings(gui, input, area, header, doc, pointerBlocked);
             return;
         }
+        var en = doc.Language == TextLanguage.EN;
         gui.Label(header, "  " + node.Title, EditorStyles.Header);
+        var internals = new Rect(header.XMax - 150, header.Y + 3, 144, header.Height - 6);
+        FieldRects["#internal"] = internals;
+        if (Clicked(gui, internals, (ShowInternal ? "[x] " : "[ ] ") + (en ? "internal fields" : "内部字段"), pointerBlocked, ShowInternal)) ShowInternal = !ShowInternal;
         var body = new Rect(area.X, header.YMax, area.Width, area.Height - header.Height);
-        var rows = PropertyPanel.RowsOf(node);
-        var content = rows.Count * RowHeight + 8;
+        var rows = PropertyPanel.RowsOf(node, doc.Language, ShowInternal);
+        var texts = doc.CardLinesOf(node).Where(l => l.Source != null).ToList();
+        var textsHeight = texts.Count == 0 ? 0 : RowHeight + texts.Sum(t => TextRowHeight(gui, t.Text, body.Width)) + 6;
+        var content = textsHeight + rows.Sum(r => HeightOf(gui, r, body.Width)) + 8;
         if (body.Contains(input.MousePosition) && input.MouseWheel != 0 && !pointerBlocked) _scroll -= input.MouseWheel * RowHeight * 3;
         _scroll = Math.Clamp(_scroll, 0, Math.Max(0, content - body.Height));
 
         gui.BeginClip(body);
         var y = body.Y + 4 - _scroll;
+        if (texts.Count > 0)
+        {
+            gui.Label(new Rect(body.X + 8, y, body.Width - 16, RowHeight), en ? "What the player reads (saved into the story's tables)" : "玩家看到的文本（保存到剧情表）",
+                EditorStyles.Colored(EditorStyles.Label, EditorStyles.Muted));
+            y += RowHeight;
+            foreach (var line in texts)
+            {
+                var h = TextRowHeight(gui, line.Text, body.Width);
+                var rect = new Rect(body.X, y, body.Width, h);
+                y += h;
+                if (rect.YMax > body.Y && rect.Y < body.YMax) DrawTextLine(gui, rect, node, line, doc, pointerBlocked || !body.Contains(input.MousePosition));
+            }
+            y += 6;
+        }
         foreach (var row in rows)
         {
-            var rect = new Rect(body.X, y, body.Width, RowHeight);
-            y += RowHeight;
+            var rect = new Rect(body.X, y, body.Width, HeightOf(gui, row, body.Width));
+            y += rect.Height;
             var visible = rect.YMax > body.Y && rect.Y < body.YMax;
             DrawRow(gui, rect, node, row, visible, pointerBlocked || !body.Contains(input.MousePosition));
         }
@@ -77,21 +131,78 @@ public sealed class PropertyPanelView(StoryEditorWindow window)
         }
     }
 
+    private static float ValueWidth(float panelWidth) => panelWidth - LabelWidth - 24;
+
+    /// <summary>Long texts get a box of several lines (up to five) so that they can be read whole.</summary>
+    private static float TextRowHeight(Gui gui, string text, float panelWidth)
+    {
+        var rows = CanvasPainter.Wrap(gui.Metrics, text, EditorStyles.Field.FontSize, ValueWidth(panelWidth) - 8, ValueWidth(panelWidth) - 8).Count;
+        return rows <= 1 ? RowHeight : MathF.Min(rows, 5) * gui.Metrics.LineHeight(EditorStyles.Field.FontSize) + 10;
+    }
+
+    private static float HeightOf(Gui gui, PropertyRow row, float panelWidth) =>
+        row.Kind == PropertyKind.Text && row.Value.Length > 20 ? TextRowHeight(gui, row.Value, panelWidth) : RowHeight;
+
+    private void DrawTextLine(Gui gui, Rect rect, MovieEditorType node, CardLine line, StoryEditorDocument doc, bool pointerBlocked)
+    {
+        var labelRect = new Rect(rect.X + 8, rect.Y, LabelWidth, RowHeight);
+        var valueRect = new Rect(rect.X + LabelWidth + 14, rect.Y + 2, rect.Width - LabelWidth - 24, rect.Height - 4);
+        var label = line.Source switch
+        {
+            TextRef.Line l => (line.Label ?? (doc.Language == TextLanguage.EN ? "narration" : "旁白")) + $" · {l.TalkID}/{l.Index}",
+            TextRef.Lang l => (line.Label ?? "") + $" {l.LangID}",
+            TextRef.Ending => line.Label ?? "",
+            _ => "",
+        };
+        gui.BeginClip(labelRect);
+        gui.Label(labelRect, label, EditorStyles.Colored(EditorStyles.Label, new Color(0.55f, 0.8f, 1f)));
+        gui.EndClip();
+        var id = TextId(doc.KeyOf(node), line.Source!);
+        FieldRects[id] = valueRect;
+        DrawLongField(gui, id, valueRect, line.Missing && line.Text.StartsWith('(') || line.Text.StartsWith('（') ? "" : line.Text, pointerBlocked,
+            text => window.Run(() => doc.SetText(line.Source!, text)));
+    }
+
+    /// <summary>A text field; unfocused, a value longer than the box is shown wrapped over its lines.</summary>
+    private static void DrawLongField(Gui gui, string id, Rect rect, string value, bool pointerBlocked, Action<string> apply)
+    {
+        var focused = gui.FocusedField == id;
+        if (rect.Height > RowHeight && !focused)
+        {
+            gui.Box(rect, EditorStyles.Field.Background ?? Color.Black);
+            var style = EditorStyles.Field.Clone();
+            style.Background = null;
+            style.Alignment = TextAnchor.UpperLeft;
+            var lineHeight = gui.Metrics.LineHeight(style.FontSize);
+            var rows = CanvasPainter.Wrap(gui.Metrics, value, style.FontSize, rect.Width - 8, rect.Width - 8);
+            gui.BeginClip(rect);
+            for (var k = 0; k < rows.Count; k++) gui.Label(new Rect(rect.X + 4, rect.Y + 4 + k * lineHeight, rect.Width - 8, lineHeight), rows[k], style);
+            gui.EndClip();
+            if (!pointerBlocked && gui.Button(rect, "", new GuiStyle { Background = null })) gui.Focus(id, value);
+            return;
+        }
+        var fieldRect = focused && rect.Height > RowHeight ? rect with { Height = RowHeight - 4 } : rect;
+        if (pointerBlocked && !focused) gui.Label(fieldRect, " " + value, EditorStyles.Field);
+        else if (gui.TextField(id, fieldRect, ref value, EditorStyles.Field)) apply(value);
+    }
+
     /// <summary>With no node selected the panel edits the plot's own settings (export path, remarks, options).</summary>
     private void DrawSettings(Gui gui, InputState input, Rect area, Rect header, StoryEditorDocument doc, bool pointerBlocked)
     {
-        gui.Label(header, "  Plot settings", EditorStyles.Header);
+        var en = doc.Language == TextLanguage.EN;
+        gui.Label(header, en ? "  Plot settings" : "  剧情设置", EditorStyles.Header);
         var blocked = pointerBlocked || !area.Contains(input.MousePosition);
         var y = header.YMax + 4;
         foreach (var field in StoryEditorDocument.PlotSettings)
         {
+            if (!ShowInternal && FieldLabels.Internal.Contains(field)) continue;
             var info = typeof(MovieEidtorController).GetField(field)!;
             var rect = new Rect(area.X, y, area.Width, RowHeight);
             y += RowHeight;
             var labelRect = new Rect(rect.X + 8, rect.Y, LabelWidth, rect.Height);
             var valueRect = new Rect(rect.X + LabelWidth + 14, rect.Y + 2, rect.Width - LabelWidth - 24, rect.Height - 4);
             gui.BeginClip(labelRect);
-            gui.Label(labelRect, PropertyPanel.LabelOf(typeof(MovieEidtorController), field), EditorStyles.Label);
+            gui.Label(labelRect, PropertyPanel.LabelOf(typeof(MovieEidtorController), field, doc.Language), EditorStyles.Label);
             gui.EndClip();
             var id = SettingId(field);
             var value = PropertyPanel.Format(info.GetValue(doc.Controller), info.FieldType);
@@ -107,7 +218,8 @@ public sealed class PropertyPanelView(StoryEditorWindow window)
         var hint = EditorStyles.Colored(EditorStyles.Label, EditorStyles.Muted);
         hint.WordWrap = true;
         gui.Label(new Rect(area.X + 10, y + 10, area.Width - 20, 90),
-            $"{doc.Nodes.Count} nodes; export writes Table/{doc.Controller.plotPath}.txt.\nClick a card to edit it; drag cards to move them, drag the empty canvas to pan, wheel to zoom.", hint);
+            en ? $"{doc.Nodes.Count} nodes; export writes Table/{doc.Controller.plotPath}.txt.\nClick a card to edit it; drag cards to move them, drag the empty canvas to pan, wheel to zoom."
+               : $"{doc.Nodes.Count} 个节点；导出到 Table/{doc.Controller.plotPath}.txt。\n点击卡片编辑；拖动卡片移动，拖动空白处平移，滚轮缩放。", hint);
     }
 
     private void DrawRow(Gui gui, Rect rect, MovieEditorType node, PropertyRow row, bool visible, bool pointerBlocked)
@@ -116,6 +228,7 @@ public sealed class PropertyPanelView(StoryEditorWindow window)
         var indent = row.Depth * Indent;
         var labelRect = new Rect(rect.X + 8 + indent, rect.Y, LabelWidth - indent, rect.Height);
         var valueRect = new Rect(rect.X + LabelWidth + 14, rect.Y + 2, rect.Width - LabelWidth - 24, rect.Height - 4);
+        labelRect = labelRect with { Height = MathF.Min(labelRect.Height, RowHeight) };
         if (visible)
         {
             gui.BeginClip(labelRect);
@@ -130,13 +243,13 @@ public sealed class PropertyPanelView(StoryEditorWindow window)
                 if (!visible) return;
                 var on = row.Value == "true";
                 var toggle = valueRect with { Width = Math.Min(valueRect.Width, 120) };
-                FieldRects[FieldId(node.plotID, row.Path)] = toggle;
+                FieldRects[FieldId(window.Document!.KeyOf(node), row.Path)] = toggle;
                 if (Clicked(gui, toggle, (on ? "[x] " : "[ ] ") + row.Value, pointerBlocked, on))
                     window.Apply(node, row.Path, on ? "false" : "true");
                 return;
             case PropertyKind.Choice:
                 if (!visible) return;
-                FieldRects[FieldId(node.plotID, row.Path)] = valueRect;
+                FieldRects[FieldId(window.Document!.KeyOf(node), row.Path)] = valueRect;
                 var openList = Clicked(gui, valueRect, row.Value, pointerBlocked);
                 EditorStyles.DropMarker(gui, valueRect);
                 if (openList)
@@ -144,14 +257,14 @@ public sealed class PropertyPanelView(StoryEditorWindow window)
                     var current = row.Choices.ToList().IndexOf(row.Value);
                     var path = row.Path;
                     var choices = row.Choices;
-                    window.Popup.Open(FieldId(node.plotID, path), valueRect, choices, current, i => window.Apply(doc.Node(node.plotID) ?? node, path, choices[i]), Screen.Height);
+                    window.Popup.Open(FieldId(window.Document!.KeyOf(node), path), valueRect, choices, current, i => window.Apply(doc.Node(doc.KeyOf(node)) ?? node, path, choices[i]), Screen.Height);
                 }
                 return;
             case PropertyKind.RecordList:
                 if (!visible) return;
                 gui.Label(valueRect with { Width = valueRect.Width - 34 }, row.Value == "absent" ? "(none)" : row.Value + " entries", EditorStyles.Colored(EditorStyles.Label, EditorStyles.Muted));
                 var add = new Rect(valueRect.XMax - 28, valueRect.Y, 28, valueRect.Height);
-                FieldRects[FieldId(node.plotID, row.Path) + "#add"] = add;
+                FieldRects[FieldId(window.Document!.KeyOf(node), row.Path) + "#add"] = add;
                 if (Clicked(gui, add, "+", pointerBlocked))
                     window.Run(() => doc.AddEntry(node, row.Path));
                 return;
@@ -161,7 +274,7 @@ public sealed class PropertyPanelView(StoryEditorWindow window)
                 var listPath = row.Path[..open];
                 var index = int.Parse(row.Path[(open + 1)..^1], CultureInfo.InvariantCulture);
                 var remove = new Rect(valueRect.XMax - 28, valueRect.Y, 28, valueRect.Height);
-                FieldRects[FieldId(node.plotID, row.Path) + "#remove"] = remove;
+                FieldRects[FieldId(window.Document!.KeyOf(node), row.Path) + "#remove"] = remove;
                 if (Clicked(gui, remove, "−", pointerBlocked))
                     window.Run(() => doc.RemoveEntry(node, listPath, index));
                 return;
@@ -173,7 +286,7 @@ public sealed class PropertyPanelView(StoryEditorWindow window)
 
     private void DrawTextRow(Gui gui, MovieEditorType node, PropertyRow row, Rect valueRect, bool visible, bool pointerBlocked)
     {
-        var id = FieldId(node.plotID, row.Path);
+        var id = FieldId(window.Document!.KeyOf(node), row.Path);
         var isLink = !row.Path.StartsWith('@') && row.Kind == PropertyKind.Int && PlotLinks.LinkFields.Contains(row.Path[(row.Path.LastIndexOf('.') + 1)..]);
         var fieldRect = isLink ? valueRect with { Width = valueRect.Width - 32 } : valueRect;
         var focused = gui.FocusedField == id;
@@ -184,6 +297,7 @@ public sealed class PropertyPanelView(StoryEditorWindow window)
             // Under an open list or outside the panel the field only shows its value.
             gui.Label(fieldRect, " " + row.Value, EditorStyles.Field);
         }
+        else if (row.Kind == PropertyKind.Text) DrawLongField(gui, id, fieldRect, row.Value, false, text => window.Apply(node, row.Path, text));
         else
         {
             var text = row.Value;

@@ -1,0 +1,196 @@
+using System.Buffers.Binary;
+
+namespace StoryShell.RaylibBackend.Text;
+
+/// <summary>
+/// Reads the colour bitmaps of an emoji font in the CBDT/CBLC format (Noto Color Emoji): a codepoint's glyph
+/// from the character map, and the PNG image the bitmap tables hold for it at the largest size. The outline
+/// rasteriser of the window's font cannot draw these, so the renderer draws them as images.
+/// </summary>
+public sealed class ColorEmojiFont
+{
+    /// <summary>Where Debian's fonts-noto-color-emoji puts its font, and other common places.</summary>
+    public static readonly IReadOnlyList<string> WellKnownPaths =
+    [
+        "/usr/share/fonts/truetype/noto/NotoColorEmoji.ttf",
+        "/usr/share/fonts/noto/NotoColorEmoji.ttf",
+        "/usr/share/fonts/google-noto-emoji/NotoColorEmoji.ttf",
+    ];
+
+    private readonly byte[] _data;
+    private readonly Dictionary<int, int> _glyphOf;
+    private readonly int _cblc, _cbdt;
+    private readonly int _strike;
+
+    private ColorEmojiFont(byte[] data, Dictionary<int, int> glyphOf, int cblc, int cbdt, int strike, int ppem)
+    {
+        _data = data;
+        _glyphOf = glyphOf;
+        _cblc = cblc;
+        _cbdt = cbdt;
+        _strike = strike;
+        PixelsPerEm = ppem;
+    }
+
+    /// <summary>The size the bitmaps were drawn at.</summary>
+    public int PixelsPerEm { get; }
+
+    public bool Has(int codepoint) => _glyphOf.ContainsKey(codepoint);
+
+    public static ColorEmojiFont? Locate()
+    {
+        foreach (var p in WellKnownPaths)
+            if (File.Exists(p))
+            {
+                try { return Load(p); }
+                catch (InvalidDataException) { }
+            }
+        return null;
+    }
+
+    /// <summary>Reads the font's tables; throws <see cref="InvalidDataException"/> when it has no colour bitmaps.</summary>
+    public static ColorEmojiFont Load(string path)
+    {
+        var data = File.ReadAllBytes(path);
+        try
+        {
+            var tables = Tables(data);
+            if (!tables.TryGetValue("CBLC", out var cblc) || !tables.TryGetValue("CBDT", out var cbdt) || !tables.TryGetValue("cmap", out var cmap))
+                throw new InvalidDataException($"{path} has no colour bitmap tables");
+            // The largest strike gives the sharpest picture when scaled down.
+            var sizes = (int)U32(data, cblc + 4);
+            var best = -1;
+            var bestPpem = 0;
+            for (var i = 0; i < sizes; i++)
+            {
+                var ppem = data[cblc + 8 + i * 48 + 45];
+                if (ppem > bestPpem) { bestPpem = ppem; best = i; }
+            }
+            if (best < 0) throw new InvalidDataException($"{path} has no bitmap sizes");
+            return new ColorEmojiFont(data, Cmap(data, cmap), cblc, cbdt, cblc + 8 + best * 48, bestPpem);
+        }
+        catch (ArgumentOutOfRangeException) { throw new InvalidDataException($"{path} is damaged"); }
+        catch (IndexOutOfRangeException) { throw new InvalidDataException($"{path} is damaged"); }
+    }
+
+    /// <summary>The PNG image of the codepoint's glyph, or null when the font has none.</summary>
+    public byte[]? Png(int codepoint)
+    {
+        if (!_glyphOf.TryGetValue(codepoint, out var glyph)) return null;
+        var arrayOffset = _cblc + (int)U32(_data, _strike);
+        var count = (int)U32(_data, _strike + 8);
+        for (var i = 0; i < count; i++)
+        {
+            var entry = arrayOffset + i * 8;
+            int first = U16(_data, entry), last = U16(_data, entry + 2);
+            if (glyph < first || glyph > last) continue;
+            var sub = arrayOffset + (int)U32(_data, entry + 4);
+            int indexFormat = U16(_data, sub), imageFormat = U16(_data, sub + 2);
+            var imageData = _cbdt + (int)U32(_data, sub + 4);
+            int offset;
+            switch (indexFormat)
+            {
+                case 1: offset = (int)U32(_data, sub + 8 + (glyph - first) * 4); break;
+                case 3: offset = U16(_data, sub + 8 + (glyph - first) * 2); break;
+                default: return null;
+            }
+            var at = imageData + offset;
+            return imageFormat switch
+            {
+                17 => Slice(at + 5),
+                18 => Slice(at + 8),
+                19 => Slice(at),
+                _ => null,
+            };
+        }
+        return null;
+
+        byte[] Slice(int lengthAt)
+        {
+            var length = (int)U32(_data, lengthAt);
+            return _data.AsSpan(lengthAt + 4, length).ToArray();
+        }
+    }
+
+    /// <summary>The codepoints a (single-face) font maps to glyphs; empty when it has no character map.</summary>
+    public static HashSet<int> CodepointsOf(byte[] fontData)
+    {
+        try
+        {
+            return Tables(fontData).TryGetValue("cmap", out var cmap) ? Cmap(fontData, cmap).Keys.ToHashSet() : [];
+        }
+        catch (Exception ex) when (ex is ArgumentOutOfRangeException or IndexOutOfRangeException) { return []; }
+    }
+
+    private static Dictionary<string, int> Tables(byte[] data)
+    {
+        var count = U16(data, 4);
+        var tables = new Dictionary<string, int>();
+        for (var i = 0; i < count; i++)
+        {
+            var rec = 12 + i * 16;
+            var tag = System.Text.Encoding.ASCII.GetString(data, rec, 4);
+            tables[tag] = (int)U32(data, rec + 8);
+        }
+        return tables;
+    }
+
+    /// <summary>Codepoint → glyph from the Unicode character map (format 12, or format 4 for the basic plane).</summary>
+    public static Dictionary<int, int> Cmap(byte[] data, int cmap)
+    {
+        var map = new Dictionary<int, int>();
+        var count = U16(data, cmap + 2);
+        int? format12 = null, format4 = null;
+        for (var i = 0; i < count; i++)
+        {
+            var rec = cmap + 4 + i * 8;
+            int platform = U16(data, rec), encoding = U16(data, rec + 2);
+            var sub = cmap + (int)U32(data, rec + 4);
+            var format = U16(data, sub);
+            if (format == 12 && (platform == 0 || (platform == 3 && encoding == 10))) format12 ??= sub;
+            if (format == 4 && (platform == 0 || (platform == 3 && encoding == 1))) format4 ??= sub;
+        }
+        if (format12 is { } f12)
+        {
+            var groups = (int)U32(data, f12 + 12);
+            for (var g = 0; g < groups; g++)
+            {
+                var rec = f12 + 16 + g * 12;
+                var start = (int)U32(data, rec);
+                var end = (int)U32(data, rec + 4);
+                var glyph = (int)U32(data, rec + 8);
+                for (var c = start; c <= end && c - start < 0x10000; c++) map[c] = glyph + (c - start);
+            }
+        }
+        else if (format4 is { } f4)
+        {
+            var segments = U16(data, f4 + 6) / 2;
+            var ends = f4 + 14;
+            var starts = ends + segments * 2 + 2;
+            var deltas = starts + segments * 2;
+            var ranges = deltas + segments * 2;
+            for (var s = 0; s < segments; s++)
+            {
+                int end = U16(data, ends + s * 2), start = U16(data, starts + s * 2);
+                var delta = (short)U16(data, deltas + s * 2);
+                int range = U16(data, ranges + s * 2);
+                for (var c = start; c <= end && c != 0xFFFF; c++)
+                {
+                    int glyph;
+                    if (range == 0) glyph = (c + delta) & 0xFFFF;
+                    else
+                    {
+                        var at = ranges + s * 2 + range + (c - start) * 2;
+                        glyph = U16(data, at);
+                        if (glyph != 0) glyph = (glyph + delta) & 0xFFFF;
+                    }
+                    if (glyph != 0) map[c] = glyph;
+                }
+            }
+        }
+        return map;
+    }
+
+    private static ushort U16(byte[] d, int at) => BinaryPrimitives.ReadUInt16BigEndian(d.AsSpan(at, 2));
+    private static uint U32(byte[] d, int at) => BinaryPrimitives.ReadUInt32BigEndian(d.AsSpan(at, 4));
+}
