@@ -12,9 +12,12 @@ small() { convert "$1" -strip -dither None -colors "${2:-64}" "PNG8:$1"; }
 # Dialogue box and name plate: rounded, dark glass with a thin gold rim.
 im -size 880x150 xc:none -fill 'rgba(16,19,32,0.94)' -stroke 'rgba(230,200,130,0.85)' -strokewidth 2 \
    -draw 'roundrectangle 2,2 877,147 18,18' \( -size 880x150 gradient:'rgba(70,80,120,0.35)'-'rgba(0,0,0,0)' \) \
-   -compose atop -composite "PNG32:$out/dialog_box.png"
+   -compose atop -composite -strip "PNG32:$out/dialog_box.png"
 im -size 380x68 xc:none -fill 'rgba(92,64,30,0.96)' -stroke 'rgba(250,220,150,0.95)' -strokewidth 2 \
-   -draw 'roundrectangle 2,2 377,65 14,14' "PNG32:$out/name_plate.png"
+   -draw 'roundrectangle 2,2 377,65 14,14' -strip "PNG32:$out/name_plate.png"
+# Nine-slice borders: the rounded corners keep their size however large the box is drawn.
+echo '{ "border": 24 }' > "$out/dialog_box.sprite.json"
+echo '{ "border": 16 }' > "$out/name_plate.sprite.json"
 
 # Scene 1: a bus stop at night in the rain. Scene 2: the inn's warm hall. Dawn and the rainy street close the endings.
 im -size 640x360 gradient:'#0b1024'-'#27324f' \

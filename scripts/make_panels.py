@@ -57,8 +57,9 @@ def story():
         text("scene", "", 30, "UpperLeft", "#D9DCEA", size=[900, 50], position=[40, 30], **corner(0, 0)),
         node("quick", [], quick, size=[790, 60], position=[-30, 24], **corner(1, 0)),
         text("clue", "", 32, "UpperRight", "#F6D36B", size=[1100, 60], position=[-40, 100], **corner(1, 0)),
-        node("dialog", [{"type": "Image", "texture": ART + "dialog_box", "color": "#FFFFFFF0"}, {"type": "Button"}], [
-            node("nameplate", [{"type": "Image", "texture": ART + "name_plate"}],
+        node("dialog", [{"type": "Image", "sprite": ART + "dialog_box", "imageType": "Sliced", "color": "#FFFFFFF0"},
+                        {"type": "Button"}], [
+            node("nameplate", [{"type": "Image", "sprite": ART + "name_plate", "imageType": "Sliced"}],
                  [text("speaker", "", 36, "MiddleCenter", "#FBE7B0", stretch=True)],
                  size=[380, 68], position=[60, -34], **corner(0, 0)),
             node("line", [{"type": "Text", "text": "", "fontSize": 38, "alignment": "UpperLeft", "color": "#F2F2F5",
@@ -85,7 +86,7 @@ def story():
 
 def overlay(name, box_size, children):
     return node(name, [{"type": "Image", "color": "#000000D0"}, {"type": "LuaBaseUI"}], [
-        node("box", [{"type": "Image", "color": "#141826F8", "outlineColor": "#E6C882C0", "outlineWidth": 2}], children,
+        node("box", [{"type": "Image", "sprite": ART + "dialog_box", "imageType": "Sliced"}], children,
              size=list(box_size), anchor=[0.5, 0.5]),
     ], stretch=True)
 
