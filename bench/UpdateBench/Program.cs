@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using StoryShell.Core;
 using StoryShell.Desktop;
 using StoryShell.Engine;
@@ -7,39 +8,36 @@ using StoryShell.Tools.BundleBuild;
 using StoryShell.Tools.UpdateServer;
 using StoryShell.Update;
 
-// Timed run on loopback: a whole hot update of N bundles against curl fetching the same files, and the
-// verification of persistent bundles against plainly reading them.
-//   dotnet run -c Release --project bench/UpdateBench -- [bundles=200] [MiB each=1] [verify MiB=500]
-var count = args.Length > 0 ? int.Parse(args[0]) : 200;
-var mibEach = args.Length > 1 ? double.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 1.0;
-var verifyMib = args.Length > 2 ? int.Parse(args[2]) : 500;
+// One run, every figure next to its anchor, measured on this machine in the same run (medians of three):
+//   - a hot update of 200 x 1 MiB and of 2,000 x 32 KiB from nginx on loopback, one bundle at a time against one curl
+//     fetching the same files over one keep-alive connection, and with the default setting against 8 curls at once;
+//   - the verification of 500 MiB of stored bundles against reading them and computing their CRC in process, with the
+//     peak memory growth of each;
+//   - the cost of committing 2,000 bundles (journal appends and the final compaction) against the update itself.
+//   dotnet run -c Release --project bench/UpdateBench -- [--quick]
+var inv = CultureInfo.InvariantCulture;
+if (args.Length >= 1 && args[0] == "client") return Child.Run(args[1], args[2], int.Parse(args[3], inv));
+
+var quick = args.Contains("--quick");
+var nginx = new[] { "/usr/sbin/nginx", "/usr/bin/nginx" }.FirstOrDefault(File.Exists);
+var curl = File.Exists("/usr/bin/curl") ? "/usr/bin/curl" : null;
 var work = Path.Combine(Path.GetTempPath(), "updatebench-" + Guid.NewGuid().ToString("N"));
+var rows = new List<string>();
 try
 {
-    Console.WriteLine($"building {count} bundles of {mibEach} MiB (incompressible) ...");
-    var spec = new BundleSpec { ResVersion = "1.0.1" };
-    var rnd = new Random(1);
-    for (var i = 0; i < count; i++)
+    if (nginx == null || curl == null)
     {
-        var src = Path.Combine(work, "src", "b" + i);
-        Directory.CreateDirectory(src);
-        var data = new byte[(int)(mibEach * 1048576)];
-        rnd.NextBytes(data);
-        File.WriteAllBytes(Path.Combine(src, "data.bytes"), data);
-        spec.bundles.Add(new BundleSpec.BundleDef { name = $"b{i:D3}.shh", source = src, assetPrefix = $"b{i}/" });
+        Console.WriteLine("update figures skipped: nginx and curl are needed (apt-get install nginx-light curl)");
     }
-    var published = BundleBuilder.Build(spec, work, Path.Combine(work, "cdn", "Android2"));
-    var totalMib = published.allBundles.Sum(b => new FileInfo(Path.Combine(work, "cdn", "Android2", b.BundleName)).Length) / 1048576.0;
-    using var server = new DevUpdateServer(Path.Combine(work, "cdn"));
-
-    var clientSeconds = RunClientUpdate(work, server.BaseUrl);
-    Console.WriteLine($"client update: {count} bundles, {totalMib:F1} MiB in {clientSeconds:F2} s ({totalMib / clientSeconds:F0} MiB/s)");
-
-    var curlSeconds = RunCurl(work, server.BaseUrl, published);
-    Console.WriteLine(curlSeconds < 0 ? "curl: not installed" : $"curl, one by one, no keep-alive: {curlSeconds:F2} s ({totalMib / curlSeconds:F0} MiB/s)");
-
-    var (verify, read, vMib) = RunVerification(work, verifyMib);
-    Console.WriteLine($"verification of {vMib:F0} MiB of persistent bundles: {verify:F2} s; reading the same files: {read:F2} s");
+    else
+    {
+        foreach (var (count, kib) in quick ? new[] { (40, 1024), (400, 32) } : new[] { (200, 1024), (2000, 32) })
+            UpdateFigures(count, kib);
+    }
+    VerificationFigures(quick ? 100 : 500);
+    Console.WriteLine();
+    Console.WriteLine("figure                                                        measured     anchor      ratio  goal");
+    foreach (var r in rows) Console.WriteLine(r);
     return 0;
 }
 finally
@@ -47,66 +45,87 @@ finally
     try { Directory.Delete(work, true); } catch (IOException) { }
 }
 
-static double RunClientUpdate(string work, string serviceUrl)
+void Row(string what, double value, double anchor, string unit, string goal) =>
+    rows.Add($"{what,-60} {value,8:F3}{unit,-3} {anchor,8:F3}{unit,-3} {value / anchor,6:F2}x  {goal}");
+
+void UpdateFigures(int count, int kib)
 {
-    var persistent = Path.Combine(work, "client");
-    using var runtime = new EngineRuntime(new EngineOptions
+    var set = Path.Combine(work, $"set{count}x{kib}");
+    Console.WriteLine($"building {count} bundles of {kib} KiB (incompressible) ...");
+    var spec = new BundleSpec { ResVersion = "1.0.1" };
+    var rnd = new Random(count);
+    for (var i = 0; i < count; i++)
     {
-        Platform = RuntimePlatform.Android,
-        PersistentDataPath = persistent,
-        StreamingAssetsPath = Path.Combine(work, "package"),
-        Reachability = NetworkReachability.ReachableViaLocalAreaNetwork,
-    });
-    Directory.CreateDirectory(Path.Combine(work, "package", "AssetsBundle"));
-    File.WriteAllText(Path.Combine(work, "package", "AssetsBundle", "abresconfig.json"), "{\"AppVersion\":\"1.0.0\",\"ResVersion\":\"1.0.0\",\"allBundles\":[]}");
-    runtime.RunLoadHooks(typeof(Game).Assembly);
-    AndroidBridge.CurrentActivity = new StoryShell.Device.SimulatedSdkActivity("Game", runtime.Application.StreamingAssetsPath) { AnswerDelay = TimeSpan.Zero };
-    StoryShell.Net.ServiceHosts.Current = new StoryShell.Net.ServiceHosts { internalTest = serviceUrl };
-    UpdateTrust.Current = new UpdateTrust();
-    var settings = new GameSettings();
-    foreach (var a in new[] { "platform=Plumo", "isHotUpdate=true", "isAssetsBundle=true", "gameLogIsDebug=false", "targetFrameRate=60" }) settings.SetAssignment(a);
-    var done = false;
-    var sw = Stopwatch.StartNew();
-    StartScene.Build(settings);
-    FacadeGlobal.MessageController.AddNotification(NotificationNames.UPDATESUCCESS, _ => done = true);
-    while (!done && sw.Elapsed < TimeSpan.FromMinutes(10))
-    {
-        runtime.Step(1f / 60);
-        Thread.Sleep(1);
+        var src = Path.Combine(set, "src", "b" + i);
+        Directory.CreateDirectory(src);
+        var data = new byte[kib * 1024 - 200]; // the zip framing brings each bundle to about the size named
+        rnd.NextBytes(data);
+        File.WriteAllBytes(Path.Combine(src, "data.bytes"), data);
+        spec.bundles.Add(new BundleSpec.BundleDef { name = $"b{i:D4}.shh", source = src, assetPrefix = $"b{i}/" });
     }
-    if (!done) throw new TimeoutException("the update did not finish");
+    var cdnRoot = Path.Combine(set, "cdn");
+    var published = BundleBuilder.Build(spec, set, Path.Combine(cdnRoot, "Android2"));
+    var names = published.allBundles.Select(b => b.BundleName).Append("AssetsBundle").ToList();
+    var mib = names.Sum(n => new FileInfo(Path.Combine(cdnRoot, "Android2", n)).Length) / 1048576.0;
+
+    using var web = Nginx.Start(nginx!, set, cdnRoot);
+    var cdnUrl = $"{web.BaseUrl}/cdn/Android2/";
+    using var service = new DevUpdateServer(cdnRoot) { CdnUrlOverride = cdnUrl };
+
+    var seq = Median(3, () => Curl.Sequential(curl!, cdnUrl, names, Path.Combine(set, "curl")));
+    var par = Median(3, () => Curl.Parallel(curl!, cdnUrl, names, Path.Combine(set, "curl8"), 8));
+    var one = Median(3, () => Child.Start(set, service.BaseUrl, 1));
+    var four = Median(3, () => Child.Start(set, service.BaseUrl, 4));
+    Console.WriteLine($"  {count} x {kib} KiB = {mib:F0} MiB: curl one by one {seq:F3} s, 8 curls {par:F3} s, client (1 at a time) {one:F3} s, client (default 4) {four:F3} s");
+    Row($"update {count}x{kib}KiB, downloadParallel=1 vs curl keep-alive", one, seq, "s", "<= 1.1x");
+    Row($"update {count}x{kib}KiB, downloadParallel=4 vs 8 parallel curls", four, par, "s", "<= 1.5x");
+
+    if (count >= 2000 || quick && kib == 32)
+    {
+        var commit = Median(3, () => CommitCost(Path.Combine(set, "commit"), published));
+        Row($"commit of {count} bundles vs that update (default setting)", commit, four, "s", "<= 0.05x");
+        var old = WholeRewriteCost(Path.Combine(set, "rewrite"), published);
+        Console.WriteLine($"  (rewriting the manifest whole after every file, as before: {old:F2} s)");
+    }
+}
+
+// Every per-file commit and the final compaction, as the download run makes them, in process.
+static double CommitCost(string dir, AllBundleInfo published)
+{
+    using var runtime = new EngineRuntime(new EngineOptions { PersistentDataPath = dir });
+    var bm = FacadeGlobal.BundleManager;
+    bm.local_PA_Info = new AllBundleInfo { AppVersion = "1.0.0", ResVersion = "1.0.0" };
+    bm.SaveLocalManifest();
+    var sw = Stopwatch.StartNew();
+    foreach (var b in published.allBundles) bm.SaveCurDownloadtoLocal(b, null);
+    bm.SaveCurDownloadtoLocal(null, published.ResVersion);
     return sw.Elapsed.TotalSeconds;
 }
 
-static double RunCurl(string work, string serviceUrl, AllBundleInfo published)
+static double WholeRewriteCost(string dir, AllBundleInfo published)
 {
-    if (!File.Exists("/usr/bin/curl")) return -1;
-    var psi = new ProcessStartInfo("/usr/bin/curl") { UseShellExecute = false, RedirectStandardOutput = true };
-    foreach (var a in new[] { "-s", "-f", "-H", "Connection: close" }) psi.ArgumentList.Add(a);
+    Directory.CreateDirectory(dir);
+    var m = new AllBundleInfo { AppVersion = "1.0.0", ResVersion = "1.0.0" };
+    var sw = Stopwatch.StartNew();
     foreach (var b in published.allBundles)
     {
-        psi.ArgumentList.Add("-o");
-        psi.ArgumentList.Add(Path.Combine(work, "curl-" + b.BundleName));
-        psi.ArgumentList.Add($"{serviceUrl}/cdn/Android2/{b.BundleName}");
+        m.allBundles.Add(b);
+        ManifestJson.WriteManifestFile(Path.Combine(dir, "abresconfig.json"), m);
     }
-    var sw = Stopwatch.StartNew();
-    using var p = Process.Start(psi)!;
-    p.WaitForExit();
     return sw.Elapsed.TotalSeconds;
 }
 
-static (double verify, double read, double mib) RunVerification(string work, int mib)
+void VerificationFigures(int totalMib)
 {
-    // Persistent bundles as left by an update: check them all with the file check of the version comparison.
     var dir = Path.Combine(work, "verify");
+    Console.WriteLine($"building {totalMib} MiB of stored bundles (4 MiB each) ...");
     var spec = new BundleSpec();
     var rnd = new Random(2);
-    var each = 4 * 1048576;
-    for (var i = 0; i < Math.Max(1, mib / 4); i++)
+    for (var i = 0; i < totalMib / 4; i++)
     {
         var src = Path.Combine(work, "vsrc", "v" + i);
         Directory.CreateDirectory(src);
-        var data = new byte[each];
+        var data = new byte[4 * 1048576 - 200];
         rnd.NextBytes(data);
         File.WriteAllBytes(Path.Combine(src, "d.bytes"), data);
         spec.bundles.Add(new BundleSpec.BundleDef { name = $"v{i}.shh", source = src });
@@ -114,14 +133,245 @@ static (double verify, double read, double mib) RunVerification(string work, int
     using var runtime = new EngineRuntime(new EngineOptions { PersistentDataPath = dir });
     var bm = FacadeGlobal.BundleManager;
     var manifest = BundleBuilder.Build(spec, work, bm.DownLoadBasePath);
-    var total = manifest.allBundles.Sum(b => new FileInfo(bm.DownLoadBasePath + b.BundleName).Length) / 1048576.0;
-    var sw = Stopwatch.StartNew();
-    foreach (var b in manifest.allBundles)
-        if (!bm.CheckBundleCRC(b)) throw new InvalidDataException(b.BundleName);
-    var verify = sw.Elapsed.TotalSeconds;
-    sw.Restart();
-    long sum = 0;
-    foreach (var b in manifest.allBundles) sum += File.ReadAllBytes(bm.DownLoadBasePath + b.BundleName).Length;
-    var read = sw.Elapsed.TotalSeconds;
-    return (verify, read, total);
+    var files = manifest.allBundles.Select(b => bm.DownLoadBasePath + b.BundleName).ToList();
+    var mib = files.Sum(f => new FileInfo(f).Length) / 1048576.0;
+
+    long anchorPeak = 0, verifyPeak = 0, signedPeak = 0;
+    var block = new byte[1 << 20];
+    var anchor = Median(3, () => Memory.Peak(ref anchorPeak, () =>
+    {
+        foreach (var f in files)
+        {
+            using var fs = new FileStream(f, FileMode.Open, FileAccess.Read, FileShare.Read, 1);
+            var crc = new System.IO.Hashing.Crc32();
+            int n;
+            while ((n = fs.Read(block, 0, block.Length)) > 0) crc.Append(block.AsSpan(0, n));
+        }
+    }));
+    UpdateTrust.Current = new UpdateTrust();
+    var verify = Median(3, () => Memory.Peak(ref verifyPeak, () =>
+    {
+        foreach (var b in manifest.allBundles)
+            if (!bm.CheckBundleCRC(b)) throw new InvalidDataException(b.BundleName);
+    }));
+    // As a signed manifest lists them: the SHA-256 of each file as stored.
+    foreach (var b in manifest.allBundles) b.BundleSHA256 = UpdateTrust.Sha256Hex(File.ReadAllBytes(bm.DownLoadBasePath + b.BundleName));
+    UpdateTrust.Current = new UpdateTrust { keys = { ["bench"] = UpdateTrust.GenerateKeyPair().publicBase64 } };
+    var signedVerify = Median(3, () => Memory.Peak(ref signedPeak, () =>
+    {
+        foreach (var b in manifest.allBundles)
+            if (!bm.CheckBundleCRC(b)) throw new InvalidDataException(b.BundleName);
+    }));
+    UpdateTrust.Current = new UpdateTrust();
+    Console.WriteLine($"  {mib:F0} MiB: read + CRC {anchor:F3} s (peak +{anchorPeak / 1048576.0:F1} MiB), verification {verify:F3} s (peak +{verifyPeak / 1048576.0:F1} MiB), signed (CRC + SHA-256) {signedVerify:F3} s (peak +{signedPeak / 1048576.0:F1} MiB)");
+    Row($"verification of {mib:F0} MiB vs read + CRC in process", verify, anchor, "s", "<= 1.3x");
+    Row($"  with signing on (CRC + SHA-256) vs read + CRC", signedVerify, anchor, "s", "(no goal)");
+    rows.Add($"{"  peak memory growth during verification",-60} {verifyPeak / 1048576.0,8:F1}MiB (signed {signedPeak / 1048576.0:F1} MiB, anchor {anchorPeak / 1048576.0:F1} MiB)  <= 16 MiB");
+}
+
+static double Median(int runs, Func<double> run)
+{
+    var times = Enumerable.Range(0, runs).Select(_ => run()).Order().ToList();
+    return times[runs / 2];
+}
+
+/// <summary>Peak resident memory growth of an action (Linux: the high-water mark reset before it).</summary>
+static class Memory
+{
+    public static double Peak(ref long peakGrowth, Action action)
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        var canReset = TryReset();
+        var before = Read("VmRSS:");
+        var sw = Stopwatch.StartNew();
+        action();
+        var t = sw.Elapsed.TotalSeconds;
+        if (canReset) peakGrowth = Math.Max(peakGrowth, Read("VmHWM:") - before);
+        return t;
+    }
+
+    private static bool TryReset()
+    {
+        try { File.WriteAllText("/proc/self/clear_refs", "5"); return true; }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return false; }
+    }
+
+    private static long Read(string key)
+    {
+        foreach (var line in File.ReadLines("/proc/self/status"))
+            if (line.StartsWith(key, StringComparison.Ordinal))
+                return long.Parse(line[key.Length..].Trim().Split(' ')[0], CultureInfo.InvariantCulture) * 1024;
+        return 0;
+    }
+}
+
+static class Curl
+{
+    /// <summary>One curl for every file: one keep-alive connection, one file after the other.</summary>
+    public static double Sequential(string curl, string cdnUrl, List<string> names, string outDir)
+    {
+        Fresh(outDir);
+        return Time(() => Start(curl, cdnUrl, names, outDir).WaitForExit());
+    }
+
+    /// <summary><paramref name="n"/> curls at once, each with its share of the files.</summary>
+    public static double Parallel(string curl, string cdnUrl, List<string> names, string outDir, int n)
+    {
+        Fresh(outDir);
+        return Time(() =>
+        {
+            var procs = Enumerable.Range(0, n).Select(i => Start(curl, cdnUrl, names.Where((_, j) => j % n == i).ToList(), outDir)).ToList();
+            foreach (var p in procs) p.WaitForExit();
+        });
+    }
+
+    private static void Fresh(string dir)
+    {
+        if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        Directory.CreateDirectory(dir);
+    }
+
+    private static Process Start(string curl, string cdnUrl, List<string> names, string outDir)
+    {
+        var psi = new ProcessStartInfo(curl) { UseShellExecute = false };
+        foreach (var a in new[] { "-s", "-f" }) psi.ArgumentList.Add(a);
+        foreach (var n in names)
+        {
+            psi.ArgumentList.Add("-o");
+            psi.ArgumentList.Add(Path.Combine(outDir, n));
+            psi.ArgumentList.Add(cdnUrl + n);
+        }
+        return Process.Start(psi)!;
+    }
+
+    private static double Time(Action a)
+    {
+        var sw = Stopwatch.StartNew();
+        a();
+        return sw.Elapsed.TotalSeconds;
+    }
+}
+
+sealed class Nginx : IDisposable
+{
+    private readonly Process _p;
+    public string BaseUrl { get; }
+
+    private Nginx(Process p, string baseUrl)
+    {
+        _p = p;
+        BaseUrl = baseUrl;
+    }
+
+    public static Nginx Start(string nginx, string dir, string cdnRoot)
+    {
+        int port;
+        using (var l = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0))
+        {
+            l.Start();
+            port = ((System.Net.IPEndPoint)l.LocalEndpoint).Port;
+        }
+        var conf = Path.Combine(dir, "nginx.conf");
+        File.WriteAllText(conf, $$"""
+            daemon off;
+            worker_processes 2;
+            pid {{dir}}/nginx.pid;
+            error_log {{dir}}/nginx-error.log;
+            events { worker_connections 256; }
+            http {
+                access_log off;
+                sendfile on;
+                keepalive_requests 100000;
+                client_body_temp_path {{dir}}/nginx-body;
+                proxy_temp_path {{dir}}/nginx-proxy;
+                fastcgi_temp_path {{dir}}/nginx-fastcgi;
+                uwsgi_temp_path {{dir}}/nginx-uwsgi;
+                scgi_temp_path {{dir}}/nginx-scgi;
+                server {
+                    listen 127.0.0.1:{{port}};
+                    location /cdn/ { alias {{cdnRoot}}/; }
+                }
+            }
+            """);
+        var psi = new ProcessStartInfo(nginx) { UseShellExecute = false };
+        foreach (var a in new[] { "-c", conf, "-p", dir, "-e", Path.Combine(dir, "nginx-error.log") }) psi.ArgumentList.Add(a);
+        var p = Process.Start(psi)!;
+        var url = $"http://127.0.0.1:{port}";
+        using var probe = new System.Net.Http.HttpClient();
+        for (var i = 0; i < 200; i++)
+        {
+            try { if (probe.GetAsync(url + "/cdn/Android2/abresconfig.json").GetAwaiter().GetResult().IsSuccessStatusCode) break; }
+            catch (System.Net.Http.HttpRequestException) { }
+            Thread.Sleep(25);
+        }
+        return new Nginx(p, url);
+    }
+
+    public void Dispose()
+    {
+        try { _p.Kill(entireProcessTree: true); } catch (InvalidOperationException) { } // workers too
+        _p.WaitForExit();
+        _p.Dispose();
+    }
+}
+
+/// <summary>The client's update in a process of its own (a fresh start each time), timed from the first bundle request to "UpdateSuccess".</summary>
+static class Child
+{
+    public static double Start(string set, string serviceUrl, int parallel)
+    {
+        var client = Path.Combine(set, "client");
+        if (Directory.Exists(client)) Directory.Delete(client, true);
+        var psi = new ProcessStartInfo(Environment.ProcessPath!) { UseShellExecute = false, RedirectStandardOutput = true };
+        foreach (var a in new[] { "client", client, serviceUrl, parallel.ToString(CultureInfo.InvariantCulture) }) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        var line = output.Split('\n').FirstOrDefault(l => l.StartsWith("seconds=", StringComparison.Ordinal))
+                   ?? throw new InvalidOperationException("client run failed: " + output);
+        return double.Parse(line["seconds=".Length..], CultureInfo.InvariantCulture);
+    }
+
+    public static int Run(string dir, string serviceUrl, int parallel)
+    {
+        using var runtime = new EngineRuntime(new EngineOptions
+        {
+            Platform = RuntimePlatform.Android,
+            PersistentDataPath = Path.Combine(dir, "persistent"),
+            StreamingAssetsPath = Path.Combine(dir, "package"),
+            Reachability = NetworkReachability.ReachableViaLocalAreaNetwork,
+        });
+        Directory.CreateDirectory(Path.Combine(dir, "package", "AssetsBundle"));
+        File.WriteAllText(Path.Combine(dir, "package", "AssetsBundle", "abresconfig.json"), "{\"AppVersion\":\"1.0.0\",\"ResVersion\":\"1.0.0\",\"allBundles\":[]}");
+        runtime.RunLoadHooks(typeof(Game).Assembly);
+        AndroidBridge.CurrentActivity = new StoryShell.Device.SimulatedSdkActivity("Game", runtime.Application.StreamingAssetsPath) { AnswerDelay = TimeSpan.Zero };
+        StoryShell.Net.ServiceHosts.Current = new StoryShell.Net.ServiceHosts { internalTest = serviceUrl };
+        UpdateTrust.Current = new UpdateTrust();
+        var settings = new GameSettings();
+        foreach (var a in new[] { "platform=Plumo", "isHotUpdate=true", "isAssetsBundle=true", "gameLogIsDebug=false", "targetFrameRate=60", $"downloadParallel={parallel}" })
+            settings.SetAssignment(a);
+        var done = false;
+        var clock = new Stopwatch();
+        StartScene.Build(settings);
+        FacadeGlobal.MessageController.AddNotification(NotificationNames.BUNDLEUPDATE_UPDATESTATUS, n =>
+        {
+            if (n.Content is BundleUpdateStatus.BUNDLE_DOWNLOADASSETS) clock.Start();
+        });
+        FacadeGlobal.MessageController.AddNotification(NotificationNames.UPDATESUCCESS, _ =>
+        {
+            clock.Stop();
+            done = true;
+        });
+        var limit = Stopwatch.StartNew();
+        while (!done && limit.Elapsed < TimeSpan.FromMinutes(10))
+        {
+            runtime.Step(1f / 60);
+            Thread.Sleep(1);
+        }
+        if (!done) return 1;
+        Console.WriteLine("seconds=" + clock.Elapsed.TotalSeconds.ToString("R", CultureInfo.InvariantCulture));
+
+        return 0;
+    }
 }

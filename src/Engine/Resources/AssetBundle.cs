@@ -124,20 +124,23 @@ public sealed class AssetBundle : EngineObject
     /// <summary>Raw bytes of an asset, by full path or short name.</summary>
     public byte[]? LoadBytes(string name) => Resolve(name) is { } path ? Inflate(path) : null;
 
+    /// <summary>Largest entry read into memory; larger ones are only offered as streams (<see cref="OpenStream"/>).</summary>
+    public static long MaxInflatedEntryBytes { get; set; } = 256L * 1024 * 1024;
+
     private byte[]? Inflate(string path)
     {
         if (_inflated.TryGetValue(path, out var done)) return done;
         try
         {
             var e = _entries[path];
-            using var s = e.Open();
-            // The announced length comes from the file: it sizes the first buffer only up to a bound.
-            using var ms = new MemoryStream((int)Math.Clamp(e.Length, 0, 1 << 20));
-            s.CopyTo(ms);
-            if (ms.Length != e.Length) throw new InvalidDataException("entry length differs from the directory");
-            return _inflated[path] = ms.ToArray();
+            if (e.Length > MaxInflatedEntryBytes) throw new InvalidDataException($"{e.Length} bytes, more than the {MaxInflatedEntryBytes} read into memory");
+            using var s = new BoundedEntryStream(e.Open(), e.Length);
+            var data = new byte[e.Length];
+            s.ReadExactly(data);
+            if (s.ReadByte() >= 0) throw new InvalidDataException("entry longer than the directory says");
+            return _inflated[path] = data;
         }
-        catch (InvalidDataException ex)
+        catch (Exception ex) when (ex is InvalidDataException or EndOfStreamException or IOException)
         {
             EngineLog.Error($"AssetBundle {Name}: entry {path} is damaged ({ex.Message})");
             return null;
@@ -153,7 +156,8 @@ public sealed class AssetBundle : EngineObject
     {
         if (IsDestroyed || _data is not { } data || Resolve(name) is not { } path) return null;
         var zip = new ZipArchive(new MemoryStream(data, writable: false), ZipArchiveMode.Read);
-        return zip.GetEntry(path) is { } entry ? new OwningStream(entry.Open(), zip) : null;
+        // Bounded by the size the directory states, as every read of an entry is.
+        return zip.GetEntry(path) is { } entry ? new OwningStream(new BoundedEntryStream(entry.Open(), entry.Length), zip) : null;
     }
 
     /// <summary>An entry stream that closes its archive with it.</summary>
@@ -178,6 +182,41 @@ public sealed class AssetBundle : EngineObject
                 inner.Dispose();
                 owner.Dispose();
             }
+            base.Dispose(disposing);
+        }
+    }
+
+    /// <summary>Decompressed data cut at the stated size: a zip bomb reads as a damaged entry, not as gigabytes.</summary>
+    private sealed class BoundedEntryStream(Stream inner, long length) : Stream
+    {
+        private long _read;
+        public override bool CanRead => true;
+        public override bool CanSeek => false;
+        public override bool CanWrite => false;
+        public override long Length => length;
+        public override long Position { get => _read; set => throw new NotSupportedException(); }
+        public override int Read(byte[] buffer, int offset, int count) => Read(buffer.AsSpan(offset, count));
+        public override int Read(Span<byte> buffer)
+        {
+            if (buffer.Length == 0) return 0;
+            if (_read >= length)
+            {
+                // One byte past the stated end tells a lying directory from a well-formed end.
+                Span<byte> probe = stackalloc byte[1];
+                if (inner.Read(probe) > 0) throw new InvalidDataException("entry longer than the directory says");
+                return 0;
+            }
+            var n = inner.Read(buffer[..(int)Math.Min(buffer.Length, length - _read)]);
+            _read += n;
+            return n;
+        }
+        public override void Flush() { }
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+        protected override void Dispose(bool disposing)
+        {
+            if (disposing) inner.Dispose();
             base.Dispose(disposing);
         }
     }

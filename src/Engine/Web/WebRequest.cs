@@ -18,6 +18,10 @@ public sealed class WebRequest
     public IReadOnlyList<KeyValuePair<string, string>> Headers { get; init; } = [];
     public int TimeoutSeconds { get; init; } = 15;
     public bool ExpectContinue { get; init; }
+    /// <summary>Largest response body read into memory; a longer one fails the request as a network error.</summary>
+    public long MaxResponseBytes { get; init; } = DefaultMaxResponseBytes;
+
+    public const long DefaultMaxResponseBytes = 64L * 1024 * 1024;
 
     public bool IsDone { get; internal set; }
     /// <summary>No usable response: connection refused, name lookup failure, timeout, aborted transfer.</summary>

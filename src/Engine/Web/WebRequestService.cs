@@ -75,6 +75,8 @@ public sealed class WebRequestService : IDisposable
             if (request.Method != "GET") return new Outcome(true, 0, "only GET is supported for file addresses", []);
             try
             {
+                if (new FileInfo(uri.LocalPath).Length > request.MaxResponseBytes)
+                    return new Outcome(true, 0, $"file larger than {request.MaxResponseBytes} bytes", []);
                 return new Outcome(false, 200, "", await File.ReadAllBytesAsync(uri.LocalPath).ConfigureAwait(false));
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -98,7 +100,7 @@ public sealed class WebRequestService : IDisposable
                 }
             }
             using var response = await _client.Value.SendAsync(message, Http.HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
-            var data = await response.Content.ReadAsByteArrayAsync(cts.Token).ConfigureAwait(false);
+            var data = await ReadBounded(response, request.MaxResponseBytes, cts.Token).ConfigureAwait(false);
             var code = (long)response.StatusCode;
             var error = code >= 400 ? $"HTTP/{response.Version} {code} {response.ReasonPhrase}" : "";
             return new Outcome(false, code, error, data);
@@ -116,6 +118,22 @@ public sealed class WebRequestService : IDisposable
         {
             return new Outcome(true, 0, ex.Message, []);
         }
+    }
+
+    /// <summary>The body, or <see cref="IOException"/> as soon as it passes <paramref name="limit"/> bytes.</summary>
+    private static async Task<byte[]> ReadBounded(Http.HttpResponseMessage response, long limit, CancellationToken token)
+    {
+        if (response.Content.Headers.ContentLength > limit) throw new IOException($"response announced larger than {limit} bytes");
+        await using var body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        using var ms = new MemoryStream();
+        var buffer = new byte[81920];
+        int n;
+        while ((n = await body.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
+        {
+            if (ms.Length + n > limit) throw new IOException($"response larger than {limit} bytes");
+            ms.Write(buffer, 0, n);
+        }
+        return ms.ToArray();
     }
 
     private static string Describe(SocketException se) => se.SocketErrorCode switch

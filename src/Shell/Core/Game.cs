@@ -20,6 +20,10 @@ public class Game : Component
     public bool isTestGame;
     public bool isShowChildTip;
     public int reConnectLimit = 5;
+    /// <summary>Bundles downloaded at once; 1 fetches and commits them strictly one after another.</summary>
+    public int downloadParallel = 4;
+    /// <summary>A transfer slower than this many KB/s over five seconds is given up and retried; 0 never gives up.</summary>
+    public int downloadMinSpeedKB = 1;
     public int targetFrameRate = 30;
     /// <summary>Ceiling of the Lua state's memory in MiB (0: none); past it an allocation is a Lua error.</summary>
     public int luaMemoryLimitMB = 512;

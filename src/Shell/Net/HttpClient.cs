@@ -21,14 +21,18 @@ public class HttpClient : Component
 {
     public static int Logic_Response_TimeOut = 15;
 
-    public bool HttpGet(string? url, Http_ResponseSuccess? funcSuccess, Http_ResponseFailed? funcFailed)
+    public bool HttpGet(string? url, Http_ResponseSuccess? funcSuccess, Http_ResponseFailed? funcFailed) =>
+        HttpGet(url, funcSuccess, funcFailed, WebRequest.DefaultMaxResponseBytes);
+
+    /// <summary>As the plain GET, failing (as a network error) a body longer than <paramref name="maxBytes"/>.</summary>
+    public bool HttpGet(string? url, Http_ResponseSuccess? funcSuccess, Http_ResponseFailed? funcFailed, long maxBytes)
     {
         if (string.IsNullOrEmpty(url))
         {
             GameLog.Error("HttpGet: invalid http get, url is empty!");
             return false;
         }
-        StartCoroutine(SendPackageByGet(url, funcSuccess, funcFailed));
+        StartCoroutine(SendPackageByGet(url, funcSuccess, funcFailed, maxBytes));
         return true;
     }
 
@@ -57,9 +61,9 @@ public class HttpClient : Component
     public bool HttpPostJson(string? url, string? data, IDictionary<string, string>? headers, Http_ResponseSuccess? funcSuccess, Http_ResponseFailed? funcFailed) =>
         HttpPost(url, data == null ? null : Encoding.UTF8.GetBytes(data), headers, funcSuccess, funcFailed);
 
-    private IEnumerator SendPackageByGet(string url, Http_ResponseSuccess? ok, Http_ResponseFailed? failed)
+    private IEnumerator SendPackageByGet(string url, Http_ResponseSuccess? ok, Http_ResponseFailed? failed, long maxBytes)
     {
-        var request = new WebRequest("GET", url) { TimeoutSeconds = Logic_Response_TimeOut };
+        var request = new WebRequest("GET", url) { TimeoutSeconds = Logic_Response_TimeOut, MaxResponseBytes = maxBytes };
         return Run(request, "SendPackageByGet", "SendPackageByGet:success", ok, failed, bareCode: false);
     }
 

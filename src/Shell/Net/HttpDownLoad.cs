@@ -1,13 +1,18 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
+using System.Security.Cryptography;
 using Http = System.Net.Http;
 
 namespace StoryShell.Net;
 
 /// <summary>
-/// Fetches one file at a time from the CDN on a worker thread, in 1 MiB chunks, with progress and speed
-/// notifications, automatic restarts up to the reconnect limit and then the user's retry-or-quit choice. A
-/// finished file runs the caller's completion actions, in queue order, on the worker thread.
+/// Fetches files from the CDN on a small pool of long-lived worker threads over pooled keep-alive connections,
+/// with progress and speed notifications, automatic restarts with backoff up to the reconnect limit and then the
+/// user's retry-or-quit choice. A body goes to NAME.part and replaces NAME only once it has its listed size and
+/// digests; a .part left by an earlier attempt is continued with a range request when the server allows it.
+/// A finished file runs the caller's completion actions, in queue order, on the worker thread; an action that
+/// fails (a commit that cannot be written) is retried on its own, never by downloading the file again.
 /// </summary>
 public class HttpDownLoad
 {
@@ -16,32 +21,56 @@ public class HttpDownLoad
     private static EventHandler? s_downloadComplete;
 
     public float progress;
-    private Thread? thread;
     public const int ReadWriteTimeOut = 10000;
     public const int TimeOutWait = 5000;
     public int readSize = 1048576;
-    private string download_url = "";
-    private string savePath = "";
-    private string bundleNames = "";
-    private bool isAbortThread;
-    private ActionQueue? downloadCallBack;
-    private string? expectedSha256;
-    private long maxBytes = -1;
-    private long curDownLoadAllLength = 1;
-    private readonly Stopwatch stopWatch = new();
-    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, int> downLoadCountDic = new();
+    /// <summary>Bound of a file whose size is not listed anywhere.</summary>
+    public const long UnlistedCeiling = 256L * 1024 * 1024;
+    /// <summary>Window over which the minimum transfer rate is measured.</summary>
+    public const int RateWindowMs = 5000;
+    public const int RetryBaseDelayMs = 200;
+    public const int RetryMaxDelayMs = 5000;
 
-    // One client for all attempts: no proxy, no pooled keep-alive, no 100-continue.
+    private string download_url = "";
+    private long curDownLoadAllLength = 1;
+    private readonly ConcurrentDictionary<string, int> downLoadCountDic = new();
+
+    private readonly BlockingCollection<Job> _jobs = new(new ConcurrentQueue<Job>());
+    private readonly List<Thread> _workers = new();
+    private readonly List<Job> _waitingForUser = new();
+    private int _lastReportFrame = int.MinValue;
+
+    // One client for all transfers: connections stay open between files; HTTP/2 where the server offers it.
     private static readonly Http.HttpClient s_client = new(new Http.SocketsHttpHandler
     {
         UseProxy = false,
         ConnectTimeout = TimeSpan.FromMilliseconds(TimeOutWait),
-        PooledConnectionLifetime = TimeSpan.Zero,
+        PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+        PooledConnectionIdleTimeout = TimeSpan.FromSeconds(30),
         AutomaticDecompression = System.Net.DecompressionMethods.None,
+        EnableMultipleHttp2Connections = true,
     })
     {
         Timeout = Timeout.InfiniteTimeSpan,
     };
+
+    /// <summary>One file to fetch, with what it must be and what to run once it is.</summary>
+    private sealed class Job
+    {
+        public required string Url;
+        public required string SavePath;
+        public required string Name;
+        public required ActionQueue CallBack;
+        public bool IsAbortThread;
+        public string? Sha256;
+        public long Limit;
+        public uint Crc;
+        public bool Scrambled;
+        // Completion actions taken out of the queue, and how far they have run.
+        public List<MyAction>? Pending;
+        public int PendingIndex;
+        public int CommitFailures;
+    }
 
     public static HttpDownLoad Instance
     {
@@ -75,165 +104,358 @@ public class HttpDownLoad
     /// <summary>Failed attempts so far for <paramref name="url"/> (0 when none are counted).</summary>
     public int FailureCount(string url) => downLoadCountDic.TryGetValue(url, out var n) ? n : 0;
 
-    /// <summary>The worker thread of the current attempt (tests join it).</summary>
-    public Thread? CurrentThread => thread;
+    /// <summary>Transfers the pool may run at once: the boot object's <c>downloadParallel</c>, at least 1.</summary>
+    public static int Parallel => Math.Clamp(Game.Instance?.downloadParallel ?? 4, 1, 64);
 
     /// <summary>Starts the download of <paramref name="url"/> into <paramref name="savePath"/> + <paramref name="bundleNames"/> and returns at once.</summary>
     public void DownLoad(string url, string savePath, string bundleNames, ActionQueue callBack, bool isAbortThread) =>
         DownLoad(url, savePath, bundleNames, callBack, isAbortThread, null, -1);
 
     /// <summary>
-    /// As <see cref="DownLoad(string,string,string,ActionQueue,bool)"/>, for signed content: the file must have the
-    /// SHA-256 <paramref name="sha256"/> (lower-case hex) and at most <paramref name="limit"/> bytes; otherwise the
-    /// attempt fails and is retried like any failed transfer. Null and -1 check nothing.
+    /// As <see cref="DownLoad(string,string,string,ActionQueue,bool)"/>, for listed content: the file must have the
+    /// SHA-256 <paramref name="sha256"/> (lower-case hex; null checks none), at most <paramref name="limit"/> bytes
+    /// (-1: <see cref="UnlistedCeiling"/>) and, unless <paramref name="crc"/> is 0, that CRC-32 of its descrambled
+    /// bytes. Otherwise the attempt fails at once and is retried like any failed transfer.
     /// </summary>
-    public void DownLoad(string url, string savePath, string bundleNames, ActionQueue callBack, bool isAbortThread, string? sha256, long limit)
+    public void DownLoad(string url, string savePath, string bundleNames, ActionQueue callBack, bool isAbortThread, string? sha256, long limit, uint crc = 0)
     {
         ArgumentNullException.ThrowIfNull(callBack);
-        expectedSha256 = sha256;
-        maxBytes = limit;
         download_url = url;
-        this.savePath = savePath;
-        this.bundleNames = bundleNames;
-        this.isAbortThread = isAbortThread;
-        if (downloadCallBack != null && !ReferenceEquals(downloadCallBack, callBack)) downloadCallBack.OnReset();
-        downloadCallBack = callBack;
-        thread = new Thread(Transfer) { IsBackground = false, Name = "HttpDownLoad" };
-        thread.Start();
+        Submit(new Job
+        {
+            Url = url, SavePath = savePath, Name = bundleNames, CallBack = callBack, IsAbortThread = isAbortThread,
+            Sha256 = string.IsNullOrEmpty(sha256) ? null : sha256, Limit = limit < 0 ? UnlistedCeiling : limit, Crc = crc,
+            Scrambled = Game.Instance is { isEncrypt: true },
+        });
     }
 
-    private void Transfer()
+    private void Submit(Job job)
     {
-        var url = download_url;
-        var name = bundleNames;
-        var wantSha = expectedSha256;
-        var limit = maxBytes;
-        using var hash = wantSha == null ? null : System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.SHA256);
+        lock (_workers)
+        {
+            // Workers live for the process; more are started only when the setting asks for more at once.
+            while (_workers.Count < Parallel)
+            {
+                var t = new Thread(Work) { IsBackground = true, Name = "HttpDownLoad" };
+                _workers.Add(t);
+                t.Start();
+            }
+        }
+        Enqueue(job);
+    }
+
+    private void Enqueue(Job job)
+    {
+        if (_retired) return;
+        try { _jobs.Add(job); }
+        catch (InvalidOperationException) { } // retired meanwhile
+
+    }
+
+    private volatile bool _retired;
+
+    /// <summary>Forgets the instance; its workers drop whatever is still queued or retried for it (tests start afresh).</summary>
+    public static void ResetForTests()
+    {
+        lock (s_create)
+        {
+            if (instance != null)
+            {
+                instance._retired = true;
+                instance._jobs.CompleteAdding();
+            }
+            instance = null;
+        }
+    }
+
+    private void Work()
+    {
+        foreach (var job in _jobs.GetConsumingEnumerable())
+        {
+            if (_retired) continue;
+            if (job.Pending != null) RunPending(job);
+            else Transfer(job);
+        }
+    }
+
+    [ThreadStatic] private static byte[]? t_buffer;
+
+    private sealed class DiscardPartException(string message) : IOException(message);
+
+    private void Transfer(Job job)
+    {
+        var url = job.Url;
+        var name = job.Name;
         long fileBytes = 0;
-        Http.HttpRequestMessage? request = null;
         Http.HttpResponseMessage? response = null;
         FileStream? file = null;
-        var partPath = "";
+        var dest = job.SavePath + name;
+        var partPath = dest + ".part";
+        var attempt = Stopwatch.StartNew();
+        Watchdog? watchdog = null;
         try
         {
-            var dest = savePath + bundleNames;
             var slash = dest.LastIndexOf('/');
             if (slash > 0) Directory.CreateDirectory(dest[..slash]);
-            stopWatch.Restart();
 
-            request = new Http.HttpRequestMessage(Http.HttpMethod.Get, url);
-            request.Headers.ConnectionClose = true;
+            long resumeFrom = 0;
+            if (File.Exists(partPath))
+            {
+                resumeFrom = new FileInfo(partPath).Length;
+                if (resumeFrom > job.Limit) { File.Delete(partPath); resumeFrom = 0; }
+            }
+            // Plain http is HTTP/1.1, fetched with blocking calls on this worker (no hand-offs between threads per
+            // read); https offers HTTP/2, which only has the asynchronous calls, waited for here.
+            var plain = url.StartsWith("http:", StringComparison.OrdinalIgnoreCase);
+            using var request = new Http.HttpRequestMessage(Http.HttpMethod.Get, url)
+            {
+                Version = plain ? System.Net.HttpVersion.Version11 : System.Net.HttpVersion.Version20,
+                VersionPolicy = Http.HttpVersionPolicy.RequestVersionOrLower,
+            };
             request.Headers.ExpectContinue = false;
+            if (resumeFrom > 0) request.Headers.Range = new System.Net.Http.Headers.RangeHeaderValue(resumeFrom, null);
             var reportsProgress = name.Contains(".shh", StringComparison.Ordinal);
 
             using (var headerWait = new CancellationTokenSource(TimeOutWait))
-                response = s_client.Send(request, Http.HttpCompletionOption.ResponseHeadersRead, headerWait.Token);
+                response = plain
+                    ? s_client.Send(request, Http.HttpCompletionOption.ResponseHeadersRead, headerWait.Token)
+                    : s_client.SendAsync(request, Http.HttpCompletionOption.ResponseHeadersRead, headerWait.Token).GetAwaiter().GetResult();
+            if (resumeFrom > 0 && response.StatusCode == System.Net.HttpStatusCode.RequestedRangeNotSatisfiable)
+                throw new DiscardPartException("the server refused to continue the partial file");
             response.EnsureSuccessStatusCode();
+            var resumed = resumeFrom > 0 && response.StatusCode == System.Net.HttpStatusCode.PartialContent;
+            if (resumed && response.Content.Headers.ContentRange is not { From: { } from } || resumed && response.Content.Headers.ContentRange!.From != resumeFrom)
+                throw new DiscardPartException("the server continued the partial file at another offset");
+            if (!resumed) resumeFrom = 0; // a whole answer (the server ignores ranges): start again
             var announced = response.Content.Headers.ContentLength ?? -1;
-            if (limit >= 0 && announced > limit) throw new IOException($"announced {announced} bytes, more than the listed {limit}");
-            using var body = response.Content.ReadAsStream();
-            // The body goes to a side file that replaces the target only when complete, so a partial
-            // download never stands at the bundle's path.
-            partPath = dest + ".part";
-            file = new FileStream(partPath, FileMode.Create, FileAccess.Write, FileShare.Read);
-            var buffer = new byte[readSize];
+            if (announced >= 0 && resumeFrom + announced > job.Limit)
+                throw new DiscardPartException($"announced {resumeFrom + announced} bytes, more than the listed {job.Limit}");
+
+            using var sha = job.Sha256 == null ? null : IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+            var crc = job.Crc == 0 ? null : new System.IO.Hashing.Crc32();
+            // One buffer per worker, kept: a fresh 1 MiB per file would churn the large-object heap.
+            var buffer = t_buffer is { } b && b.Length == readSize ? b : t_buffer = new byte[readSize];
+            if (resumeFrom > 0)
+            {
+                // The digests cover the whole file: feed them the part already on disk, in blocks.
+                using var have = new FileStream(partPath, FileMode.Open, FileAccess.Read, FileShare.Read, 1);
+                int n;
+                while ((n = have.Read(buffer, 0, buffer.Length)) > 0) Digest(sha, crc, buffer, n, job.Scrambled);
+                GameLog.Info("<color=red>" + name + " 续传自 " + resumeFrom + " 字节</color>");
+            }
+            using var body = plain ? response.Content.ReadAsStream() : response.Content.ReadAsStreamAsync().GetAwaiter().GetResult();
+            file = new FileStream(partPath, resumeFrom > 0 ? FileMode.Append : FileMode.Create, FileAccess.Write, FileShare.Read, 1 << 16);
             GameLog.Info("<color=red>" + name + " 下载中1：" + progress + " </color>");
 
-            // Without an announced length the body is read to the end of the stream.
+            // A read that waits too long, or a transfer too slow, is ended by closing the response under it.
+            var toClose = response;
+            watchdog = new Watchdog(Math.Max(0, Game.Instance?.downloadMinSpeedKB ?? 1) * 1024L, () => toClose.Dispose());
+            var total = resumeFrom;
+            // Without an announced length the body is read to the end of the stream, within the limit.
             while (announced < 0 || fileBytes < announced)
             {
                 var want = announced < 0 ? buffer.Length : (int)Math.Min(buffer.Length, announced - fileBytes);
-                var read = ReadChunk(body, buffer, want);
+                var read = plain ? body.Read(buffer, 0, want) : body.ReadAsync(buffer.AsMemory(0, want)).AsTask().GetAwaiter().GetResult();
                 if (read == 0)
                 {
                     if (announced < 0) break;
                     throw new IOException($"stream ended after {fileBytes} of {announced} bytes");
                 }
-                if (limit >= 0 && fileBytes + read > limit) throw new IOException($"more than the listed {limit} bytes");
+                if (total + read > job.Limit) throw new DiscardPartException($"more than the listed {job.Limit} bytes");
                 file.Write(buffer, 0, read);
-                file.Flush();
-                hash?.AppendData(buffer, 0, read);
+                Digest(sha, crc, buffer, read, job.Scrambled);
                 Interlocked.Add(ref curDownLoadAllLength, read);
                 fileBytes += read;
+                total += read;
+                watchdog.Progress(fileBytes);
                 progress = announced > 0 ? (float)fileBytes / announced : 0f;
-                if (reportsProgress) ReportProgress(fileBytes);
-                GameLog.Info("<color=red>" + name + " 下载中2：" + progress + " </color>");
-                Thread.Sleep(1);
-                GameLog.Info("<color=red>" + name + " 下载中3：" + progress + " </color>");
+                var last = announced >= 0 && fileBytes == announced;
+                if (reportsProgress) ReportProgress(fileBytes, attempt.ElapsedMilliseconds, last);
             }
+            watchdog.Dispose();
+            if (watchdog.Reason != null) throw new TimeoutException(watchdog.Reason);
             if (announced <= 0) progress = 1f;
-
-            stopWatch.Stop();
-            GameLog.Info("<color=red>" + name + " 下载完成, 耗时：" + stopWatch.ElapsedMilliseconds + " 毫秒</color>");
-            response.Dispose();
-            response = null;
-            request.Dispose();
-            request = null;
             file.Dispose();
             file = null;
-            if (hash != null)
+            response.Dispose();
+            response = null;
+
+            GameLog.Info("<color=red>" + name + " 下载完成, 耗时：" + attempt.ElapsedMilliseconds + " 毫秒</color>");
+            if (sha != null)
             {
-                var got = Convert.ToHexStringLower(hash.GetHashAndReset());
-                if (!string.Equals(got, wantSha, StringComparison.OrdinalIgnoreCase))
-                    throw new IOException($"digest mismatch: expected {wantSha}, got {got}");
+                var got = Convert.ToHexStringLower(sha.GetHashAndReset());
+                if (!string.Equals(got, job.Sha256, StringComparison.OrdinalIgnoreCase))
+                    throw new DiscardPartException($"digest mismatch: expected {job.Sha256}, got {got}");
             }
+            if (crc != null && crc.GetCurrentHashAsUInt32() != job.Crc)
+                throw new DiscardPartException($"CRC mismatch: expected {job.Crc}, got {crc.GetCurrentHashAsUInt32()}");
             File.Move(partPath, dest, overwrite: true);
             downLoadCountDic.TryRemove(url, out _);
-            var callbacks = downloadCallBack;
-            while (callbacks != null && callbacks.MyDequeue(out var action)) action?.Invoke();
         }
         catch (Exception ex)
         {
+            watchdog?.Dispose();
+            if (watchdog?.Reason != null) ex = new TimeoutException(watchdog.Reason, ex);
             Interlocked.Add(ref curDownLoadAllLength, -fileBytes);
             response?.Dispose();
-            request?.Dispose();
             file?.Dispose();
-            GameLog.Debug(GameLog.Literal("<color=red>下载资源:" + url + " 出现 Exception 异常： Status: </color>" + ex));
-            ReDownLoad(url);
+            // A part that cannot be the file's beginning is dropped; any other is kept to be continued.
+            if (ex is DiscardPartException) TryDelete(partPath);
+            GameLog.Debug(GameLog.Literal("<color=red>下载资源:" + url + " 出现 Exception 异常： Status: </color>" + ex.Message));
+            ReDownLoad(job);
+            return;
+        }
+        var actions = new List<MyAction>();
+        while (job.CallBack.MyDequeue(out var action)) if (action != null) actions.Add(action);
+        job.Pending = actions;
+        RunPending(job);
+    }
+
+    private static void Digest(IncrementalHash? sha, System.IO.Hashing.Crc32? crc, byte[] buffer, int count, bool scrambled)
+    {
+        sha?.AppendData(buffer, 0, count);
+        if (crc == null) return;
+        if (!scrambled)
+        {
+            crc.Append(buffer.AsSpan(0, count));
+            return;
+        }
+        // The listed CRC is of the descrambled bytes; descramble a copy, block by block.
+        Span<byte> plain = stackalloc byte[4096];
+        for (var off = 0; off < count; off += plain.Length)
+        {
+            var n = Math.Min(plain.Length, count - off);
+            buffer.AsSpan(off, n).CopyTo(plain);
+            BundleScrambling.Apply(plain[..n], BundleScrambling.Key);
+            crc.Append(plain[..n]);
         }
     }
 
-    /// <summary>Fills up to <paramref name="count"/> bytes (a whole chunk unless the body ends first).</summary>
-    private static int ReadChunk(Stream body, byte[] buffer, int count)
+    /// <summary>
+    /// Watches one transfer from a timer: no data for <see cref="ReadWriteTimeOut"/>, or less than the minimum rate
+    /// over a window of <see cref="RateWindowMs"/>, closes the response, which ends the blocked read with an error.
+    /// </summary>
+    private sealed class Watchdog : IDisposable
     {
-        var filled = 0;
-        while (filled < count)
+        private readonly Stopwatch _clock = Stopwatch.StartNew();
+        private readonly long _minRate;
+        private readonly Action _abort;
+        private readonly Timer _timer;
+        private long _bytes, _lastDataMs, _windowStartMs, _windowStartBytes;
+        private volatile string? _reason;
+
+        public Watchdog(long minBytesPerSecond, Action abort)
         {
-            var n = ReadWithTimeout(body, buffer, filled, count - filled);
-            if (n == 0) break;
-            filled += n;
+            _minRate = minBytesPerSecond;
+            _abort = abort;
+            _timer = new Timer(_ => Check(), null, 250, 250);
         }
-        return filled;
+
+        public string? Reason => _reason;
+
+        public void Progress(long fileBytes)
+        {
+            Volatile.Write(ref _bytes, fileBytes);
+            Volatile.Write(ref _lastDataMs, _clock.ElapsedMilliseconds);
+        }
+
+        private void Check()
+        {
+            var now = _clock.ElapsedMilliseconds;
+            if (now - Volatile.Read(ref _lastDataMs) > ReadWriteTimeOut)
+            {
+                Trip($"no data for {ReadWriteTimeOut} ms");
+                return;
+            }
+            if (_minRate <= 0 || now - _windowStartMs < RateWindowMs) return;
+            var bytes = Volatile.Read(ref _bytes);
+            if ((bytes - _windowStartBytes) * 1000 / (now - _windowStartMs) < _minRate)
+            {
+                Trip($"slower than {_minRate / 1024} KB/s over {RateWindowMs} ms");
+                return;
+            }
+            _windowStartMs = now;
+            _windowStartBytes = bytes;
+        }
+
+        private void Trip(string reason)
+        {
+            if (_reason != null) return;
+            _reason = reason;
+            try { _abort(); } catch (Exception ex) when (ex is ObjectDisposedException or IOException) { }
+        }
+
+        public void Dispose() => _timer.Dispose();
     }
 
-    private static int ReadWithTimeout(Stream body, byte[] buffer, int offset, int count)
+    /// <summary>Runs the completion actions still to run; one that throws is retried after a pause, alone.</summary>
+    private void RunPending(Job job)
     {
-        using var cts = new CancellationTokenSource(ReadWriteTimeOut);
-        try
+        while (job.PendingIndex < job.Pending!.Count)
         {
-            return body.ReadAsync(buffer.AsMemory(offset, count), cts.Token).AsTask().GetAwaiter().GetResult();
+            try
+            {
+                job.Pending[job.PendingIndex]();
+            }
+            catch (Exception ex)
+            {
+                var n = ++job.CommitFailures;
+                GameLog.Error(GameLog.Literal("<color=red>" + job.Name + " 提交失败 (" + n + "): " + ex.Message + "</color>"));
+                if (n > (Game.Instance?.reConnectLimit ?? 5)) AskUser(job);
+                else Later(job, n);
+                return;
+            }
+            job.PendingIndex++;
         }
-        catch (OperationCanceledException)
-        {
-            throw new TimeoutException($"no data for {ReadWriteTimeOut} ms");
-        }
+        job.CommitFailures = 0;
     }
 
-    private void ReDownLoad(string url)
+    private static void TryDelete(string path)
     {
+        try { File.Delete(path); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    /// <summary>Pause before attempt <paramref name="failures"/> + 1: doubling from the base, capped, with ±50 % jitter.</summary>
+    public static TimeSpan Backoff(int failures)
+    {
+        var ms = Math.Min(RetryMaxDelayMs, RetryBaseDelayMs * Math.Pow(2, Math.Clamp(failures - 1, 0, 20)));
+        return TimeSpan.FromMilliseconds(ms * (0.5 + Random.Shared.NextDouble()));
+    }
+
+    private void Later(Job job, int failures)
+    {
+        var delay = Backoff(failures);
+        _ = Task.Delay(delay).ContinueWith(_ => Enqueue(job), TaskScheduler.Default);
+    }
+
+    private void ReDownLoad(Job job)
+    {
+        var url = job.Url;
         GameLog.Debug("<color=blue>ReDownLoad: " + url + " 失败</color>");
         var count = downLoadCountDic.AddOrUpdate(url, 1, (_, n) => n + 1);
-        var limit = Game.Instance?.reConnectLimit ?? 5;
-        if (count > limit)
+        if (count > (Game.Instance?.reConnectLimit ?? 5))
         {
             GameLog.Debug("<color=blue>ShowTip: " + url + " 失败</color>");
-            FacadeGlobal.GameUpdateManager.failureQueue.QueueAction(() =>
-                FacadeGlobal.MessageController.SendNotification(NotificationNames.BUNDLEUPDATE_DOWNSERVERRESOURCEFAILD, this, null,
-                    [new MyAction(QuitAction), new MyAction(DownloadAgainAction)]));
+            AskUser(job);
             return;
         }
         GameLog.Debug("<color=blue>下载cdn服务器资源文件: " + url + " 失败，自动开始重新下载</color>");
-        DownLoad(url, savePath, bundleNames, downloadCallBack!, isAbortThread, expectedSha256, maxBytes);
+        Later(job, count);
+    }
+
+    /// <summary>Asks once for everything that waits: the download-again answer restarts every waiting file.</summary>
+    private void AskUser(Job job)
+    {
+        bool first;
+        lock (_waitingForUser)
+        {
+            first = _waitingForUser.Count == 0;
+            _waitingForUser.Add(job);
+        }
+        if (!first) return;
+        FacadeGlobal.GameUpdateManager.failureQueue.QueueAction(() =>
+            FacadeGlobal.MessageController.SendNotification(NotificationNames.BUNDLEUPDATE_DOWNSERVERRESOURCEFAILD, this, null,
+                [new MyAction(QuitAction), new MyAction(DownloadAgainAction)]));
     }
 
     private void QuitAction() => Application.Quit();
@@ -242,15 +464,30 @@ public class HttpDownLoad
     {
         GameLog.Debug("<color=blue> 重新下载 </color>");
         s_downloadComplete?.Invoke(this, EventArgs.Empty);
-        if (downLoadCountDic.ContainsKey(download_url)) downLoadCountDic[download_url] = 0;
-        DownLoad(download_url, savePath, bundleNames, downloadCallBack!, isAbortThread, expectedSha256, maxBytes);
+        List<Job> again;
+        lock (_waitingForUser)
+        {
+            again = _waitingForUser.ToList();
+            _waitingForUser.Clear();
+        }
+        foreach (var job in again)
+        {
+            if (downLoadCountDic.ContainsKey(job.Url)) downLoadCountDic[job.Url] = 0;
+            job.CommitFailures = 0;
+            Submit(job);
+        }
     }
 
-    private void ReportProgress(long fileBytes)
+    /// <summary>Publishes progress at most once per frame, and always for the last bytes of a file.</summary>
+    private void ReportProgress(long fileBytes, long elapsedMs, bool lastOfFile)
     {
+        var frame = EngineRuntime.Current?.Clock.FrameCount ?? 0;
+        var seen = Volatile.Read(ref _lastReportFrame);
+        if (!lastOfFile && (seen == frame || Interlocked.CompareExchange(ref _lastReportFrame, frame, seen) != seen)) return;
+        Volatile.Write(ref _lastReportFrame, frame);
         var total = FacadeGlobal.BundleManager.AllDownLoadLength;
         var doneKb = Math.Min(Interlocked.Read(ref curDownLoadAllLength) / 1024, total);
-        var speed = SpeedText(fileBytes, stopWatch.ElapsedMilliseconds);
+        var speed = SpeedText(fileBytes, elapsedMs);
         var text = ProgressText(doneKb, total);
         FacadeGlobal.MessageController.SendNotification(NotificationNames.LOGIN_SET_POROGRESSBAR, this, null, [speed, doneKb, total, text]);
     }

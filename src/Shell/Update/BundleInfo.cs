@@ -12,6 +12,12 @@ public class AllBundleInfo
     // Members of signed manifests; readers that do not know them ignore them.
     [JsonPropertyOrder(3), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] public string? KeyId { get; set; }
     [JsonPropertyOrder(4), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] public string? AssetsBundleSHA256 { get; set; }
+
+    /// <summary>
+    /// Set in the persistent manifest while a download run installs this resource version (recorded before its first
+    /// bundle is committed, cleared when the run ends): the bundles listed may then be a mix of two versions.
+    /// </summary>
+    [JsonPropertyOrder(5), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] public string? InstallingResVersion { get; set; }
 }
 
 /// <summary>One bundle entry of a version manifest.</summary>

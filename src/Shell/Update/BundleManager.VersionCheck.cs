@@ -14,8 +14,7 @@ public partial class BundleManager
 
     public void StartGetLocalVersion()
     {
-        var pa = DownLoadBasePath + BUNDLE_CONFIG;
-        if (File.Exists(pa)) Local_PA_Version = File.ReadAllText(pa);
+        Local_PA_Version = ReadPersistentManifest();
         if (Application.Platform == RuntimePlatform.Android)
         {
             ReadSConfig(LocalBashPath + BUNDLE_CONFIG);
@@ -25,6 +24,36 @@ public partial class BundleManager
         if (File.Exists(sa)) Local_SA_Version = File.ReadAllText(sa);
         else GameLog.Info("<color=yellow>包内没有版本文件: " + sa + "</color>");
         Boot.StartCoroutine(CompareLocalVersion());
+    }
+
+    /// <summary>
+    /// The persistent manifest text with the commits of an interrupted run's journal folded in; the journal is
+    /// compacted into the manifest here (atomically), so every start begins from one file.
+    /// </summary>
+    private string ReadPersistentManifest()
+    {
+        var pa = DownLoadBasePath + BUNDLE_CONFIG;
+        var journalPath = pa + ManifestJournal.Suffix;
+        try
+        {
+            if (!File.Exists(pa))
+            {
+                // Records without the manifest they apply to describe nothing that can be trusted.
+                if (File.Exists(journalPath)) File.Delete(journalPath);
+                return "";
+            }
+            var committed = ManifestJournal.ReadCommitted(pa, out var hadJournal);
+            if (!hadJournal || committed == null) return File.ReadAllText(pa);
+            GameLog.Info("<color=yellow>上次更新中断, 合并提交记录</color>");
+            Journal.Compact(committed);
+            return ManifestJson.WriteManifest(committed);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            GameLog.Error(GameLog.Literal("<color=red>persistent manifest: " + ex.Message + "</color>"));
+            var committed = File.Exists(pa) ? ManifestJournal.ReadCommitted(pa) : null;
+            return committed == null ? "" : ManifestJson.WriteManifest(committed);
+        }
     }
 
     /// <summary>Reads the package manifest through the HTTP client (the package cannot be opened as a file on Android).</summary>
@@ -48,7 +77,7 @@ public partial class BundleManager
                 }
                 getConfigCount = 0;
                 GameUpdateManager.Instance.ShowTip(true, "NetworkError_", "Confirm_", null, QuitApp, null);
-            });
+                        }, UpdateTrust.Current.maxManifestBytes);
     }
 
     public IEnumerator CompareLocalVersion()
@@ -90,11 +119,18 @@ public partial class BundleManager
         string? failure = null;
         byte[]? raw = null;
         byte[]? signature = null;
+        // Fetched off the main thread (frames go on); the step waits for the answer or its 5 s timeout.
+        var url = cdn_url;
+        var fetch = Task.Run(() =>
+        {
+            var m = FetchBounded(url + BUNDLE_CONFIG, trust.maxManifestBytes);
+            var sig = trust.RequiresSignature ? FetchBounded(url + BUNDLE_CONFIG + UpdateTrust.SignatureSuffix, 64 * 1024) : null;
+            return (m, sig);
+        });
+        while (!fetch.IsCompleted) yield return null;
         try
         {
-            // Blocks the main thread for at most the timeout, as the check needs the answer before going on.
-            raw = FetchBounded(cdn_url + BUNDLE_CONFIG, trust.maxManifestBytes);
-            if (trust.RequiresSignature) signature = FetchBounded(cdn_url + BUNDLE_CONFIG + UpdateTrust.SignatureSuffix, 64 * 1024);
+            (raw, signature) = fetch.GetAwaiter().GetResult();
         }
         catch (Exception ex) when (ex is Http.HttpRequestException or OperationCanceledException or IOException or UriFormatException or InvalidOperationException)
         {
@@ -116,6 +152,13 @@ public partial class BundleManager
                 if (signed == null || signed.KeyId != keyId)
                 {
                     failure = "server manifest refused: it does not name the key that signed it";
+                    raw = null;
+                }
+                else if (UpdateTrust.IsRollback(signed.ResVersion) && local_PA_Info?.InstallingResVersion != null)
+                {
+                    // Bundles of the interrupted version are already in place: starting on them mixed with older
+                    // ones is no option, and neither is installing the older version over them.
+                    failure = "server manifest " + signed.ResVersion + " refused: older than " + local_PA_Info.InstallingResVersion + ", whose install was interrupted";
                     raw = null;
                 }
                 else if (UpdateTrust.IsRollback(signed.ResVersion))
@@ -143,11 +186,10 @@ public partial class BundleManager
     private static byte[] FetchBounded(string url, int limit)
     {
         using var request = new Http.HttpRequestMessage(Http.HttpMethod.Get, url);
-        request.Headers.ConnectionClose = true;
         using var cts = new CancellationTokenSource(5000);
         using var response = s_manifestClient.Send(request, Http.HttpCompletionOption.ResponseHeadersRead, cts.Token);
         response.EnsureSuccessStatusCode();
-        if (response.Content.Headers.ContentLength > limit) throw new IOException($"{url}: larger than {limit} bytes");
+        if (response.Content.Headers.ContentLength > limit) throw new IOException($"{url}: announced larger than {limit} bytes");
         using var body = response.Content.ReadAsStream(cts.Token);
         using var ms = new MemoryStream();
         var buffer = new byte[81920];
@@ -160,7 +202,7 @@ public partial class BundleManager
         return ms.ToArray();
     }
 
-    private static readonly Http.HttpClient s_manifestClient = new(new Http.SocketsHttpHandler { UseProxy = false, PooledConnectionLifetime = TimeSpan.Zero })
+    private static readonly Http.HttpClient s_manifestClient = new(new Http.SocketsHttpHandler { UseProxy = false, PooledConnectionIdleTimeout = TimeSpan.FromSeconds(30) })
     {
         Timeout = Timeout.InfiniteTimeSpan,
     };
@@ -188,31 +230,19 @@ public partial class BundleManager
         }
     }
 
-    /// <summary>True when the persistent copy of the bundle opens with its checksum (read descrambled).</summary>
+    /// <summary>
+    /// True when the persistent copy of the bundle has its checksum (of the descrambled bytes in builds that store
+    /// bundles scrambled), with signing on also its listed SHA-256, and its zip directory opens.
+    /// </summary>
     public bool CheckBundleCRC(BundleInfo info)
     {
-        var path = DownLoadBasePath + info.BundleName;
-        AssetBundle? bundle = null;
-        try
+        using var check = new BundleCheck(DownLoadBasePath + info.BundleName, info, Game.Instance is { isEncrypt: true }, UpdateTrust.Current.RequiresSignature);
+        while (!check.Advance(TimeSpan.MaxValue)) { }
+        if (!check.Passed)
         {
-            // Read the file the way the loader will: descrambled only in builds that store bundles scrambled.
-            // (Descrambling plain files would fail every check and download everything again on each start.)
-            using Stream stream = Game.Instance is { isEncrypt: true }
-                ? new MyStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 4096, false)
-                : new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 4096);
-            bundle = AssetBundle.LoadFromStream(stream, info.BundleCRC, info.BundleName);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            GameLog.Info(GameLog.Literal("<color=red>CheckBundleCRC 失败: " + info.BundleName + " " + ex.Message + "</color>"));
+            GameLog.Info(GameLog.Literal("<color=red>CheckBundleCRC 失败: " + info.BundleName + " " + check.Failure + "</color>"));
             return false;
         }
-        if (bundle == null)
-        {
-            GameLog.Info("<color=red>CheckBundleCRC 失败: " + info.BundleName + "</color>");
-            return false;
-        }
-        bundle.Unload(true);
         GameLog.Info("<color=green>CheckBundleCRC 通过: " + info.BundleName + "</color>");
         return true;
     }
@@ -220,6 +250,7 @@ public partial class BundleManager
     public IEnumerator CompareVersion()
     {
         AllNeedDownAssets.Clear();
+        ResetDownloadRun();
         AllDownLoadLength = 1;
         serverInfo = ManifestJson.ReadManifest(ServerVersion);
         var queuedForNewVersion = new List<string>();
@@ -242,21 +273,24 @@ public partial class BundleManager
             switch (CheckVersion(local_PA_Info.AppVersion, serverInfo.AppVersion))
             {
                 case BundleCheckResult.Failure:
-                    GameLog.Info("<color=red>App版本对比失败</color>");
+                    // Not comparable ("1.0.2a"): a failed server manifest, so the player gets the retry dialog.
+                    GameLog.Error(GameLog.Literal("<color=red>App版本对比失败: " + local_PA_Info.AppVersion + " / " + serverInfo.AppVersion + "</color>"));
+                    ServerManifestFailed();
                     yield break;
                 case BundleCheckResult.Update:
                     ShowAppTooOld();
                     yield break;
                 case BundleCheckResult.High:
-                    GameLog.Info("<color=yellow>客户端版本高于服务器, 清除下载缓存</color>");
-                    DeleteDownloadFolder();
-                    GoTo(BundleUpdateStatus.BUNDLE_BUNDLEUPDATESUC);
+                    // Content of an older application: refused as the rollback it is; the cached content stays.
+                    GameLog.Error(GameLog.Literal("<color=red>server AppVersion " + serverInfo.AppVersion + " is lower than the client's " + local_PA_Info.AppVersion + ": refused as a rollback</color>"));
+                    ServerManifestFailed();
                     yield break;
             }
             switch (CheckVersion(local_PA_Info.ResVersion, serverInfo.ResVersion))
             {
                 case BundleCheckResult.Failure:
-                    GameLog.Info("<color=red>Res版本对比失败</color>");
+                    GameLog.Error(GameLog.Literal("<color=red>Res版本对比失败: " + local_PA_Info.ResVersion + " / " + serverInfo.ResVersion + "</color>"));
+                    ServerManifestFailed();
                     yield break;
                 case BundleCheckResult.Update:
                     foreach (var b in serverInfo.allBundles)
@@ -266,8 +300,22 @@ public partial class BundleManager
                         queuedForNewVersion.Add(b.BundleName);
                     }
                     break;
-                default:
+                case BundleCheckResult.High when local_PA_Info.InstallingResVersion == null:
                     GameLog.Info("<color=green>资源版本无需更新</color>");
+                    break;
+                default:
+                    // Same version (or an interrupted install): every bundle the server lists must be the one the
+                    // client has under that name. Catches a publisher's revert and the mix an interrupted run leaves.
+                    foreach (var b in serverInfo.allBundles)
+                    {
+                        if (local_PA_Info.allBundles.Any(l => l.BundleName == b.BundleName && l.BundleMD5 == b.BundleMD5 && SameDigest(l, b))) continue;
+                        if (local_SA_Info != null && local_SA_Info.allBundles.Any(p => p.BundleName == b.BundleName && p.BundleMD5 == b.BundleMD5)
+                            && !File.Exists(DownLoadBasePath + b.BundleName)) continue;
+                        Queue(b);
+                        queuedForNewVersion.Add(b.BundleName);
+                    }
+                    if (queuedForNewVersion.Count == 0) GameLog.Info("<color=green>资源版本无需更新</color>");
+                    else GameLog.Info("<color=yellow>" + queuedForNewVersion.Count + " 个资源与服务器清单不符, 重新下载</color>");
                     break;
             }
         }
@@ -279,29 +327,49 @@ public partial class BundleManager
         if (!skipFileCheck)
         {
             var entries = local_PA_Info!.allBundles.ToList();
-            var every = Math.Max(entries.Count, 30) / 30;
+            var newNames = new HashSet<string>(queuedForNewVersion, StringComparer.Ordinal);
+            // Pauses as a time budget per frame: small bundles share a frame, a large one is checked over several.
+            var frame = System.Diagnostics.Stopwatch.StartNew();
             for (var i = 0; i < entries.Count; i++)
             {
                 var entry = entries[i];
                 var file = DownLoadBasePath + "/" + entry.BundleName;
-                var isNew = queuedForNewVersion.Contains(entry.BundleName);
+                var isNew = newNames.Contains(entry.BundleName);
                 if (!File.Exists(file) && !isNew)
                 {
                     if (!InPackage(entry)) Queue(entry);
                 }
-                else if (File.Exists(file) && !isNew && !CheckBundleCRC(entry))
+                else if (File.Exists(file) && !isNew)
                 {
-                    if (InPackage(entry)) File.Delete(DownLoadBasePath + entry.BundleName);
-                    else Queue(entry);
+                    using var check = new BundleCheck(file, entry, Game.Instance is { isEncrypt: true }, UpdateTrust.Current.RequiresSignature);
+                    while (!check.Advance(VerifyBudget - frame.Elapsed))
+                    {
+                        yield return WaitForEndOfFrame.Instance;
+                        frame.Restart();
+                    }
+                    if (!check.Passed)
+                    {
+                        GameLog.Info(GameLog.Literal("<color=red>CheckBundleCRC 失败: " + entry.BundleName + " " + check.Failure + "</color>"));
+                        if (InPackage(entry)) File.Delete(DownLoadBasePath + entry.BundleName);
+                        else Queue(entry);
+                    }
                 }
                 FacadeGlobal.MessageController.SendNotification(NotificationNames.GAMEUPDATA_PROGRESS, this, null, [(float)i / entries.Count]);
-                if (i % every == 0) yield return WaitForEndOfFrame.Instance;
+                if (frame.Elapsed >= VerifyBudget)
+                {
+                    yield return WaitForEndOfFrame.Instance;
+                    frame.Restart();
+                }
             }
         }
 
         queuedForNewVersion.Clear();
+        // A run that committed every bundle but was cut off before its end (dependency manifest, resource version)
+        // is finished now rather than taken for done: the dependency manifest on disk may be the old one.
+        var unfinished = local_PA_Info?.InstallingResVersion != null
+                         || (serverInfo != null && local_PA_Info != null && CheckVersion(local_PA_Info.ResVersion, serverInfo.ResVersion) == BundleCheckResult.Update);
         if (AllNeedDownAssets.Count > 0) GoTo(BundleUpdateStatus.BUNDLE_DOWNLOADASSETS);
-        else if (File.Exists(DownLoadBasePath + "/" + BUNDLE_MAINFEST)) GoTo(BundleUpdateStatus.BUNDLE_BUNDLEUPDATESUC);
+        else if (File.Exists(DownLoadBasePath + "/" + BUNDLE_MAINFEST) && !unfinished) GoTo(BundleUpdateStatus.BUNDLE_BUNDLEUPDATESUC);
         else GoTo(BundleUpdateStatus.BUNDLE_DOWNLOADMAINFEST);
 
         void Queue(BundleInfo b)
@@ -313,6 +381,16 @@ public partial class BundleManager
         bool InPackage(BundleInfo entry) =>
             local_SA_Info != null && local_SA_Info.allBundles.Any(p => p.BundleName == entry.BundleName && p.BundleMD5 == entry.BundleMD5);
     }
+
+    /// <summary>Main-thread time the file check may take per frame.</summary>
+    public static readonly TimeSpan VerifyBudget = TimeSpan.FromMilliseconds(4);
+
+    /// <summary>Entries that both list a SHA-256 must agree on it too (others compare by fingerprint alone).</summary>
+    private static bool SameDigest(BundleInfo local, BundleInfo server) =>
+        server.BundleSHA256 == null || local.BundleSHA256 == null || string.Equals(local.BundleSHA256, server.BundleSHA256, StringComparison.OrdinalIgnoreCase);
+
+    private void ServerManifestFailed() =>
+        FacadeGlobal.MessageController.SendNotification(NotificationNames.BUNDLEUPDATE_DOWNSERVERVERSIONFAILD, this, null);
 
     private void ShowAppTooOld()
     {
@@ -333,6 +411,7 @@ public partial class BundleManager
 
     private void DeleteDownloadFolder()
     {
+        journal?.Close();
         var dir = DownLoadBasePath.TrimEnd('/');
         if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
     }

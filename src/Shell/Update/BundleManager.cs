@@ -47,6 +47,6 @@ public partial class BundleManager : Singleton<BundleManager>
     public string PackagePath(string bundleName) => LocalBashPath + bundleName;
     public string CdnUrl(string bundleName) => cdn_url + bundleName;
 
-    /// <summary>Rewrites the persistent-area manifest from <see cref="local_PA_Info"/>.</summary>
-    public void SaveLocalManifest() => ManifestJson.WriteManifestFile(DownLoadBasePath + BUNDLE_CONFIG, local_PA_Info ?? new AllBundleInfo());
+    /// <summary>Rewrites the persistent-area manifest from <see cref="local_PA_Info"/> (which holds every commit, so the journal goes).</summary>
+    public void SaveLocalManifest() => Journal.Compact(local_PA_Info ?? new AllBundleInfo());
 }

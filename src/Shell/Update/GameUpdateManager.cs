@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Text;
 using System.Text.Json;
 
@@ -195,8 +196,11 @@ public class GameUpdateManager : Singleton<GameUpdateManager>
     {
         var url = CurServerPath.UpdateUrl + "?platform=" + DeviceUtil.Instance.SDKGetCDNType() + "&os=" + Util.Util.GetHotFixOS();
         GameLog.Info("SendGetUpdate_cdn: " + url);
-        FacadeGlobal.HttpClient.HttpGet(url, OnCdnReply, OnCdnFailed);
+        FacadeGlobal.HttpClient.HttpGet(url, OnCdnReply, OnCdnFailed, MaxServiceReplyBytes);
     }
+
+    /// <summary>Largest update-service reply read; its answer is a few dozen bytes.</summary>
+    public const long MaxServiceReplyBytes = 16 * 1024;
 
     private void OnCdnReply(byte[] body)
     {
@@ -207,7 +211,13 @@ public class GameUpdateManager : Singleton<GameUpdateManager>
         }
         catch (JsonException)
         {
-            GameLog.Error("<color=red>update service reply is not JSON</color>");
+        }
+        // A captive portal's page or "null" is no answer: a failed request, retried and then shown.
+        if (parsed is not IDictionary<string, object?>)
+        {
+            GameLog.Error("<color=red>update service reply is not a JSON object</color>");
+            OnCdnFailed("reply is not a JSON object");
+            return;
         }
         FacadeGlobal.MessageController.SendNotification(NotificationNames.ASSETSBUNDLE_GETUPDATEURL, this, parsed);
     }
@@ -218,7 +228,7 @@ public class GameUpdateManager : Singleton<GameUpdateManager>
         if (Boot.reConnectLimit >= getCdnAddCount)
         {
             GameLog.Info(GameLog.Literal("<color=yellow>SendGetUpdate_cdn failed, retry " + getCdnAddCount + ": " + message + "</color>"));
-            SendGetUpdate_cdn();
+            Later(getCdnAddCount, SendGetUpdate_cdn);
             return;
         }
         getCdnAddCount = 0;
@@ -280,12 +290,23 @@ public class GameUpdateManager : Singleton<GameUpdateManager>
         if (Boot.reConnectLimit >= downServerConfigCount)
         {
             GameLog.Info("<color=yellow>server manifest failed, retry " + downServerConfigCount + "</color>");
-            SetUpdateStatus(BundleUpdateStatus.BUNDLE_DOWNLOADSERVERSION);
+            Later(downServerConfigCount, () => SetUpdateStatus(BundleUpdateStatus.BUNDLE_DOWNLOADSERVERSION));
             return;
         }
         downServerConfigCount = 0;
         ShowTip(false, "DownLoadConfigFail_", "Exit_", "DownLoadAgain_", BundleManager.QuitApp,
             () => SetUpdateStatus(BundleUpdateStatus.BUNDLE_DOWNLOADSERVERSION));
+    }
+
+    /// <summary>Runs <paramref name="retry"/> on the main thread after the backoff for that many failures; frames go on meanwhile.</summary>
+    private static void Later(int failures, MyAction retry) => Boot.StartCoroutine(After(HttpDownLoad.Backoff(failures), retry));
+
+    private static IEnumerator After(TimeSpan delay, MyAction retry)
+    {
+        // Wall-clock time: the pause is for the server's sake, whatever the frame clock does.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (clock.Elapsed < delay) yield return null;
+        retry();
     }
 
     public void downServerResourcefaild(Notification notification)

@@ -23,6 +23,12 @@ public sealed class UpdateTrust
     /// <summary>Largest server manifest accepted, in bytes.</summary>
     public int maxManifestBytes { get; set; } = 4 * 1024 * 1024;
 
+    /// <summary>Largest download of a bundle whose size the manifest does not list, in bytes.</summary>
+    public long maxUnlistedBytes { get; set; } = 256L * 1024 * 1024;
+
+    /// <summary>Largest dependency manifest bundle ("AssetsBundle") accepted, in bytes.</summary>
+    public long maxDependencyManifestBytes { get; set; } = 16L * 1024 * 1024;
+
     [System.Text.Json.Serialization.JsonIgnore]
     public bool RequiresSignature => keys.Count > 0;
 

@@ -16,8 +16,10 @@ namespace StoryShell.Tools.UpdateServer;
 /// <item>GET /vorn/game/gamehotfix/getHotFix?platform=P&amp;os=O → {"code":0,"url":"http://host:port/cdn/O/"};</item>
 /// <item>GET /cdn/O/NAME → the file CONTENT_ROOT/O/NAME, whole, with its length announced.</item>
 /// </list>
-/// Paths outside the content root are answered 404. Faults can be switched on for tests: an error code, a
-/// reply without "url", failing the first requests of a file, stalling a file.
+/// Paths outside the content root are answered 404; open ranges ("bytes=N-") are answered 206 unless switched off.
+/// Faults can be switched on for tests: an error code, a reply without "url", failing the first requests of a
+/// file, stalling a file, and per file (or the service reply) a truncated, wrongly sized, reset, replaced, endless
+/// or trickling answer.
 /// </summary>
 public sealed class DevUpdateServer : IDisposable
 {
@@ -72,7 +74,35 @@ public sealed class DevUpdateServer : IDisposable
         Reset,
         /// <summary>Answer these bytes instead of the file.</summary>
         Replace,
+        /// <summary>Announce no length and send zeros until the client goes away.</summary>
+        Endless,
+        /// <summary>Announce the real length and send one byte every this many milliseconds.</summary>
+        Trickle,
     }
+
+    /// <summary>Fault key of the update service's own reply (for <see cref="Inject"/>).</summary>
+    public const string HotFixFault = "hotfix";
+
+    /// <summary>Answer range requests for files (206 with Content-Range); off, every answer is the whole file.</summary>
+    public bool SupportsRanges { get; set; } = true;
+
+    /// <summary>Range headers seen, per file (path below /cdn/), in order ("bytes=N-").</summary>
+    public IReadOnlyList<string> RangesAskedFor(string file) => _ranges.TryGetValue(file, out var l) ? l.ToArray() : [];
+
+    private readonly ConcurrentDictionary<string, ConcurrentQueue<string>> _ranges = new(StringComparer.Ordinal);
+
+    /// <summary>Every file request in arrival order (path below /cdn/).</summary>
+    public IReadOnlyList<string> RequestOrder => _order.ToArray();
+
+    private readonly ConcurrentQueue<string> _order = new();
+    private int _inFlight;
+    private int _mostInFlight;
+
+    /// <summary>The most file requests that were being answered at the same moment.</summary>
+    public int MostFileRequestsAtOnce => Volatile.Read(ref _mostInFlight);
+
+    /// <summary>Raised when a file request arrives, before it is answered (path below /cdn/).</summary>
+    public event Action<string>? FileRequested;
 
     public sealed record Fault(FaultKind Kind, long Value = 0, byte[]? Body = null);
 
@@ -95,9 +125,15 @@ public sealed class DevUpdateServer : IDisposable
     /// <summary>How often the file (path below /cdn/) was asked for.</summary>
     public int RequestsFor(string file) => _fileRequests.TryGetValue(file, out var n) ? n : 0;
 
-    private IResult HotFix(HttpContext ctx)
+    private async Task HotFix(HttpContext ctx)
     {
         Interlocked.Increment(ref _requests);
+        if (TakeFault(HotFixFault) is { } fault)
+        {
+            try { await ApplyFault(ctx, HotFixFault, fault); }
+            catch (Exception ex) when (ex is OperationCanceledException or IOException) { }
+            return;
+        }
         var platform = ctx.Request.Query["platform"].ToString();
         var os = ctx.Request.Query["os"].ToString();
         object reply;
@@ -105,13 +141,21 @@ public sealed class DevUpdateServer : IDisposable
         else if (HotFixCode != 0 || OmitUrl) reply = new { code = HotFixCode };
         else reply = new { code = 0, url = CdnUrlOverride ?? $"{BaseUrl}/cdn/{os}/" };
         RequestLogged?.Invoke($"GET {ctx.Request.Path}{ctx.Request.QueryString} 200");
-        return Results.Text(JsonSerializer.Serialize(reply), "application/json; charset=utf-8");
+        ctx.Response.ContentType = "application/json; charset=utf-8";
+        await ctx.Response.WriteAsync(JsonSerializer.Serialize(reply));
     }
 
     private async Task ServeFile(HttpContext ctx, string file)
     {
         Interlocked.Increment(ref _requests);
         _fileRequests.AddOrUpdate(file, 1, (_, n) => n + 1);
+        _order.Enqueue(file);
+        var now = Interlocked.Increment(ref _inFlight);
+        int seen;
+        while (now > (seen = Volatile.Read(ref _mostInFlight)) && Interlocked.CompareExchange(ref _mostInFlight, now, seen) != seen) { }
+        FileRequested?.Invoke(file);
+        var range = ctx.Request.Headers.Range.ToString();
+        if (range.Length > 0) _ranges.GetOrAdd(file, _ => new ConcurrentQueue<string>()).Enqueue(range);
         try
         {
             if (_stalls.TryGetValue(file, out var stall)) await Task.Delay(stall, ctx.RequestAborted);
@@ -130,7 +174,24 @@ public sealed class DevUpdateServer : IDisposable
             }
             await using var fs = new FileStream(full, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16, useAsync: true);
             ctx.Response.ContentType = "application/octet-stream";
-            ctx.Response.ContentLength = fs.Length;
+            if (SupportsRanges) ctx.Response.Headers.AcceptRanges = "bytes";
+            if (SupportsRanges && TryRangeStart(range, out var from))
+            {
+                if (from >= fs.Length)
+                {
+                    ctx.Response.StatusCode = 416;
+                    ctx.Response.Headers.ContentRange = $"bytes */{fs.Length}";
+                    return;
+                }
+                ctx.Response.StatusCode = 206;
+                ctx.Response.Headers.ContentRange = $"bytes {from}-{fs.Length - 1}/{fs.Length}";
+                ctx.Response.ContentLength = fs.Length - from;
+                fs.Position = from;
+            }
+            else
+            {
+                ctx.Response.ContentLength = fs.Length;
+            }
             if (HttpMethods.IsHead(ctx.Request.Method)) return;
             await fs.CopyToAsync(ctx.Response.Body, ctx.RequestAborted);
         }
@@ -140,6 +201,7 @@ public sealed class DevUpdateServer : IDisposable
         }
         finally
         {
+            Interlocked.Decrement(ref _inFlight);
             RequestLogged?.Invoke($"{ctx.Request.Method} /cdn/{file} {ctx.Response.StatusCode}");
         }
     }
@@ -155,6 +217,14 @@ public sealed class DevUpdateServer : IDisposable
             file = "any" + file[slash..];
         var full = Path.GetFullPath(Path.Combine(_root, file));
         return full.StartsWith(_root + Path.DirectorySeparatorChar, StringComparison.Ordinal) && File.Exists(full) ? full : null;
+    }
+
+    /// <summary>The start of an open range "bytes=N-" (the only form the client sends).</summary>
+    private static bool TryRangeStart(string header, out long from)
+    {
+        from = 0;
+        if (!header.StartsWith("bytes=", StringComparison.Ordinal) || !header.EndsWith('-')) return false;
+        return long.TryParse(header.AsSpan(6, header.Length - 7), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out from);
     }
 
     private Fault? TakeFault(string file)
@@ -190,6 +260,21 @@ public sealed class DevUpdateServer : IDisposable
             case FaultKind.Replace:
                 ctx.Response.ContentLength = fault.Body?.Length ?? 0;
                 await ctx.Response.Body.WriteAsync(fault.Body ?? []);
+                return true;
+            case FaultKind.Endless:
+            {
+                var zeros = new byte[64 * 1024];
+                while (!ctx.RequestAborted.IsCancellationRequested) await ctx.Response.Body.WriteAsync(zeros, ctx.RequestAborted);
+                return true;
+            }
+            case FaultKind.Trickle:
+                ctx.Response.ContentLength = data.Length;
+                for (var i = 0; i < data.Length && !ctx.RequestAborted.IsCancellationRequested; i++)
+                {
+                    await ctx.Response.Body.WriteAsync(data.AsMemory(i, 1), ctx.RequestAborted);
+                    await ctx.Response.Body.FlushAsync(ctx.RequestAborted);
+                    await Task.Delay(TimeSpan.FromMilliseconds(Math.Max(1, fault.Value)), ctx.RequestAborted);
+                }
                 return true;
         }
         return false;

@@ -50,6 +50,7 @@ public sealed class TestHost : IDisposable
         AndroidBridge.CurrentActivity = null;
         StoryShell.Update.UpdateTrust.Current = new StoryShell.Update.UpdateTrust();
         StoryShell.Net.ServiceHosts.Current = new StoryShell.Net.ServiceHosts();
+        StoryShell.Net.HttpDownLoad.ResetForTests();
     }
 
     public void Dispose()

@@ -58,18 +58,28 @@ public sealed class UpdateHarness : IDisposable
     {
         BootFixture.RegisterStandInPanels();
         CapturingPanel.RegisterAsCommonTip();
-        var success = false;
+        _success = false;
         var game = BootFixture.Build(["isHotUpdate=true", "isAssetsBundle=true", .. settings]);
         Host.Step();
-        FacadeGlobal.MessageController.AddNotification(NotificationNames.UPDATESUCCESS, _ => success = true);
+        FacadeGlobal.MessageController.AddNotification(NotificationNames.UPDATESUCCESS, _ => _success = true);
         var table = new AllLanguageInfo();
         foreach (var prefix in new[] { "NetworkError_", "ServerError_", "ServerNoHotAdd_", "DownLoadConfigFail_", "GoShop_", "DownLoadWifiTip_", "DownLoadSizeTip_", "DownLoadResFail_", "Confirm_", "Exit_", "ConnectAgain_", "DownLoadAgain_", "ContinueDownLoad_", "GoDownLoad_" })
             table.languageList.Add(new LanguageInfo { languageKey = prefix + "CN", languageValue = prefix + "{0}" });
         FacadeGlobal.GameUpdateManager.commonLanguage = table;
         game.SetGameState(GameStatus.Game_AD_TOKEN);
+        return Drive(timeout);
+    }
 
+    private bool _success;
+
+    /// <summary>The dialog that stopped the last <see cref="Run"/> or <see cref="Drive"/> (its six parameters).</summary>
+    public object?[]? LastDialog { get; private set; }
+
+    /// <summary>Steps on (after answering <see cref="LastDialog"/>, say) until success or a dialog.</summary>
+    public string Drive(TimeSpan timeout)
+    {
         var deadline = DateTime.UtcNow + timeout;
-        while (!success && DateTime.UtcNow < deadline)
+        while (!_success && DateTime.UtcNow < deadline)
         {
             Host.Step();
             if (CapturingPanel.Opened.Count > 0)
@@ -77,13 +87,17 @@ public sealed class UpdateHarness : IDisposable
                 var dialog = CapturingPanel.Opened[0];
                 CapturingPanel.Opened.Clear();
                 var title = (string)dialog[1]!;
-                if (!title.StartsWith("DownLoadWifiTip_", StringComparison.Ordinal) && !title.StartsWith("DownLoadSizeTip_", StringComparison.Ordinal)) return title[..(title.IndexOf('_') + 1)];
+                if (!title.StartsWith("DownLoadWifiTip_", StringComparison.Ordinal) && !title.StartsWith("DownLoadSizeTip_", StringComparison.Ordinal))
+                {
+                    LastDialog = dialog;
+                    return title[..(title.IndexOf('_') + 1)];
+                }
                 FacadeGlobal.UIManager.CloseUI(UITypeEnum.theCommonTipUI);
                 ((MyAction)dialog[5]!)();
             }
             Thread.Sleep(2);
         }
-        return success ? "success" : "timeout";
+        return _success ? "success" : "timeout";
     }
 
     /// <summary>
@@ -132,6 +146,33 @@ public sealed class UpdateHarness : IDisposable
             var path = Path.Combine(Persistent, b.BundleName);
             if (File.Exists(path)) Assert.Equal(File.ReadAllBytes(Path.Combine(CdnRoot, Os, b.BundleName)), File.ReadAllBytes(path));
         }
+        // Every bundle the committed manifest lists in the persistent folder is the one it names.
+        var committed = ManifestJournal.ReadCommitted(manifest);
+        foreach (var b in committed?.allBundles ?? [])
+        {
+            var path = Path.Combine(Persistent, b.BundleName);
+            if (!File.Exists(path)) continue;
+            var bytes = File.ReadAllBytes(path);
+            Assert.True(AssetBundle.ComputeCrc(bytes) == b.BundleCRC, "listed CRC does not match " + path);
+            if (b.BundleSHA256 != null) Assert.Equal(b.BundleSHA256, UpdateTrust.Sha256Hex(bytes));
+        }
+        Assert.Empty(Directory.Exists(Persistent) ? Directory.EnumerateFiles(Persistent, "*.tmp", SearchOption.AllDirectories) : []);
+    }
+
+    /// <summary>Serves <paramref name="manifest"/> in place of the published one, signed when the CDN is.</summary>
+    public void ServeManifest(AllBundleInfo manifest, bool sign = true)
+    {
+        var bytes = System.Text.Encoding.UTF8.GetBytes(ManifestJson.WriteManifest(manifest));
+        Server.Inject(Os + "/abresconfig.json", new DevUpdateServer.Fault(DevUpdateServer.FaultKind.Replace, Body: bytes));
+        if (sign) Server.Inject(Os + "/abresconfig.json.sig", new DevUpdateServer.Fault(DevUpdateServer.FaultKind.Replace, Body: UpdateTrust.Sign(bytes, SigningKeyPem, "k1")));
+    }
+
+    /// <summary>A copy of the published manifest, changed by <paramref name="change"/>.</summary>
+    public AllBundleInfo PublishedWith(Action<AllBundleInfo> change)
+    {
+        var m = ManifestJson.ReadManifest(File.ReadAllText(Path.Combine(CdnRoot, Os, "abresconfig.json")))!;
+        change(m);
+        return m;
     }
 
     public void Dispose()

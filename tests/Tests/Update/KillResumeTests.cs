@@ -38,7 +38,7 @@ public sealed class KillResumeTests : IDisposable
                      Path.Combine(AppContext.BaseDirectory, "StoryShell.Game.dll"), "--headless", "--os", "android", "--network", "wifi",
                      "--set", "platform=Plumo", "--set", "isHotUpdate=true", "--set", "isAssetsBundle=true",
                      "--persistent-dir", persistent, "--package-dir", package, "--services", services,
-                     "--until-game-start", "--frames", "3000",
+                     "--until-game-start", "--frames", "3000", "--set", "downloadParallel=1",
                  })
             psi.ArgumentList.Add(a);
         var p = Process.Start(psi)!;
@@ -118,8 +118,7 @@ public sealed class KillResumeTests : IDisposable
     {
         try
         {
-            if (!File.Exists(manifestPath)) return 0;
-            var m = ManifestJson.ReadManifest(File.ReadAllText(manifestPath));
+            var m = ManifestJournal.ReadCommitted(manifestPath);
             return m?.allBundles.Count(b => server.allBundles.Any(s => s.BundleMD5 == b.BundleMD5)) ?? 0;
         }
         catch (IOException)

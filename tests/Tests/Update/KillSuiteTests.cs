@@ -6,14 +6,16 @@ using Xunit.Abstractions;
 namespace StoryShell.Tests.Update;
 
 /// <summary>
-/// The game process killed at 30 seeded random moments of a 50-bundle update. After every kill the persistent
-/// manifest reads, every file at a bundle path is the server's, and nothing was written outside the persistent
-/// folder; the last restart finishes the update with the server's bundles byte for byte.
+/// The game process killed at 30 seeded random moments of a 50-bundle update downloading four bundles at once, then
+/// 10 times inside the compaction of the commit journal. After every kill the persistent manifest reads, every
+/// committed bundle is on disk as its entry names, every file at a bundle path is the server's, and nothing was
+/// written outside the persistent folder; the last restart finishes the update with the server's bundles byte for byte.
 /// </summary>
 public sealed class KillSuiteTests(ITestOutputHelper output) : IDisposable
 {
     private const int Bundles = 50;
     private const int Kills = 30;
+    private const int CompactionKills = 10;
     private const string Os = "Android2";
     private static readonly TimeSpan Stall = TimeSpan.FromMilliseconds(60);
 
@@ -24,7 +26,7 @@ public sealed class KillSuiteTests(ITestOutputHelper output) : IDisposable
         try { Directory.Delete(_work, true); } catch (IOException) { }
     }
 
-    private static AllBundleInfo Publish(string work, string outDir, string res, string tag, int count, BundleBuilder.Signer? signer)
+    internal static AllBundleInfo Publish(string work, string outDir, string res, string tag, int count, BundleBuilder.Signer? signer)
     {
         var spec = new BundleSpec { AppVersion = "1.0.0", ResVersion = res };
         var rnd = new Random(count + tag.Length);
@@ -40,7 +42,7 @@ public sealed class KillSuiteTests(ITestOutputHelper output) : IDisposable
         return BundleBuilder.Build(spec, work, outDir, null, signer);
     }
 
-    private static Process StartGame(string persistent, string package, string services, string? trust, int frames = 3000)
+    internal static Process StartGame(string persistent, string package, string services, string? trust, int frames = 3000, params string[] extra)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         var args = new List<string>
@@ -48,9 +50,10 @@ public sealed class KillSuiteTests(ITestOutputHelper output) : IDisposable
             Path.Combine(AppContext.BaseDirectory, "StoryShell.Game.dll"), "--headless", "--os", "android", "--network", "wifi",
             "--set", "platform=Plumo", "--set", "isHotUpdate=true", "--set", "isAssetsBundle=true",
             "--persistent-dir", persistent, "--package-dir", package, "--services", services,
-            "--until-game-start", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "--until-game-start", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--set", "downloadParallel=4",
         };
         if (trust != null) args.AddRange(["--trust", trust]);
+        args.AddRange(extra);
         foreach (var a in args) psi.ArgumentList.Add(a);
         var p = Process.Start(psi)!;
         p.OutputDataReceived += (_, _) => { };
@@ -75,6 +78,7 @@ public sealed class KillSuiteTests(ITestOutputHelper output) : IDisposable
         var signer = signed ? new BundleBuilder.Signer(key.privatePem, "k1") : null;
         var package = Path.Combine(work, "package");
         Publish(work, Path.Combine(package, "AssetsBundle"), "1.0.0", "old", Bundles, null);
+        PadPackageManifest(Path.Combine(package, "AssetsBundle", "abresconfig.json"));
         var cdn = Path.Combine(work, "cdn");
         var server = Publish(work, Path.Combine(cdn, Os), "1.0.1", "new", Bundles, signer);
         string? trust = null;
@@ -118,6 +122,28 @@ public sealed class KillSuiteTests(ITestOutputHelper output) : IDisposable
         var targets = Enumerable.Range(0, Kills).Select(_ => rnd.Next(0, Bundles - 2)).Order().ToList();
         var killed = 0;
         var committedAtKills = new List<int>();
+        // Kills inside the compaction of the commit journal (at start-up, folding in what the kill before left, and
+        // when a run begins), between the kills above: the moment the new manifest's temporary file appears.
+        var tmp = manifestPath + ".tmp";
+        var compactionKills = 0;
+        var killedMidWrite = 0;
+        void CompactionKill()
+        {
+            var log = Path.Combine(_work, $"compaction-{signed}-{compactionKills}.log"); // outside the watched folder
+            using var game = StartGame(persistent, package, services, trust, 3000, "--log", log);
+            var deadline = DateTime.UtcNow.AddSeconds(20);
+            while (!game.HasExited && DateTime.UtcNow < deadline && !File.Exists(tmp)) Thread.SpinWait(50);
+            // The game has no child processes: a plain kill, without first walking a process tree, lands sooner.
+            if (!game.HasExited) game.Kill();
+            game.WaitForExit();
+            Assert.True(game.ExitCode != 0, $"the game ended before compaction kill {compactionKills + 1} (signed={signed}): " +
+                                            string.Join("\n", File.Exists(log) ? File.ReadLines(log).TakeLast(15) : []));
+            compactionKills++;
+            if (File.Exists(tmp)) killedMidWrite++;
+            committedAtKills.Add(AssertConsistent(manifestPath, bundleDir, cdn, server));
+            Assert.Equal(outside, Snapshot(work, persistent));
+        }
+
         foreach (var target in targets)
         {
             var delay = rnd.Next(0, (int)Stall.TotalMilliseconds * 2);
@@ -132,7 +158,9 @@ public sealed class KillSuiteTests(ITestOutputHelper output) : IDisposable
             committedAtKills.Add(AssertConsistent(manifestPath, bundleDir, cdn, server));
             Assert.Equal(outside, Snapshot(work, persistent));
             Assert.Equal(binFolder, Snapshot(AppContext.BaseDirectory, null));
+            if (killed % 2 == 1 && compactionKills < CompactionKills) CompactionKill();
         }
+        Assert.Equal(CompactionKills, compactionKills);
 
         using (var last = StartGame(persistent, package, services, trust))
         {
@@ -144,10 +172,23 @@ public sealed class KillSuiteTests(ITestOutputHelper output) : IDisposable
         var names = server.allBundles.Select(b => b.BundleName).Append("AssetsBundle").ToList();
         foreach (var name in names)
             Assert.Equal(File.ReadAllBytes(Path.Combine(cdn, Os, name)), File.ReadAllBytes(Path.Combine(bundleDir, name)));
-        Assert.Empty(Directory.EnumerateFiles(bundleDir).Select(Path.GetFileName).Except(names.Append("abresconfig.json")));
+        Assert.Empty(Directory.EnumerateFiles(bundleDir, "*", SearchOption.AllDirectories).Select(Path.GetFileName).Except(names.Append("abresconfig.json")));
         Assert.Equal(outside, Snapshot(work, persistent));
-        return $"signed={signed}: {killed} kills survived (bundles committed at each: {string.Join(" ", committedAtKills)} of {Bundles}), " +
+        return $"signed={signed}: {killed} kills during parallel downloads and {compactionKills} at journal compaction ({killedMidWrite} with the new manifest half written) survived " +
+               $"(bundles committed at each: {string.Join(" ", committedAtKills)} of {Bundles}), " +
                $"{Volatile.Read(ref bundleResponses)} bundle responses, final folder equals the server's";
+    }
+
+    /// <summary>
+    /// Thousands of entries served from the package (no files, nothing to fetch), so that writing the manifest takes
+    /// long enough for kills to land inside it.
+    /// </summary>
+    private static void PadPackageManifest(string path)
+    {
+        var m = ManifestJson.ReadManifest(File.ReadAllText(path))!;
+        for (var i = 0; i < 8000; i++)
+            m.allBundles.Add(new BundleInfo { BundleName = $"pad/p{i}.shh", BundleMD5 = "pad" + i, BundleLength = 1, AssetsNames = [.. Enumerable.Range(0, 8).Select(j => $"pad/p{i}/asset{j}")] });
+        ManifestJson.WriteManifestFile(path, m);
     }
 
     /// <summary>What must hold at any moment: a readable manifest and only the server's bytes at bundle paths. The bundles committed.</summary>
@@ -156,9 +197,13 @@ public sealed class KillSuiteTests(ITestOutputHelper output) : IDisposable
         var committed = 0;
         if (File.Exists(manifestPath))
         {
-            var m = ManifestJson.ReadManifest(File.ReadAllText(manifestPath));
+            Assert.NotNull(ManifestJson.ReadManifest(File.ReadAllText(manifestPath)));
+            var m = ManifestJournal.ReadCommitted(manifestPath);
             Assert.NotNull(m);
             committed = m.allBundles.Count(b => server.allBundles.Any(s => s.BundleName == b.BundleName && s.BundleMD5 == b.BundleMD5));
+            // Every committed new bundle is on disk with exactly the bytes its entry names.
+            foreach (var b in m.allBundles.Where(b => server.allBundles.Any(s => s.BundleMD5 == b.BundleMD5)))
+                Assert.Equal(b.BundleCRC, AssetBundle.ComputeCrc(File.ReadAllBytes(Path.Combine(bundleDir, b.BundleName))));
         }
         foreach (var b in server.allBundles)
         {
@@ -173,8 +218,7 @@ public sealed class KillSuiteTests(ITestOutputHelper output) : IDisposable
     {
         try
         {
-            if (!File.Exists(manifestPath)) return 0;
-            var m = ManifestJson.ReadManifest(File.ReadAllText(manifestPath));
+            var m = ManifestJournal.ReadCommitted(manifestPath);
             return m?.allBundles.Count(b => server.allBundles.Any(s => s.BundleName == b.BundleName && s.BundleMD5 == b.BundleMD5)) ?? 0;
         }
         catch (IOException)

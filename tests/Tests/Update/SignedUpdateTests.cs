@@ -38,6 +38,9 @@ public sealed class SignedUpdateTests : IDisposable
         var bm = FacadeGlobal.BundleManager;
         bm.cdn_url = server.BaseUrl + "/cdn/PC/";
         Game.Instance!.StartCoroutine(bm.DownLoadServerVersion());
+        // The manifest is fetched off the main thread; frames go on until the step names its outcome.
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (seen.Count == 0 && DateTime.UtcNow < deadline) { host.Step(); Thread.Sleep(2); }
         return seen;
     }
 
@@ -122,6 +125,9 @@ public sealed class SignedUpdateTests : IDisposable
         while (dialog == null && DateTime.UtcNow < deadline) { host.Step(); Thread.Sleep(5); }
         Assert.NotNull(dialog);
         Assert.False(File.Exists(bm.DownLoadBasePath + "lua.shh"));
-        Assert.False(File.Exists(bm.DownLoadBasePath + "abresconfig.json"));
+        // The run wrote its base manifest (recording the version being installed), but never commits the bundle.
+        var committed = ManifestJournal.ReadCommitted(bm.DownLoadBasePath + "abresconfig.json")!;
+        Assert.Equal("1.0.1", committed.InstallingResVersion);
+        Assert.DoesNotContain(committed.allBundles, b => b.BundleName == "lua.shh");
     }
 }

@@ -156,7 +156,8 @@ public class UpdateFlowTests
         Assert.Equal(["a:HttpDownLoad", "b"], order);
         Assert.Equal(big, File.ReadAllBytes(dir + "sub/big.shh"));
         Assert.Equal(1f, dl.progress);
-        lock (progress) Assert.True(progress.Count >= 4);
+        // Reports are published at most once per frame (no frame passes here) and always for a file's last bytes.
+        lock (progress) Assert.Equal(big.Length / 1024, progress[^1]);
 
         var emptyDone = new ManualResetEventSlim();
         var q2 = new ActionQueue();

@@ -243,7 +243,14 @@ public sealed class ZipControl
             using (var source = entry.Open())
             using (var output = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16))
             {
-                source.CopyTo(output, 1 << 16);
+                // Never more than the stated size plus one block: a zip bomb stops here, not at a full disk.
+                var buffer = new byte[1 << 16];
+                int n;
+                while ((n = source.Read(buffer, 0, buffer.Length)) > 0)
+                {
+                    output.Write(buffer, 0, n);
+                    if (output.Length > entry.Length) throw new InvalidDataException($"entry {entry.FullName} holds more than the announced {entry.Length} bytes");
+                }
                 written = output.Length;
             }
             if (written != entry.Length) throw new InvalidDataException($"entry {entry.FullName} holds {written} bytes, announced {entry.Length}");

@@ -1,0 +1,109 @@
+namespace StoryShell.Tests.Update;
+
+/// <summary>The per-file commit journal and its compaction, against a crash at any byte.</summary>
+public sealed class ManifestJournalTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "journal-" + Guid.NewGuid().ToString("N"));
+
+    public ManifestJournalTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    private static AllBundleInfo Base() => new()
+    {
+        AppVersion = "1.0.0", ResVersion = "1.0.0",
+        allBundles = { new BundleInfo { BundleName = "a.shh", BundleMD5 = "old-a", BundleCRC = 1, BundleLength = 3 }, new BundleInfo { BundleName = "b.shh", BundleMD5 = "old-b" } },
+    };
+
+    private static List<JournalRecord> Records() =>
+    [
+        new() { installing = "1.0.1" },
+        new() { bundle = new BundleInfo { BundleName = "b.shh", BundleMD5 = "new-b", BundleCRC = 4294967295, BundleLength = 9, AssetsNames = ["b/x", "b/雨"] } },
+        new() { bundle = new BundleInfo { BundleName = "ui/c.shh", BundleMD5 = "new-c", BundleSHA256 = new string('e', 64) } },
+        new() { bundle = new BundleInfo { BundleName = "a.shh", BundleMD5 = "new-a" } },
+    ];
+
+    private static string Text(AllBundleInfo? m) => m == null ? "null" : ManifestJson.WriteManifest(m);
+
+    /// <summary>What a reader must see once the first <paramref name="n"/> records are committed.</summary>
+    private static AllBundleInfo Expected(int n)
+    {
+        var m = Base();
+        foreach (var r in Records().Take(n)) ManifestJournal.Apply(m, r);
+        return m;
+    }
+
+    [Fact]
+    public void A_crash_at_any_byte_of_the_journal_reads_back_to_the_records_fully_written()
+    {
+        var manifest = Path.Combine(_dir, "abresconfig.json");
+        var encoded = Records().Select(ManifestJournal.Encode).ToList();
+        var all = encoded.SelectMany(b => b).ToArray();
+        var ends = new List<int> { 0 };
+        foreach (var e in encoded) ends.Add(ends[^1] + e.Length);
+
+        for (var cut = 0; cut <= all.Length; cut++)
+        {
+            ManifestJson.WriteManifestFile(manifest, Base());
+            File.WriteAllBytes(manifest + ManifestJournal.Suffix, all[..cut]);
+            var whole = ends.Count(e => e <= cut) - 1;
+            Assert.Equal(Text(Expected(whole)), Text(ManifestJournal.ReadCommitted(manifest)));
+        }
+
+        // Appending after a torn record: the torn bytes are cut off, so the new record is not hidden behind them.
+        ManifestJson.WriteManifestFile(manifest, Base());
+        File.WriteAllBytes(manifest + ManifestJournal.Suffix, all[..(ends[2] + 5)]);
+        var journal = new ManifestJournal(manifest);
+        journal.Append(Records()[2]);
+        journal.Close();
+        var m = ManifestJournal.ReadCommitted(manifest)!;
+        Assert.Equal(["a.shh", "b.shh", "ui/c.shh"], m.allBundles.Select(b => b.BundleName));
+        Assert.Equal("new-b", m.allBundles[1].BundleMD5);
+        Assert.Equal(4294967295u, m.allBundles[1].BundleCRC);
+    }
+
+    [Fact]
+    public void A_damaged_record_ends_the_journal_and_compaction_at_any_step_keeps_the_committed_set()
+    {
+        var manifest = Path.Combine(_dir, "abresconfig.json");
+        var encoded = Records().Select(ManifestJournal.Encode).ToList();
+        // A flipped byte inside the second record: the checksum refuses it and everything after it.
+        var damaged = encoded.SelectMany(b => b).ToArray();
+        damaged[encoded[0].Length + 20] ^= 0x20;
+        ManifestJson.WriteManifestFile(manifest, Base());
+        File.WriteAllBytes(manifest + ManifestJournal.Suffix, damaged);
+        Assert.Equal(Text(Expected(1)), Text(ManifestJournal.ReadCommitted(manifest)));
+
+        var final = Expected(4);
+        // Crash while the new manifest is written to its temporary file: the old one and the journal still count.
+        ManifestJson.WriteManifestFile(manifest, Base());
+        File.WriteAllBytes(manifest + ManifestJournal.Suffix, encoded.SelectMany(b => b).ToArray());
+        var full = System.Text.Encoding.UTF8.GetBytes(ManifestJson.WriteManifest(final));
+        for (var cut = 0; cut < full.Length; cut += 7)
+        {
+            File.WriteAllBytes(manifest + ".tmp", full[..cut]);
+            Assert.Equal(Text(final), Text(ManifestJournal.ReadCommitted(manifest)));
+        }
+        // Crash after the rename, before the journal is removed: replaying it again changes nothing.
+        ManifestJson.WriteManifestFile(manifest, final);
+        Assert.Equal(Text(final), Text(ManifestJournal.ReadCommitted(manifest)));
+        // Done: one file.
+        new ManifestJournal(manifest).Compact(final);
+        Assert.False(File.Exists(manifest + ManifestJournal.Suffix));
+        Assert.Equal(Text(final), Text(ManifestJournal.ReadCommitted(manifest, out var hadJournal)));
+        Assert.False(hadJournal);
+    }
+
+    [Fact]
+    public void Journal_records_naming_paths_outside_the_folder_end_the_journal()
+    {
+        var manifest = Path.Combine(_dir, "abresconfig.json");
+        ManifestJson.WriteManifestFile(manifest, Base());
+        var bad = ManifestJournal.Encode(new JournalRecord { bundle = new BundleInfo { BundleName = "../evil.shh" } });
+        File.WriteAllBytes(manifest + ManifestJournal.Suffix, [.. ManifestJournal.Encode(Records()[1]), .. bad, .. ManifestJournal.Encode(Records()[2])]);
+        Assert.Equal(["a.shh", "b.shh"], ManifestJournal.ReadCommitted(manifest)!.allBundles.Select(b => b.BundleName));
+    }
+}
