@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # Takes the README's screenshots in a window on a virtual display: each moment (docs/screenshots/shoot.lua)
-# at 1280x720 and 2400x1080, written to docs/screenshots/<moment>-<width>.png.
+# at 1280x720 and 2400x1080, written to docs/screenshots/<moment>-<width>.png (LANG_TYPE=EN, Trad or Japan:
+# <moment>-<language>-<width>.png in that language).
 set -euo pipefail
 cd "$(dirname "$0")/.."
 dotnet build src/Game -c Release >/dev/null
@@ -10,6 +11,7 @@ trap 'rm -rf "$work"' EXIT
 for moment in ${MOMENTS:-title dialogue choice history load ending settings}; do
   for size in 1280x720 2400x1080; do
     w=${size%x*}
+    name=$moment${LANG_TYPE:+-$LANG_TYPE}-$w
     printf 'SHOT = "%s"\n' "$moment" > "$work/$moment.lua"
     cat docs/screenshots/shoot.lua >> "$work/$moment.lua"
     # Display numbers are shared with whatever else runs on the machine: a lost race is tried again.
@@ -17,7 +19,7 @@ for moment in ${MOMENTS:-title dialogue choice history load ending settings}; do
       rm -rf "$work/data"
       if xvfb-run -a -s "-screen 0 ${size}x24" "$game" --size "$size" --os android --network wifi --set platform=Plumo \
           --set languageType="${LANG_TYPE:-CN}" --data "$work/data" --frames "${FRAMES:-200}" \
-          --after-start "$work/$moment.lua" --screenshot "docs/screenshots/$moment-$w.png" >/dev/null 2>&1; then
+          --after-start "$work/$moment.lua" --screenshot "docs/screenshots/$name.png" >/dev/null 2>&1; then
         break
       fi
       echo "$moment at $size: attempt $attempt failed" >&2
