@@ -24,5 +24,7 @@ for moment in ${MOMENTS:-title dialogue choice history load ending settings}; do
       fi
       echo "$moment at $size: attempt $attempt failed" >&2
     done
+    # A palette of 255 colours keeps the pictures small and looks the same at this size.
+    convert "docs/screenshots/$name.png" -strip -dither None -colors 255 "PNG8:docs/screenshots/$name.png"
   done
 done
