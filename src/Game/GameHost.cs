@@ -55,6 +55,7 @@ public static class GameHost
         Game.StateEntered += OnState;
         using var debugger = StartDebugger(cl);
         using var profiler = cl.LuaProfilePath != null ? Lua.Debugging.LuaProfiler.Start() : null;
+        using var signals = QuitOnSignals(runtime);
         try
         {
             using var embedded = cl.Gallery == null ? StartEmbeddedUpdateService(settings, cl.Headless ? Task.CompletedTask : RaylibWindowHost.FirstFrameShown) : null;
@@ -110,6 +111,41 @@ public static class GameHost
         var debugger = Lua.Debugging.LuaDebugger.Start(port, roots);
         if (cl.LuaDebugWait) debugger.WaitOnAttach = TimeSpan.FromSeconds(60);
         return debugger;
+    }
+
+    /// <summary>
+    /// SIGTERM, SIGINT and SIGHUP end the game as a quit would: the frame loop stops at the end of the next frame,
+    /// the boot object is destroyed (Lua's ondestroy, preferences saved) and the embedded service is disposed.
+    /// A second signal while that is under way is left to its default action, so a stuck game can still be killed.
+    /// </summary>
+    private static IDisposable QuitOnSignals(EngineRuntime runtime)
+    {
+        var asked = 0;
+        void OnSignal(System.Runtime.InteropServices.PosixSignalContext context)
+        {
+            if (Interlocked.Exchange(ref asked, 1) != 0) return;
+            context.Cancel = true;
+            runtime.Post(() =>
+            {
+                EngineLog.Info($"{context.Signal}: quitting");
+                runtime.ShutdownAtEndOfFrame();
+            });
+        }
+        var registrations = new[]
+        {
+            System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, OnSignal),
+            System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, OnSignal),
+            System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGHUP, OnSignal),
+        };
+        return new Disposables(registrations);
+    }
+
+    private sealed class Disposables(IDisposable[] items) : IDisposable
+    {
+        public void Dispose()
+        {
+            foreach (var d in items) d.Dispose();
+        }
     }
 
 #if EMBEDDED_UPDATE_SERVICE

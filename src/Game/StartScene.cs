@@ -12,6 +12,9 @@ public static class StartScene
     /// <summary>Name of the boot object, also the address the platform SDK sends its answers to.</summary>
     public const string BootObjectName = "Game";
 
+    /// <summary>Preference holding the player's language (an <see cref="EnumLanguageType"/> name); the game's settings write it.</summary>
+    public const string LanguagePreferenceKey = "languageType";
+
     public static Game Build(GameSettings settings)
     {
         Development.Enabled = settings.Development;
@@ -26,6 +29,10 @@ public static class StartScene
         log.IsDebug = settings.GameLogIsDebug;
         var game = root.AddComponent<Game>();
         settings.ApplyTo(game);
+        // The language the player picked in the game's settings outlives the build's default.
+        if (Enum.TryParse<EnumLanguageType>(Preferences.GetString(LanguagePreferenceKey, ""), out var chosen) && Enum.IsDefined(chosen))
+            game.languageType = chosen;
+        Application.TextLocale = TextLocaleOf(game.languageType);
         root.AddComponent<ShowFPS>();
         var console = root.AddComponent<LogConsole>();
         var toggle = root.AddComponent<ShowGameLog>();
@@ -39,6 +46,15 @@ public static class StartScene
         SceneManager.DontDestroyOnLoad(root); // the boot object outlives the scenes the game loads
         return game;
     }
+
+    /// <summary>The language tag the window's font follows for a language of the game.</summary>
+    public static string TextLocaleOf(EnumLanguageType language) => language switch
+    {
+        EnumLanguageType.Trad => "zh-Hant",
+        EnumLanguageType.EN => "en",
+        EnumLanguageType.Japan => "ja",
+        _ => "zh-Hans",
+    };
 
     private static GameObject NewCanvas(string name, Transform parent, int sortingOrder)
     {

@@ -140,6 +140,7 @@ public static class RaylibWindowHost
             {
                 closeRequested |= Raylib.WindowShouldClose();
                 ApplyFrameRate();
+                ApplyWindowMode();
                 _runtime.Screen.Width = Raylib.GetScreenWidth();
                 _runtime.Screen.Height = Raylib.GetScreenHeight();
                 _windowEvents.Update(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized());
@@ -153,6 +154,7 @@ public static class RaylibWindowHost
                     _runtime.Application.Quit();
                 }
 
+                _fonts.SetLocale(_runtime.Application.TextLocale);
                 _renderer.PrepareGlyphs(_runtime.SceneDrawList, _runtime.Gui.DrawList);
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(Raylib_cs.Color.Black);
@@ -174,6 +176,48 @@ public static class RaylibWindowHost
                 if (frames % SweepInterval == 0) _textures.Sweep();
             }
             return exitCode;
+        }
+
+        // F11 and Alt+Enter switch full screen; the game's settings may ask for a size. Both are kept in the
+        // preferences ("window.fullscreen", "window.size"), so the next start opens the window the same way.
+        private const string FullScreenKey = "window.fullscreen";
+        private const string SizeKey = "window.size";
+        private bool _appliedFullScreen;
+        private bool _windowModeRestored;
+
+        private void ApplyWindowMode()
+        {
+            var screen = _runtime.Screen;
+            var prefs = _runtime.Preferences;
+            if (!_windowModeRestored)
+            {
+                _windowModeRestored = true;
+                if (TryParseSize(prefs.GetString(SizeKey, ""), out var saved) && screen.RequestedSize == null) screen.RequestedSize = saved;
+                screen.FullScreen = prefs.GetString(FullScreenKey, "") == "true";
+            }
+            var altEnter = (Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt))
+                && (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter));
+            if (Raylib.IsKeyPressed(KeyboardKey.F11) || altEnter) screen.FullScreen = !screen.FullScreen;
+            if (screen.RequestedSize is { } size)
+            {
+                screen.RequestedSize = null;
+                if (!_appliedFullScreen) Raylib.SetWindowSize(size.Width, size.Height);
+                prefs.SetString(SizeKey, size.Width + "x" + size.Height);
+            }
+            if (screen.FullScreen == _appliedFullScreen) return;
+            _appliedFullScreen = screen.FullScreen;
+            // Borderless full screen keeps the desktop's mode: no mode switch, and Alt+Tab behaves.
+            Raylib.ToggleBorderlessWindowed();
+            prefs.SetString(FullScreenKey, _appliedFullScreen ? "true" : "false");
+        }
+
+        private static bool TryParseSize(string text, out (int Width, int Height) size)
+        {
+            size = default;
+            var parts = text.Split('x');
+            if (parts.Length != 2 || !int.TryParse(parts[0], out var w) || !int.TryParse(parts[1], out var h) || w < 64 || h < 64) return false;
+            size = (w, h);
+            return true;
         }
 
         private void ApplyFrameRate()

@@ -31,6 +31,12 @@ public sealed class ApplicationState
     public string TemporaryCachePath { get; }
     public string ProductName => _options.ProductName;
     public string Version { get; set; } = "1.0.0";
+
+    /// <summary>
+    /// Language of the text the game shows (a BCP 47 tag such as "ja", "zh-Hant"; empty: Simplified Chinese), so a
+    /// window host can draw it in a face made for that language.
+    /// </summary>
+    public string TextLocale { get; set; } = "";
     public bool IsFocused { get; internal set; } = true;
     public bool IsPaused { get; internal set; }
 
@@ -139,6 +145,20 @@ public sealed class ScreenState(int width, int height)
     public int Width { get; set; } = width;
     public int Height { get; set; } = height;
     public int SleepTimeout { get; set; } = SystemSetting;
+
+    /// <summary>Full screen (a window host applies it; headless hosts only keep it).</summary>
+    public bool FullScreen { get; set; }
+
+    /// <summary>A window size asked for by the game, taken (and cleared) by the window host.</summary>
+    public (int Width, int Height)? RequestedSize { get; set; }
+
+    /// <summary>Asks for a window of the given size, windowed or full screen.</summary>
+    public void SetResolution(int width, int height, bool fullScreen)
+    {
+        if (width < 64 || height < 64) throw new ArgumentOutOfRangeException(nameof(width), $"a window is at least 64x64, got {width}x{height}");
+        RequestedSize = (width, height);
+        FullScreen = fullScreen;
+    }
 }
 
 /// <summary>Static access to the current runtime's application services.</summary>
@@ -154,6 +174,7 @@ public static class Application
     public static bool Quit() => State.Quit();
     public static bool OpenURL(string url) => State.OpenURL(url);
     public static void UnloadUnusedAssets() => State.UnloadUnusedAssets();
+    public static string TextLocale { get => State.TextLocale; set => State.TextLocale = value ?? ""; }
 }
 
 /// <summary>Static access to the current runtime's screen.</summary>
@@ -162,4 +183,6 @@ public static class Screen
     public static int Width => EngineRuntime.Require().Screen.Width;
     public static int Height => EngineRuntime.Require().Screen.Height;
     public static int SleepTimeout { get => EngineRuntime.Require().Screen.SleepTimeout; set => EngineRuntime.Require().Screen.SleepTimeout = value; }
+    public static bool FullScreen { get => EngineRuntime.Require().Screen.FullScreen; set => EngineRuntime.Require().Screen.FullScreen = value; }
+    public static void SetResolution(int width, int height, bool fullScreen) => EngineRuntime.Require().Screen.SetResolution(width, height, fullScreen);
 }

@@ -96,12 +96,16 @@ public sealed class InputState
         _pendingUp.Clear();
         for (var b = 0; b < Buttons; b++)
         {
+            // A quick click (a tap, or a synthetic one) presses and releases between two frames: the press is
+            // seen this frame and the release the next, so the widgets see a click rather than nothing.
+            var deferUp = _pendingMouseDown[b] && _pendingMouseUp[b] && !_mouseHeld[b];
+            if (deferUp) _pendingMouseUp[b] = false;
             _mouseDown[b] = _pendingMouseDown[b] && !_mouseHeld[b];
             if (_mouseDown[b]) { _mouseHeld[b] = true; if (b == 0) PressPosition = MousePosition; }
             _mouseUp[b] = _pendingMouseUp[b] && (_mouseHeld[b] || _pendingMouseDown[b]);
             if (_pendingMouseUp[b]) _mouseHeld[b] = false;
             _pendingMouseDown[b] = false;
-            _pendingMouseUp[b] = false;
+            _pendingMouseUp[b] = deferUp;
         }
         if (_clickRelease && _mouseDown[0])
         {

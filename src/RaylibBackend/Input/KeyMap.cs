@@ -8,6 +8,20 @@ public static class KeyMap
 {
     public static readonly IReadOnlyList<(KeyboardKey Window, KeyCode Engine)> Entries = Build();
 
+    /// <summary>Gamepad buttons as the keys a menu reads: the pad as arrows, A as Return, B and Start as Escape.</summary>
+    public static readonly IReadOnlyList<(GamepadButton Pad, KeyCode Engine)> Gamepad =
+    [
+        (GamepadButton.LeftFaceUp, KeyCode.UpArrow),
+        (GamepadButton.LeftFaceDown, KeyCode.DownArrow),
+        (GamepadButton.LeftFaceLeft, KeyCode.LeftArrow),
+        (GamepadButton.LeftFaceRight, KeyCode.RightArrow),
+        (GamepadButton.RightFaceDown, KeyCode.Return),
+        (GamepadButton.RightFaceRight, KeyCode.Escape),
+        (GamepadButton.MiddleRight, KeyCode.Escape),
+        (GamepadButton.RightTrigger1, KeyCode.PageDown),
+        (GamepadButton.LeftTrigger1, KeyCode.PageUp),
+    ];
+
     private static List<(KeyboardKey, KeyCode)> Build()
     {
         var map = new List<(KeyboardKey, KeyCode)>();

@@ -27,6 +27,14 @@ public sealed class RaylibInputPump
             if (Raylib.IsKeyReleased(window)) input.FeedKey(engine, false);
         }
 
+        // The first gamepad drives menus as the keyboard does: the pad moves, A confirms, B/Start go back.
+        if (Raylib.IsGamepadAvailable(0))
+            foreach (var (pad, engine) in KeyMap.Gamepad)
+            {
+                if (Raylib.IsGamepadButtonPressed(0, pad)) input.FeedKey(engine, true);
+                if (Raylib.IsGamepadButtonReleased(0, pad)) input.FeedKey(engine, false);
+            }
+
         _text.Clear();
         // Characters arrive already composed by the system's input method, CJK included.
         for (var cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed())

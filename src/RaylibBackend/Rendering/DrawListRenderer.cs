@@ -22,7 +22,8 @@ public sealed class DrawListRenderer(FontAtlas fonts, TextureCache textures)
         foreach (var list in lists)
         foreach (var cmd in list.Commands)
             if (cmd is DrawText t)
-                foreach (var run in t.Runs) fonts.Glyphs.AddText(run.Text);
+                foreach (var run in t.Runs)
+                    fonts.Glyphs.AddText(run.Text);
         fonts.EnsureBuilt();
     }
 

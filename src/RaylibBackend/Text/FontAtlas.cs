@@ -29,7 +29,11 @@ public sealed class FontAtlas : IDisposable
     // The built-in bitmap font draws with one pixel of spacing per 10 px of size.
     private const float DefaultFontSpacingPerPixel = 0.1f;
 
-    private readonly byte[]? _fontData;
+    private byte[]? _fontData;
+    // A collection (several faces in one file) is kept whole, so the face can follow the game's language.
+    private byte[]? _collection;
+    private int _face = -1;
+    private string _locale = "";
     private readonly int _pageSize;
     private readonly List<Texture2D> _pages = new();
     private readonly Dictionary<int, PlacedGlyph> _placed = new();
@@ -103,6 +107,19 @@ public sealed class FontAtlas : IDisposable
             _covered = ColorEmojiFont.CodepointsOf(data),
         };
         if (atlas._emoji == null) EngineLog.Info("no colour emoji font found (fonts-noto-color-emoji); emoji draw as the window font's placeholders");
+        try
+        {
+            var whole = File.ReadAllBytes(path);
+            if (FontFile.IsCollection(whole))
+            {
+                atlas._collection = whole;
+                atlas._face = FontFile.ChooseFace(whole);
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Read a moment ago; without the whole file the face just stays as it is.
+        }
         if (FontFile.VerticalMetrics(data) is { } v) atlas.Metrics.SetVerticalMetrics(v.GlyphBox, v.LineSpacing);
         if (!atlas.AddPending())
         {
@@ -284,6 +301,44 @@ public sealed class FontAtlas : IDisposable
         _emojiTextures[codepoint] = texture;
         return texture;
     }
+
+    /// <summary>
+    /// Draws text of <paramref name="locale"/> ("ja", "zh-Hant"…) in the collection's face for it: the pages are
+    /// dropped and the glyphs drawn so far are rasterised again from that face. A single-face font stays as it is.
+    /// </summary>
+    public void SetLocale(string locale)
+    {
+        locale ??= "";
+        if (locale == _locale || _collection == null) return;
+        _locale = locale;
+        var face = FontFile.ChooseFace(_collection, locale);
+        if (face == _face) return;
+        byte[] data;
+        try
+        {
+            data = FontFile.ExtractFace(_collection, face);
+        }
+        catch (InvalidDataException ex)
+        {
+            EngineLog.Warning($"font face {face} of {SourcePath} cannot be used for '{locale}': {ex.Message}");
+            return;
+        }
+        var known = _placed.Keys.ToArray();
+        _fontData = data;
+        _face = face;
+        _covered = ColorEmojiFont.CodepointsOf(data);
+        if (FontFile.VerticalMetrics(data) is { } v) Metrics.SetVerticalMetrics(v.GlyphBox, v.LineSpacing);
+        foreach (var page in _pages) Raylib.UnloadTexture(page);
+        _pages.Clear();
+        _placed.Clear();
+        _shelfX = _shelfY = _shelfHeight = 0;
+        _fallback = new PlacedGlyph(-1, default, 0, 0, 0);
+        if (!AddGlyphs(known)) EngineLog.Warning($"font face {face} of {SourcePath}: the glyphs could not be rasterised again");
+        EngineLog.Info($"window font: face {face} of {Path.GetFileName(SourcePath)} for '{locale}'");
+    }
+
+    /// <summary>Face of the collection in use (-1 for a single-face font).</summary>
+    public int Face => _face;
 
     private unsafe Texture2D NewPage()
     {

@@ -21,6 +21,38 @@ public static class FontFile
         return IsCollection(data) ? ExtractFace(data, ChooseFace(data)) : data;
     }
 
+    /// <summary>
+    /// The face of a collection made for a language: "ja" picks the Japanese face (JP), "zh-Hant" the Traditional
+    /// Chinese one (TC, else HK), "ko" the Korean one (KR); anything else, or a collection without it, gives
+    /// <see cref="ChooseFace(byte[])"/>.
+    /// </summary>
+    public static int ChooseFace(byte[] data, string locale)
+    {
+        var count = FaceCount(data);
+        var names = new List<string>();
+        for (var i = 0; i < count; i++) names.Add(FamilyName(data, FaceOffset(data, i)) ?? "");
+        return ChooseFace(names, locale);
+    }
+
+    public static int ChooseFace(IReadOnlyList<string> familyNames, string locale)
+    {
+        var wanted = locale.ToLowerInvariant() switch
+        {
+            "ja" or "ja-jp" => new[] { " JP ", " JAPANESE " },
+            "zh-hant" or "zh-tw" => [" TC ", " HK "],
+            "zh-hk" => [" HK ", " TC "],
+            "ko" or "ko-kr" => [" KR ", " K "],
+            _ => [],
+        };
+        foreach (var tag in wanted)
+            for (var i = 0; i < familyNames.Count; i++)
+            {
+                var n = " " + familyNames[i].ToUpperInvariant() + " ";
+                if (n.Contains(tag, StringComparison.Ordinal) && !n.Contains("MONO", StringComparison.Ordinal)) return i;
+            }
+        return ChooseFace(familyNames);
+    }
+
     public static int FaceCount(byte[] data) => IsCollection(data) ? (int)ReadU32(data, 8) : 1;
 
     /// <summary>The face to use from a collection: first Simplified Chinese, first non-monospaced, else 0.</summary>

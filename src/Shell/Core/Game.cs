@@ -49,12 +49,15 @@ public class Game : Component
         app.AddQuitFilter(WantsToQuit);
     }
 
-    /// <summary>Asked on every quit request: tells the scripts, and allows quitting only once they have agreed.</summary>
+    /// <summary>
+    /// Asked on every quit request: tells the scripts, and allows quitting only once they have agreed. Before the
+    /// Lua game exists (or when its entry module did not load) there is no script to ask, nor one that could ever agree, so the quit goes ahead.
+    /// </summary>
     public static bool WantsToQuit()
     {
         var game = Instance;
         FacadeGlobal.MessageController.SendNotification(NotificationNames.TOLUA_Device_OnKeyDownBack, game, null);
-        return game == null || game.isCanClose;
+        return game == null || game.isCanClose || !FacadeGlobal.LuaManager.CanAskScripts;
     }
 
     /// <summary>Width/height match factor of the canvas scalers: match height on screens 2:1 or wider.</summary>

@@ -39,6 +39,9 @@ public class LuaManager : Singleton<LuaManager>
     /// <summary>True while a Lua environment exists.</summary>
     public bool IsLuaEnvCreated => luamain != null && !luamain.IsDisposed;
 
+    /// <summary>A running Lua game that can be asked about notifications (its entry module defined onnotification).</summary>
+    public bool CanAskScripts => IsLuaEnvCreated && luamain_Notification != null;
+
     /// <summary>Limits and library policy of the running state (memory ceiling, watchdog, file writes); null before the game.</summary>
     public ScriptGuard? Guard { get; private set; }
 

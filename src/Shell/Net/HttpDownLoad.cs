@@ -504,12 +504,12 @@ public class HttpDownLoad
             ((float)doneKb / 1024).ToString("f2", inv) + "/" + ((float)totalKb / 1024).ToString("f2", inv));
     }
 
-    /// <summary>Whole KiB per second below 1 MiB/s ("512kb/s"), else MiB per second with two decimals ("2.50mb/s").</summary>
+    /// <summary>Whole KiB per second below 1 MiB/s ("512KB/s"), else MiB per second with two decimals ("2.50MB/s").</summary>
     public static string SpeedText(long fileBytes, long elapsedMs)
     {
         var bytesPerSecond = elapsedMs <= 0 ? 0 : fileBytes * 1000 / elapsedMs;
-        if (bytesPerSecond < 1048576) return ((int)(float)bytesPerSecond / 1024) + "kb/s";
-        return ((float)bytesPerSecond / 1048576).ToString("f2", CultureInfo.InvariantCulture) + "mb/s";
+        if (bytesPerSecond < 1048576) return ((int)(float)bytesPerSecond / 1024) + "KB/s";
+        return ((float)bytesPerSecond / 1048576).ToString("f2", CultureInfo.InvariantCulture) + "MB/s";
     }
 
     private static string FormatOrRaw(string template, string value)

@@ -14,13 +14,26 @@ public class Panel_AgreementUI : UIBase
     public AgreementType agreement = AgreementType.privacyAgreement;
     public string privacyStr = "";
 
-    protected override void Awake() => privacyStr = PrivacyPolicy.Text;
+    protected override void Awake()
+    {
+        var lang = Game.Instance?.languageType ?? EnumLanguageType.CN;
+        var translated = FacadeGlobal.GameUpdateManager.GetLanguage("PrivacyPolicy_" + lang);
+        privacyStr = translated.Length > 0 ? translated : PrivacyPolicy.Text;
+    }
 
     protected override void Start()
     {
         if (text_info != null) text_info.text = privacyStr;
         button_denied?.OnClick.AddListener(Deny);
         button_agree?.OnClick.AddListener(Agree);
+    }
+
+    // Keyboard and gamepad: Return agrees, Escape declines.
+    protected override void Update()
+    {
+        if (IsDestroyPending) return;
+        if (Input.GetKeyDown(KeyCode.Return)) Agree();
+        else if (Input.GetKeyDown(KeyCode.Escape)) Deny();
     }
 
     private static void Deny() => Application.Quit();

@@ -59,6 +59,15 @@ public class Panel_CommonTipUI : UIBase
         FacadeGlobal.UIManager.CloseUI(UITypeEnum.theCommonTipUI);
     }
 
+    // Keyboard and gamepad (its A arrives as Return, B as Escape): Return answers with the right button (the
+    // left one when it is alone), Escape with the left.
+    protected override void Update()
+    {
+        if (IsDestroyPending) return;
+        if (Input.GetKeyDown(KeyCode.Return)) { if (isShowLeftOnly) OnClickLeft(); else OnClickRight(); }
+        else if (Input.GetKeyDown(KeyCode.Escape)) OnClickLeft();
+    }
+
     protected override void OnDestroy()
     {
         leftAct = null;

@@ -156,10 +156,12 @@ public class Panel_UpdataUI : UIBase
         return r > DesignAspect ? 1080f * width / height / 1920f : 1920f * height / width / 1080f;
     }
 
+    // The bar never moves back: verification and download report fractions of different wholes, and a player
+    // reads a bar that drops from 75 % to 17 % as work lost.
     private void SetBar(float value)
     {
         if (slider == null) return;
-        slider.Value = value;
+        slider.Value = Math.Max(slider.Value, value);
         if (sliderText != null) sliderText.text = PercentText(slider.Value);
     }
 

@@ -46,6 +46,7 @@ public class UIManager : Singleton<UIManager>
             EngineObject.Destroy(open);
         }
         var instance = EngineObject.Instantiate(template, uiParent, false);
+        ApplyLanguage(instance);
         var panel = instance.GetComponent<UIBase>();
         if (panel != null)
         {
@@ -78,6 +79,25 @@ public class UIManager : Singleton<UIManager>
     }
 
     public bool IsOpen(UITypeEnum type) => uiDic.ContainsKey(type);
+
+    /// <summary>
+    /// A template's label written "#Key_" (a language-table prefix) shows that key in the build's language, so the
+    /// shell's panels follow <see cref="Game.languageType"/>; a key the table lacks keeps the label as it is.
+    /// </summary>
+    public static void ApplyLanguage(GameObject root)
+    {
+        var lang = Game.Instance?.languageType ?? EnumLanguageType.CN;
+        var texts = FacadeGlobal.GameUpdateManager;
+        foreach (var t in root.Transform.SelfAndDescendants())
+        {
+            var text = t.GameObject.GetComponent<Text>();
+            if (text == null || text.text.Length < 3 || text.text[0] != '#' || !text.text.EndsWith('_')) continue;
+            // A panel opened before the boot read the table (galleries, tests) still gets its texts.
+            if (texts.commonLanguage == null) texts.LoadLanguageJson();
+            var value = texts.GetLanguage(text.text[1..] + lang);
+            if (value.Length > 0) text.text = value;
+        }
+    }
 
     /// <summary>The panel component of the open panel of a type, if any.</summary>
     public T? GetPanel<T>(UITypeEnum type) where T : UIBase => uiDic.TryGetValue(type, out var go) ? go.GetComponent<T>() : null;

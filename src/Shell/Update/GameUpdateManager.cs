@@ -115,7 +115,9 @@ public class GameUpdateManager : Singleton<GameUpdateManager>
                 Boot.StartCoroutine(bm.CompareVersion());
                 break;
             case BundleUpdateStatus.BUNDLE_DOWNLOADASSETS:
+                // Phones ask only on mobile data; elsewhere the size is asked about without talk of a network.
                 bool ask;
+                var sizeTip = "DownLoadWifiTip_";
                 if (Application.Platform == RuntimePlatform.Android)
                 {
                     var status = DeviceUtil.Instance.GetNetworkStatus();
@@ -129,9 +131,10 @@ public class GameUpdateManager : Singleton<GameUpdateManager>
                 else
                 {
                     ask = true;
+                    sizeTip = "DownLoadSizeTip_";
                 }
                 if (!ask) bm.Thread_DownLoadAssets();
-                else ShowTip(false, "DownLoadWifiTip_", "Exit_", "ContinueDownLoad_", BundleManager.QuitApp, bm.Thread_DownLoadAssets, SizeText(bm.AllDownLoadLength));
+                else ShowTip(false, sizeTip, "Exit_", "ContinueDownLoad_", BundleManager.QuitApp, bm.Thread_DownLoadAssets, SizeText(bm.AllDownLoadLength));
                 break;
             case BundleUpdateStatus.BUNDLE_DOWNLOADMAINFEST:
                 bm.Thread_DownLoadMF();
@@ -148,8 +151,9 @@ public class GameUpdateManager : Singleton<GameUpdateManager>
         }
     }
 
-    /// <summary>Kilobytes as "1023K" below 1024, else whole megabytes "1M".</summary>
-    public static string SizeText(long kb) => kb >= 1024 ? kb / 1024 + "M" : kb + "K";
+    /// <summary>Kilobytes as "1023KB" below 1024, else megabytes with two decimals "1.50MB", as the progress bar writes them.</summary>
+    public static string SizeText(long kb) =>
+        kb >= 1024 ? ((float)kb / 1024).ToString("f2", System.Globalization.CultureInfo.InvariantCulture) + "MB" : kb + "KB";
 
     public void OnUpdate()
     {

@@ -101,8 +101,9 @@ public class BootSequenceTests
         Assert.Equal("1.0.7|1.0", Assert.Single(versions)![0]);
     }
 
+    /// <summary>What the window's close button asks: before Lua runs nothing could ever agree, so it goes ahead.</summary>
     [Fact]
-    public void Quit_is_refused_until_the_scripts_agree()
+    public void Before_the_lua_game_a_quit_request_goes_ahead_after_telling_the_listeners()
     {
         using var host = new TestHost();
         host.Runtime.RunLoadHooks(typeof(Game).Assembly);
@@ -116,13 +117,29 @@ public class BootSequenceTests
             asks++;
         });
 
-        Assert.False(Application.Quit());
+        Assert.True(Application.Quit());
         Assert.Equal(1, asks);
+        host.Step();
+        Assert.False(host.Runtime.IsRunning);
+    }
+
+    [Fact]
+    public void Once_the_lua_game_runs_a_quit_is_refused_until_the_scripts_agree()
+    {
+        using var host = new TestHost();
+        host.Runtime.RunLoadHooks(typeof(Game).Assembly);
+        var game = BootFixture.Build("isAssetsBundle=false", "isHotUpdate=false");
+        FacadeGlobal.GameUpdateManager.isInit = true;
+        host.Step();
+        game.SetGameState(GameStatus.Game_START);
+        host.Step();
+        Assert.True(FacadeGlobal.LuaManager.CanAskScripts);
+
+        Assert.False(Application.Quit());
         host.Step();
         Assert.True(host.Runtime.IsRunning);
 
         game.GotGameQuitData();
-        Assert.Equal(2, asks);
         Assert.True(host.Runtime.QuitRequested);
         host.Step();
         Assert.False(host.Runtime.IsRunning);

@@ -5,6 +5,7 @@ namespace StoryShell.Tests.Lua;
 public class Sample
 {
     public static int Counter;
+    public static string Mode { get; set; } = "";
     public const string Label = "const";
     public int Value = 3;
     public string Name { get; set; } = "sample";
@@ -76,6 +77,7 @@ public sealed class BindingTests : IDisposable
     [InlineData("return tostring(Sample.SampleKind.Second)", "Second")]
     [InlineData("return Sample.SampleKind.Second == Sample().Kind", true)]
     [InlineData("local s = Sample() s.Name = 'n' s.Value = 9 return s.Name .. s.Value", "n9")]
+    [InlineData("Sample.Mode = 'on' Sample.Counter = 4 return Sample.Mode .. Sample.Counter", "on4")]
     [InlineData("local s = Sample() return s == s and s.Numbers == s.Numbers", true)]
     [InlineData("local ok, half = Sample.TryHalf(8) return tostring(ok) .. half", "true4")]
     [InlineData("return Sample.Apply(function(x) return x * 3 end, 5)", 15)]

@@ -85,6 +85,23 @@ public class FontFileTests
     public void The_chosen_face_prefers_simplified_chinese_and_proportional_cuts(string[] families, int expected) =>
         Assert.Equal(expected, FontFile.ChooseFace(families));
 
+    /// <summary>Japanese text in the Japanese face, Traditional Chinese in the Traditional one; others as before.</summary>
+    [Theory]
+    [InlineData("ja", 1)]
+    [InlineData("zh-Hant", 5)]
+    [InlineData("zh-HK", 4)]
+    [InlineData("ko", 2)]
+    [InlineData("zh-Hans", 3)]
+    [InlineData("en", 3)]
+    [InlineData("", 3)]
+    public void The_face_follows_the_language_of_the_text(string locale, int expected) =>
+        Assert.Equal(expected, FontFile.ChooseFace(
+            ["Noto Sans Mono CJK JP", "Noto Sans CJK JP", "Noto Sans CJK KR", "Noto Sans CJK SC", "Noto Sans CJK HK", "Noto Sans CJK TC"], locale));
+
+    [Fact]
+    public void Without_a_face_for_the_language_the_usual_face_is_kept() =>
+        Assert.Equal(0, FontFile.ChooseFace(["WenQuanYi Micro Hei", "WenQuanYi Micro Hei Mono"], "ja"));
+
     [Fact]
     public void A_damaged_collection_is_reported_not_read_past_its_end()
     {

@@ -8,8 +8,11 @@ namespace StoryShell.Tests.RaylibBackend;
 [Collection(Requires.XvfbCollection)]
 public class WindowSmokeTests(ITestOutputHelper output)
 {
-    [XvfbFact]
-    public async Task The_game_draws_frames_and_writes_the_last_one_as_png()
+    /// <summary>A player run shows no developer overlays; --dev brings the console button (lower-left) back.</summary>
+    [XvfbTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task The_game_draws_frames_and_writes_the_last_one_as_png(bool dev)
     {
         var xvfbRun = Requires.Tool(Requires.Xvfb)!;
         var root = Path.Combine(Path.GetTempPath(), "storyshell-tests", Guid.NewGuid().ToString("N"));
@@ -29,6 +32,7 @@ public class WindowSmokeTests(ITestOutputHelper output)
                 "--frames", "20", "--screenshot", shot, "--data", Path.Combine(root, "data"),
             })
                 psi.ArgumentList.Add(a);
+            if (dev) psi.ArgumentList.Add("--dev");
             using var p = Process.Start(psi)!;
             var stdout = p.StandardOutput.ReadToEndAsync();
             var stderr = p.StandardError.ReadToEndAsync();
@@ -48,7 +52,8 @@ public class WindowSmokeTests(ITestOutputHelper output)
 
             var (w, h, rgba) = PngEncoderTests.Decode(File.ReadAllBytes(shot));
             Assert.Equal((1280, 720), (w, h));
-            // The console toggle button sits in the lower-left corner: its box and label are not black.
+            // The console toggle button sits in the lower-left corner: its box and label are not black. The first
+            // run's agreement dims everything else, so without the button that corner stays dark.
             var lit = 0;
             for (var y = h - 50; y < h; y++)
             for (var x = 0; x < 120; x++)
@@ -56,7 +61,8 @@ public class WindowSmokeTests(ITestOutputHelper output)
                 var i = (y * w + x) * 4;
                 if (rgba[i] > 40 || rgba[i + 1] > 40 || rgba[i + 2] > 40) lit++;
             }
-            Assert.True(lit > 120 * 50 / 2, $"only {lit} lit pixels where the console button should be");
+            if (dev) Assert.True(lit > 120 * 50 / 2, $"only {lit} lit pixels where the console button should be");
+            else Assert.True(lit < 120 * 50 / 20, $"{lit} lit pixels where a player run must show no console button");
             Assert.True(rgba.Where((_, i) => i % 4 == 0).Distinct().Count() > 8, "the frame is nearly uniform");
         }
         finally

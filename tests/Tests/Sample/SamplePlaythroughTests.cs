@@ -61,11 +61,11 @@ public class SamplePlaythroughTests
 
     private static readonly List<string> Errors = new();
 
-    private static TestHost Boot(IAudioOutput? audio = null)
+    private static TestHost Boot(int width = 1920, int height = 1080, IAudioOutput? audio = null)
     {
         Errors.Clear();
         EngineLog.AddListener(m => { if (m.Kind is LogKind.Error or LogKind.Exception) lock (Errors) Errors.Add(m.Condition + " " + m.StackTrace); });
-        var host = new TestHost(1920, 1080);
+        var host = new TestHost(width, height);
         if (audio != null) StoryShell.Engine.Audio.Output = audio;
         var game = BootFixture.Build("isAssetsBundle=false", "isHotUpdate=false");
         FacadeGlobal.GameUpdateManager.isInit = true; // the update is not what this plays
@@ -124,24 +124,20 @@ public class SamplePlaythroughTests
     }
 
     [Fact]
-    public void The_title_music_cross_fades_into_the_chapter_and_the_buttons_sound()
+    public void The_title_music_gives_way_to_the_scenes_music_and_characters_speak_in_the_players_language()
     {
         var output = new MixingAudioOutput();
-        using var host = Boot(output);
-        Assert.Equal("bgm_title", StoryShell.Engine.Audio.CurrentMusic);
+        using var host = Boot(audio: output);
+        Assert.Equal("music_title", StoryShell.Engine.Audio.CurrentMusic);
         host.Step(60);
         Assert.InRange(output.Rms(1.5, 2.0), 0.02, 0.5); // faded in over 1.5 s
-        var voices = output.Mixer.VoiceCount;
-        Click(host, Panel("Panel_TitleUI")!.Transform.Find("menu/btn_start")!.GameObject);
-        Assert.Equal("bgm_rain", StoryShell.Engine.Audio.CurrentMusic);
-        Assert.Equal(voices + 2, output.Mixer.VoiceCount); // the rain fading in beside the title music, and the confirm chime
-        host.Step(75); // the 2 s cross-fade is over
-        Assert.Equal(1, output.Mixer.VoiceCount); // the rain alone
-        Assert.InRange(output.Rms(output.Seconds - 0.5, output.Seconds), 0.02, 0.5);
-        // The chapter may open with a film; its first line is then spoken.
-        for (var i = 0; i < 600 && !StoryShell.Engine.Audio.IsVoicePlaying; i++) host.Step();
+        var story = StartStory(host); // past the intro film, which brings its own sound
+        Assert.Equal("music_rain", StoryShell.Engine.Audio.CurrentMusic); // scene 1, the bus stop
+        Assert.False(StoryShell.Engine.Audio.IsVoicePlaying); // the narrator has no voice
+        NextLine(host, story); // Lin Xia speaks
         Assert.True(StoryShell.Engine.Audio.IsVoicePlaying);
-        Assert.Equal(2, output.Mixer.VoiceCount); // the rain and the voice
+        host.Step(60);
+        Assert.InRange(output.Rms(output.Seconds - 0.5, output.Seconds), 0.02, 0.8);
         Assert.Empty(Errors);
     }
 
@@ -159,21 +155,226 @@ public class SamplePlaythroughTests
         Assert.Contains("小明*****", title.Transform.Find("player")!.GameObject.GetComponent<Text>()!.text);
     }
 
-    [Fact]
-    public void Saving_writes_the_slot_and_a_thumbnail_and_continue_resumes_there()
+    private static Text TextAt(GameObject panel, string path) => panel.Transform.Find(path)!.GameObject.GetComponent<Text>()!;
+
+    private static void Key(TestHost host, KeyCode key)
     {
-        using (var host = Boot())
+        host.Runtime.Input.FeedKey(key, true);
+        host.Step();
+        host.Runtime.Input.FeedKey(key, false);
+        host.Step(4); // the menu opens a few frames later, once the screen is captured
+    }
+
+    /// <summary>Starts the story and clicks through to the first line of dialogue with a speaker.</summary>
+    private static GameObject StartStory(TestHost host)
+    {
+        Click(host, Panel("Panel_TitleUI")!.Transform.Find("menu/btn_start")!.GameObject);
+        var story = Panel("Panel_StoryUI")!;
+        for (var i = 0; i < 200 && Lua("return require('Game/Session').player:Waiting()") as string != "line"; i++) host.Step(5);
+        return story;
+    }
+
+    private static void NextLine(TestHost host, GameObject story)
+    {
+        Click(host, story.Transform.Find("dialog")!.GameObject); // finishes the typing
+        Click(host, story.Transform.Find("dialog")!.GameObject); // goes on
+    }
+
+    private static string Line(GameObject story)
+    {
+        var tween = story.Transform.Find("dialog/line")!.GameObject.GetComponent<TextTween>()!;
+        return tween.finishString;
+    }
+
+    [Fact]
+    public void The_menu_saves_to_slot_2_with_a_thumbnail_and_loads_it_back()
+    {
+        using var host = Boot();
+        var story = StartStory(host);
+        NextLine(host, story);
+        var savedLine = Line(story);
+
+        Key(host, KeyCode.Escape);
+        var menu = Panel("Panel_MenuUI");
+        Assert.NotNull(menu);
+        Click(host, menu!.Transform.Find("box/btn_save")!.GameObject);
+        var slots = Panel("Panel_SlotsUI")!;
+        Assert.Equal("存档", TextAt(slots, "box/title").text);
+        Click(host, slots.Transform.Find("box/slot_2")!.GameObject);
+        host.Step(3);
+        Assert.Null(Panel("Panel_SlotsUI"));
+        Assert.Null(Panel("Panel_MenuUI"));
+        Assert.Equal("已存档：存档 2", TextAt(story, "clue").text);
+        var folder = Path.Combine(Application.PersistentDataPath, "StorySave");
+        Assert.True(File.Exists(Path.Combine(folder, "slot_2.json")));
+        Assert.Equal(new byte[] { 0xFF, 0xD8 }, File.ReadAllBytes(Path.Combine(folder, "slot_2.jpg"))[..2]);
+
+        NextLine(host, story);
+        NextLine(host, story);
+        Assert.NotEqual(savedLine, Line(story));
+
+        // The load screen shows the slot with its thumbnail, date and line; picking it goes back there.
+        Key(host, KeyCode.Escape);
+        Click(host, Panel("Panel_MenuUI")!.Transform.Find("box/btn_load")!.GameObject);
+        slots = Panel("Panel_SlotsUI")!;
+        Assert.NotNull(slots.Transform.Find("box/slot_2/thumb")!.GameObject.GetComponent<Image>()!.Texture);
+        Assert.Null(slots.Transform.Find("box/slot_1/thumb")!.GameObject.GetComponent<Image>()!.Texture);
+        Assert.Contains(savedLine, TextAt(slots, "box/slot_2/line").text);
+        Assert.Matches(@"^\d{4}-\d\d-\d\d \d\d:\d\d$", TextAt(slots, "box/slot_2/date").text);
+        Assert.Equal("空", TextAt(slots, "box/slot_1/line").text);
+        Click(host, slots.Transform.Find("box/slot_2")!.GameObject);
+        host.Step(3);
+        Assert.Equal(savedLine, Line(story));
+    }
+
+    [Fact]
+    public void Rolling_back_shows_the_line_before_and_the_history_lists_lines_with_speakers()
+    {
+        using var host = Boot();
+        var story = StartStory(host);
+        var first = Line(story);
+        NextLine(host, story);
+        var second = Line(story);
+        Assert.NotEqual(first, second);
+        Assert.Equal("林夏", TextAt(story, "dialog/nameplate/speaker").text);
+
+        Key(host, KeyCode.PageUp);
+        Assert.Equal(first, Line(story));
+        Assert.False(story.Transform.Find("dialog/nameplate")!.GameObject.ActiveSelf); // the narrator has no name plate
+        NextLine(host, story);
+        Assert.Equal(second, Line(story));
+
+        Click(host, story.Transform.Find("quick/btn_log")!.GameObject);
+        host.Step(4);
+        var history = Panel("Panel_HistoryUI")!;
+        var text = TextAt(history, "box/scroll/content").text;
+        Assert.Contains(first, text);
+        Assert.Contains("<color=#F6D36B>林夏</color>\n" + second, text);
+        Assert.Single(System.Text.RegularExpressions.Regex.Matches(text, System.Text.RegularExpressions.Regex.Escape(second)));
+        Key(host, KeyCode.Escape);
+        Assert.Null(Panel("Panel_HistoryUI"));
+    }
+
+    [Fact]
+    public void Skipping_runs_through_read_lines_and_stops_at_the_first_unread_one_or_a_choice()
+    {
+        using var host = Boot();
+        var story = StartStory(host);
+        NextLine(host, story);
+        NextLine(host, story); // lines 1-3 read: the third is on screen
+        var third = Line(story);
+        Click(host, story.Transform.Find("quick/btn_menu")!.GameObject);
+        host.Step(4);
+        Click(host, Panel("Panel_MenuUI")!.Transform.Find("box/btn_title")!.GameObject);
+        Assert.NotNull(Panel("Panel_TitleUI"));
+
+        story = StartStory(host);
+        Click(host, story.Transform.Find("quick/btn_skip")!.GameObject);
+        Assert.Equal("快进中", TextAt(story, "dialog/mode").text);
+        host.Step(30);
+        // Past the read lines in a second; the unread one after them stops the skipping.
+        Assert.NotEqual(third, Line(story));
+        Assert.Equal("", TextAt(story, "dialog/mode").text);
+        Assert.Equal("line", Lua("return require('Game/Session').player:Waiting()"));
+    }
+
+    [Theory]
+    [InlineData("CN", "暴雨倾盆，小镇的最后一盏路灯在风里摇晃。", "林夏", "菜单", "结局三 · 雨中独行", "林夏 ♥ ")]
+    [InlineData("Trad", "暴雨傾盆，小鎮的最後一盞路燈在風裡搖晃。", "林夏", "選單", "結局三 · 雨中獨行", "林夏 ♥ ")]
+    [InlineData("EN", "Rain pours down; the town's last street lamp sways in the wind.", "Lin Xia", "Menu", "Ending III: Alone in the rain", "Lin Xia ♥ ")]
+    [InlineData("Japan", "土砂降りの雨。町で最後の街灯が風に揺れている。", "林夏（リン・シア）", "メニュー", "エンディングIII・雨の中をひとり", "林夏（リン・シア） ♥ ")]
+    public void Every_text_follows_the_language_chosen_in_the_settings_and_ending_III_offers_a_retry(
+        string lang, string firstLine, string speaker, string menu, string endingTitle, string affection)
+    {
+        using var host = Boot();
+        Click(host, Panel("Panel_TitleUI")!.Transform.Find("menu/btn_settings")!.GameObject);
+        var settings = Panel("Panel_SettingsUI")!;
+        Click(host, settings.Transform.Find("box/lang_" + lang)!.GameObject);
+        Assert.Equal(Enum.Parse<EnumLanguageType>(lang), Game.Instance!.languageType);
+        Assert.Equal(lang, Preferences.GetString(StoryShell.Desktop.StartScene.LanguagePreferenceKey, ""));
+        Assert.Equal(StoryShell.Desktop.StartScene.TextLocaleOf(Game.Instance.languageType), Application.TextLocale); // the font's face follows
+        var expected = Lua($"return require('Game/Texts')('{lang}').settingsTitle");
+        Assert.Equal(expected, TextAt(settings, "box/title").text);
+        Key(host, KeyCode.Escape);
+
+        var title = Panel("Panel_TitleUI")!;
+        Assert.Equal(Lua($"return require('Game/Texts')('{lang}').start"), TextAt(title, "menu/btn_start/label").text);
+        var story = StartStory(host);
+        Assert.Equal(firstLine, Line(story));
+        NextLine(host, story);
+        Assert.Equal(speaker, TextAt(story, "dialog/nameplate/speaker").text);
+        Assert.Equal(menu, TextAt(story, "quick/btn_menu/label").text);
+        Click(host, story.Transform.Find("quick/btn_menu")!.GameObject);
+        host.Step(4);
+        Click(host, Panel("Panel_MenuUI")!.Transform.Find("box/btn_title")!.GameObject);
+
+        // Ending III (the last choice each time, the QTE answered) names a way back: "choose again".
+        var seen = new List<string>();
+        Assert.Equal(endingTitle, PlayToEnding(host, n => n - 1, seen));
+        story = Panel("Panel_StoryUI")!;
+        var summary = TextAt(story, "ending/summary").text;
+        Assert.DoesNotContain("table:", summary);
+        Assert.StartsWith(affection, summary);
+        Assert.Equal(Lua($"return require('Game/Texts')('{lang}').retry"), TextAt(story, "ending/btn_retry/label").text);
+        Click(host, story.Transform.Find("ending/btn_retry")!.GameObject);
+        Assert.False(story.Transform.Find("ending")!.GameObject.ActiveSelf);
+        Assert.Equal(23L, Convert.ToInt64(Lua("return require('Game/Session').player:CurrentNode()"))); // its prompt, then its choices
+        NextLine(host, story);
+        Assert.Equal("choice", Lua("return require('Game/Session').player:Waiting()"));
+    }
+
+    [Theory]
+    [InlineData(1920, 1080)]
+    [InlineData(1280, 720)]
+    [InlineData(2400, 1080)]
+    public void Speaker_name_and_notices_stay_on_screen_and_the_name_sits_on_the_dialogue_box(int w, int h)
+    {
+        using var host = Boot(w, h);
+        var story = StartStory(host);
+        NextLine(host, story);
+        host.Step(2);
+        var screen = new Rect(0, 0, w, h);
+        Rect At(string path) => UILayout.FrameOf(story.Transform.Find(path)!).WorldRect;
+        var plate = At("dialog/nameplate");
+        var box = At("dialog");
+        foreach (var path in new[] { "dialog/nameplate", "dialog", "clue", "scene", "quick", "dialog/line" })
         {
-            Click(host, Panel("Panel_TitleUI")!.Transform.Find("menu/btn_start")!.GameObject);
-            host.Step(30);
-            Click(host, Panel("Panel_StoryUI")!.Transform.Find("btn_save")!.GameObject);
-            host.Step(4);
-            var folder = Path.Combine(Application.PersistentDataPath, "StorySave");
-            Assert.True(File.Exists(Path.Combine(folder, "slot_1.json")));
-            var jpeg = File.ReadAllBytes(Path.Combine(folder, "slot_1.jpg"));
-            Assert.Equal(new byte[] { 0xFF, 0xD8 }, jpeg[..2]);
-            Assert.Equal(true, Lua("return require('Game/Session').HasSave()"));
+            var r = At(path);
+            Assert.True(r.X >= 0 && r.Y >= 0 && r.XMax <= w + 0.5f && r.YMax <= h + 0.5f, $"{path} at {r} leaves the {w}x{h} screen");
         }
+        Assert.InRange(plate.X, box.X, box.XMax - plate.Width);
+        Assert.InRange(box.Y, plate.Y, plate.YMax); // the plate sits across the box's top edge
+    }
+
+    [Fact]
+    public void Choices_follow_the_arrows_and_return_and_auto_forward_goes_on_by_itself()
+    {
+        using var host = Boot();
+        var story = StartStory(host);
+        Click(host, story.Transform.Find("quick/btn_auto")!.GameObject);
+        Assert.Equal("自动中", TextAt(story, "dialog/mode").text);
+        // Typed out, then the normal auto delay (1.8 s) per line: the first choice comes by itself.
+        for (var i = 0; i < 40 && Lua("return require('Game/Session').player:Waiting()") as string != "choice"; i++) host.Step(15);
+        Assert.Equal("choice", Lua("return require('Game/Session').player:Waiting()"));
+        Key(host, KeyCode.DownArrow);
+        Key(host, KeyCode.Return);
+        // The second choice ("head to the inn alone") was taken: affection with Lin Xia fell.
+        Assert.Equal(-10L, Convert.ToInt64(Lua("return require('Game/Session').player:Affection(1)")));
+    }
+
+    [Fact]
+    public void The_typed_player_name_is_kept_for_the_next_launch()
+    {
+        using var host = Boot();
+        var title = Panel("Panel_TitleUI")!;
+        Click(host, title.Transform.Find("name")!.GameObject);
+        host.Runtime.Input.FeedText("小雨");
+        host.Step(2);
+        Click(host, title.Transform.Find("btn_name")!.GameObject);
+        Assert.Equal("小雨", Preferences.GetString("sample.playerName", ""));
+        // What the next launch does: the platform signs in again with its own id.
+        FacadeGlobal.MessageController.SendNotification(NotificationNames.TOLUA_Device_OnLoginSuccess, null, null, ["{\"uid\":\"sample\"}"]);
+        Assert.Equal("小雨", Lua("return PlayerName"));
     }
 
     [Fact]

@@ -34,6 +34,16 @@ public sealed class XvfbFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A theory that runs on Linux where xvfb-run is installed.</summary>
+public sealed class XvfbTheoryAttribute : TheoryAttribute
+{
+    public XvfbTheoryAttribute()
+    {
+        if (!OperatingSystem.IsLinux()) Skip = "needs Linux for a virtual X display";
+        else if (Requires.Tool(Requires.Xvfb) == null) Skip = "xvfb-run is not installed (Debian package xvfb)";
+    }
+}
+
 /// <summary>A fact that runs where nginx is installed.</summary>
 public sealed class NginxFactAttribute : FactAttribute
 {

@@ -63,7 +63,7 @@ public sealed class UpdateHarness : IDisposable
         Host.Step();
         FacadeGlobal.MessageController.AddNotification(NotificationNames.UPDATESUCCESS, _ => _success = true);
         var table = new AllLanguageInfo();
-        foreach (var prefix in new[] { "NetworkError_", "ServerError_", "ServerNoHotAdd_", "DownLoadConfigFail_", "GoShop_", "DownLoadWifiTip_", "DownLoadResFail_", "Confirm_", "Exit_", "ConnectAgain_", "DownLoadAgain_", "ContinueDownLoad_", "GoDownLoad_" })
+        foreach (var prefix in new[] { "NetworkError_", "ServerError_", "ServerNoHotAdd_", "DownLoadConfigFail_", "GoShop_", "DownLoadWifiTip_", "DownLoadSizeTip_", "DownLoadResFail_", "Confirm_", "Exit_", "ConnectAgain_", "DownLoadAgain_", "ContinueDownLoad_", "GoDownLoad_" })
             table.languageList.Add(new LanguageInfo { languageKey = prefix + "CN", languageValue = prefix + "{0}" });
         FacadeGlobal.GameUpdateManager.commonLanguage = table;
         game.SetGameState(GameStatus.Game_AD_TOKEN);
@@ -87,7 +87,7 @@ public sealed class UpdateHarness : IDisposable
                 var dialog = CapturingPanel.Opened[0];
                 CapturingPanel.Opened.Clear();
                 var title = (string)dialog[1]!;
-                if (!title.StartsWith("DownLoadWifiTip_", StringComparison.Ordinal))
+                if (!title.StartsWith("DownLoadWifiTip_", StringComparison.Ordinal) && !title.StartsWith("DownLoadSizeTip_", StringComparison.Ordinal))
                 {
                     LastDialog = dialog;
                     return title[..(title.IndexOf('_') + 1)];

@@ -38,7 +38,7 @@ public class LanguageTableTests
     private static readonly string[] Prefixes =
     [
         "Exit_", "Confirm_", "NetworkError_", "ServerError_", "ServerNoHotAdd_", "ConnectAgain_", "DownLoadConfigFail_", "DownLoadAgain_",
-        "GoShop_", "GoDownLoad_", "DownLoadWifiTip_", "ContinueDownLoad_", "DownLoadResFail_", "LocalCheck_", "DownLoadSpeed_",
+        "GoShop_", "GoDownLoad_", "DownLoadWifiTip_", "DownLoadSizeTip_", "ContinueDownLoad_", "DownLoadResFail_", "LocalCheck_", "DownLoadSpeed_",
         "UpdateRes1_", "UpdateRes2_",
     ];
 
@@ -57,7 +57,7 @@ public class LanguageTableTests
         {
             Assert.True(table.TryGetValue(prefix + lang, out var text), prefix + lang);
             Assert.False(string.IsNullOrWhiteSpace(text));
-            var needsPlaceholder = prefix is "ServerError_" or "DownLoadWifiTip_" or "UpdateRes1_" or "UpdateRes2_";
+            var needsPlaceholder = prefix is "ServerError_" or "DownLoadWifiTip_" or "DownLoadSizeTip_" or "UpdateRes1_" or "UpdateRes2_";
             Assert.Equal(needsPlaceholder, text.Contains("{0}"));
             _ = string.Format(text, "x"); // a valid composite format
         }

@@ -66,10 +66,10 @@ public class UpdatePanelTests
     }
 
     [Theory]
-    [InlineData(EnumLanguageType.CN, "正在更新资源 200/800KB  (下载速度：512kb/s)", "正在校验本地资源…")]
-    [InlineData(EnumLanguageType.Trad, "正在更新資源 200/800KB  (下載速度：512kb/s)", "正在校驗本地資源…")]
-    [InlineData(EnumLanguageType.EN, "Updating resources 200/800 KB  (Speed: 512kb/s)", "Verifying local resources…")]
-    [InlineData(EnumLanguageType.Japan, "リソース更新中 200/800KB  (速度：512kb/s)", "ローカルリソースを確認中…")]
+    [InlineData(EnumLanguageType.CN, "正在更新资源 200/800KB  (下载速度：512KB/s)", "正在校验本地资源…")]
+    [InlineData(EnumLanguageType.Trad, "正在更新資源 200/800KB  (下載速度：512KB/s)", "正在校驗本地資源…")]
+    [InlineData(EnumLanguageType.EN, "Updating resources 200/800 KB  (Speed: 512KB/s)", "Verifying local resources…")]
+    [InlineData(EnumLanguageType.Japan, "リソース更新中 200/800KB  (速度：512KB/s)", "ローカルリソースを確認中…")]
     public void Download_and_verification_reports_show_the_language_texts(EnumLanguageType language, string downloadLine, string checkLine)
     {
         using var p = new PanelHost();
@@ -77,7 +77,7 @@ public class UpdatePanelTests
         FacadeGlobal.GameUpdateManager.LoadLanguageJson();
         var panel = OpenPanel(p);
 
-        Progress("512kb/s", 200L, 800L, StoryShell.Net.HttpDownLoad.ProgressText(200, 800));
+        Progress("512KB/s", 200L, 800L, StoryShell.Net.HttpDownLoad.ProgressText(200, 800));
         Assert.Equal("", panel.contentText!.text); // stored only; drawn by the next frame
         p.Step();
         Assert.Equal(downloadLine, panel.contentText.text);
@@ -97,9 +97,9 @@ public class UpdatePanelTests
     {
         using var p = new PanelHost(); // no language table loaded
         var panel = OpenPanel(p);
-        Progress("1.00mb/s", 1, 4, "");
+        Progress("1.00MB/s", 1, 4, "");
         p.Step();
-        Assert.Equal("  (1.00mb/s)", panel.contentText!.text);
+        Assert.Equal("  (1.00MB/s)", panel.contentText!.text);
         Check(0.1f);
         p.Step();
         Assert.Equal("", panel.contentText.text);
@@ -110,11 +110,11 @@ public class UpdatePanelTests
     {
         using var p = new PanelHost();
         var panel = OpenPanel(p);
-        Progress("10kb/s", 300, 1000, "a");
+        Progress("10KB/s", 300, 1000, "a");
         p.Step();
-        Progress("20kb/s", 0, 0, "b");
+        Progress("20KB/s", 0, 0, "b");
         p.Step();
-        Assert.Equal("b  (20kb/s)", panel.contentText!.text);
+        Assert.Equal("b  (20KB/s)", panel.contentText!.text);
         Assert.Equal(0.3f, panel.slider!.Value, 5);
         Assert.Equal("30%", panel.sliderText!.text);
     }
@@ -156,17 +156,21 @@ public class UpdatePanelTests
         using var p = new PanelHost();
         var panel = OpenPanel(p);
 
-        Progress("5kb/s", 1, 2, "dl");
+        Progress("5KB/s", 1, 2, "dl");
         Check(0.8f);
         p.Step();
         Assert.Equal("", panel.contentText!.text); // the verification line (empty table) was drawn last
         Assert.Equal("80%", panel.sliderText!.text);
 
         Check(0.1f);
-        Progress("5kb/s", 3, 4, "dl");
+        Progress("5KB/s", 3, 4, "dl");
         p.Step();
-        Assert.Equal("dl  (5kb/s)", panel.contentText.text);
-        Assert.Equal("75%", panel.sliderText.text);
+        Assert.Equal("dl  (5KB/s)", panel.contentText.text);
+        Assert.Equal("80%", panel.sliderText.text); // the bar never moves back
+
+        Progress("5KB/s", 9, 10, "dl");
+        p.Step();
+        Assert.Equal("90%", panel.sliderText.text);
     }
 
     [Fact]
@@ -185,7 +189,7 @@ public class UpdatePanelTests
                 go.Wait();
                 // Every value of report i is derived from i, so a mix of two reports is visible on screen.
                 for (var i = 1; i <= reports; i++)
-                    Progress(i + "kb/s", i % 1000, 1000, "#" + i);
+                    Progress(i + "KB/s", i, reports, "#" + i);
             }
             catch (Exception ex) { failure = ex; }
         }) { IsBackground = true };
@@ -205,18 +209,18 @@ public class UpdatePanelTests
         p.Step();
         Assert.Null(failure);
         AssertConsistent(panel);
-        Assert.Equal("#" + reports + "  (" + reports + "kb/s)", panel.contentText!.text);
+        Assert.Equal("#" + reports + "  (" + reports + "KB/s)", panel.contentText!.text);
         Assert.DoesNotContain(p.Log.Messages, m => m.Kind is LogKind.Error or LogKind.Exception);
 
         static void AssertConsistent(Panel_UpdataUI panel)
         {
             var line = panel.contentText!.text;
             if (line.Length == 0) return; // no report yet
-            var m = System.Text.RegularExpressions.Regex.Match(line, @"^#(\d+)  \((\d+)kb/s\)$");
+            var m = System.Text.RegularExpressions.Regex.Match(line, @"^#(\d+)  \((\d+)KB/s\)$");
             Assert.True(m.Success, line);
             Assert.Equal(m.Groups[1].Value, m.Groups[2].Value);
             var i = long.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
-            var fraction = (float)(i % 1000) / 1000;
+            var fraction = (float)i / reports;
             Assert.Equal(fraction, panel.slider!.Value);
             Assert.Equal(Panel_UpdataUI.PercentText(fraction), panel.sliderText!.text);
         }
@@ -238,18 +242,18 @@ public class UpdatePanelTests
         Assert.True(panel.IsDestroyed);
 
         var second = p.UI.GetPanel<Panel_UpdataUI>(UITypeEnum.theUpdataUI)!;
-        Progress("1kb/s", 1, 2, "x");
+        Progress("1KB/s", 1, 2, "x");
         p.Step();
-        Assert.Equal("x  (1kb/s)", second.contentText!.text);
+        Assert.Equal("x  (1KB/s)", second.contentText!.text);
 
         p.UI.CloseUI(UITypeEnum.theUpdataUI);
         p.Step();
         Assert.False(messages.HasNotificationHandler(NotificationNames.LOGIN_SET_POROGRESSBAR));
         Assert.False(messages.HasNotificationHandler(NotificationNames.GAMEUPDATA_PROGRESS));
-        Progress("9kb/s", 9, 10, "late");
+        Progress("9KB/s", 9, 10, "late");
         Check(0.3f);
         p.Step();
-        Assert.Equal("x  (1kb/s)", second.contentText.text);
+        Assert.Equal("x  (1KB/s)", second.contentText.text);
         Assert.DoesNotContain(p.Log.Messages, m => m.Kind is LogKind.Error or LogKind.Exception);
     }
 
@@ -277,7 +281,7 @@ public class UpdatePanelTests
         Assert.True(done.Wait(TimeSpan.FromSeconds(20)), "download did not finish");
         Assert.Equal("", panel.contentText!.text); // nothing drawn off the main thread
         p.Step();
-        Assert.Matches(@"^正在更新资源 \d+\.\d\d/\d+\.\d\dMB  \(下载速度：\d+(\.\d\d)?(kb|mb)/s\)$", panel.contentText.text);
+        Assert.Matches(@"^正在更新资源 \d+\.\d\d/\d+\.\d\dMB  \(下载速度：\d+(\.\d\d)?(KB|MB)/s\)$", panel.contentText.text);
         Assert.InRange(panel.slider!.Value, 0.3f, 0.99f);
         Assert.Equal(Panel_UpdataUI.PercentText(panel.slider.Value), panel.sliderText!.text);
     }
@@ -292,12 +296,12 @@ public class UpdatePanelTests
         p.Step(3);
         Assert.Equal("正在校验本地资源…", panel.contentText!.text);
         // The download reports come from the sample's worker thread; give it a moment per frame.
-        for (var i = 0; i < 40 && !panel.contentText.text.Contains("mb/s"); i++)
+        for (var i = 0; i < 40 && !panel.contentText.text.Contains("MB/s"); i++)
         {
             p.Step();
             Thread.Sleep(5);
         }
-        Assert.Matches(@"^正在更新资源 \d+\.\d\d/36\.50MB  \(下载速度：\d\.\d\dmb/s\)$", panel.contentText.text);
+        Assert.Matches(@"^正在更新资源 \d+\.\d\d/36\.50MB  \(下载速度：\d+\.\d\dMB/s\)$", panel.contentText.text);
         Assert.InRange(panel.slider!.Value, 0.01f, 0.99f);
         Assert.Equal(Panel_UpdataUI.PercentText(panel.slider.Value), panel.sliderText!.text);
         p.UI.CloseUI(UITypeEnum.theUpdataUI);

@@ -12,7 +12,7 @@ public class UpdateDialogClickTests
         var titles = new List<string>();
         Assert.Equal("success", h.RunClickingRight(TimeSpan.FromSeconds(30), titles));
         var lang = FacadeGlobal.GameUpdateManager;
-        Assert.Equal(string.Format(System.Globalization.CultureInfo.InvariantCulture, lang.GetLanguage("DownLoadWifiTip_EN"), GameUpdateManager.SizeText(h.Published.allBundles.Sum(b => b.BundleLength) + 1)), titles[0]);
+        Assert.Equal(string.Format(System.Globalization.CultureInfo.InvariantCulture, lang.GetLanguage("DownLoadSizeTip_EN"), GameUpdateManager.SizeText(h.Published.allBundles.Sum(b => b.BundleLength) + 1)), titles[0]);
         Assert.Equal(lang.GetLanguage("DownLoadResFail_EN"), titles[1]);
         Assert.Equal(2, titles.Count);
         Assert.Equal(7, h.Server.RequestsFor("PC/b1.shh"));

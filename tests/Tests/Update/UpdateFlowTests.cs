@@ -18,18 +18,18 @@ public class UpdateFlowTests
         Assert.Equal(expected, BundleManager.CheckVersion(cur, max));
 
     [Theory]
-    [InlineData(1023, "1023K")]
-    [InlineData(1024, "1M")]
-    [InlineData(2047, "1M")]
-    [InlineData(3500, "3M")]
+    [InlineData(1023, "1023KB")]
+    [InlineData(1024, "1.00MB")]
+    [InlineData(2047, "2.00MB")]
+    [InlineData(6001, "5.86MB")]
     public void Download_size_text(long kb, string expected) => Assert.Equal(expected, GameUpdateManager.SizeText(kb));
 
     [Theory]
-    [InlineData(1048575, 1000, "1023kb/s")]
-    [InlineData(1048576, 1000, "1.00mb/s")]
-    [InlineData(524288, 1000, "512kb/s")]
-    [InlineData(5242880, 2000, "2.50mb/s")]
-    [InlineData(100, 0, "0kb/s")]
+    [InlineData(1048575, 1000, "1023KB/s")]
+    [InlineData(1048576, 1000, "1.00MB/s")]
+    [InlineData(524288, 1000, "512KB/s")]
+    [InlineData(5242880, 2000, "2.50MB/s")]
+    [InlineData(100, 0, "0KB/s")]
     public void Download_speed_text(long bytes, long ms, string expected) => Assert.Equal(expected, HttpDownLoad.SpeedText(bytes, ms));
 
     [Fact]

@@ -115,8 +115,10 @@ internal static unsafe class HostFunctions
         var binding = env.Bindings.ById(Payload(L));
         var name = lua_type(L, 1) == TSTRING ? ToStringValue(L, 1) : null;
         var member = name == null ? null : binding.FindStatic(env.Bindings, name);
-        lua_rotate(L, 1, 1); // value first: SetMember reads it at index 3
-        lua_settop(L, 3);
+        // (name, value) becomes (nil, name, value): SetMember reads the value at index 3, as for an instance.
+        lua_settop(L, 2);
+        lua_pushnil(L);
+        lua_rotate(L, 1, 1);
         SetMember(env, L, member, null, binding.Type, name);
         return 0;
     };

@@ -60,6 +60,27 @@ public class LayoutAndEventTests
         Assert.Equal(["top", "later", "under"], hits);
     }
 
+    /// <summary>A tap, or xdotool's click, presses and releases between two frames; it still clicks, once.</summary>
+    [Fact]
+    public void A_press_and_release_between_two_frames_is_one_click()
+    {
+        using var host = new TestHost(1280, 720);
+        var canvas = UiFixture.Canvas();
+        var clicks = 0;
+        UiFixture.Button(canvas.Transform, "b", new Vector2(200, 100), Vector2.Zero, () => clicks++);
+        var input = host.Runtime.Input;
+        input.FeedMouse(new Vector2(640, 360));
+        input.FeedMouseButton(0, true);
+        input.FeedMouseButton(0, false);
+        host.Step();
+        Assert.True(input.GetMouseButtonDown(0));
+        host.Step();
+        Assert.True(input.GetMouseButtonUp(0));
+        host.Step(2);
+        Assert.Equal(1, clicks);
+        Assert.False(input.GetMouseButton(0));
+    }
+
     [Fact]
     public void Pointer_events_arrive_in_order_and_release_elsewhere_is_no_click()
     {
