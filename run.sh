@@ -4,4 +4,6 @@ set -euo pipefail
 cd "$(dirname "$0")"
 source scripts/setup.sh
 ensure_packages
-exec dotnet run --project src/Game -c Release -- "$@"
+# The development update service publishes the sample content when services.json names none (the default of
+# builds; spelled out because a published game leaves it out).
+exec dotnet run --project src/Game -c Release -p:EmbeddedUpdateService=true -- "$@"

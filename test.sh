@@ -11,6 +11,9 @@ rc=${PIPESTATUS[0]}
 set -e
 passed=$(grep -Eo 'Passed: +[0-9]+' "$log" | grep -Eo '[0-9]+' | paste -sd+ - | bc 2>/dev/null || echo 0)
 failed=$(grep -Eo 'Failed: +[0-9]+' "$log" | grep -Eo '[0-9]+' | paste -sd+ - | bc 2>/dev/null || echo 0)
+skipped=$(grep -Eo 'Skipped: +[0-9]+' "$log" | grep -Eo '[0-9]+' | paste -sd+ - | bc 2>/dev/null || echo 0)
+echo "Tests: ${passed:-0} passed, ${failed:-0} failed, ${skipped:-0} skipped"
+# Skipped tests lacked a tool or file; the test's attribute names it.
+grep -E '^ +Skipped ' "$log" | sed -E 's/^ +Skipped +/  skipped: /; s/ \[[^]]*\]$//' || true
 rm -f "$log"
-echo "Tests: ${passed:-0} passed, ${failed:-0} failed"
 exit "$rc"

@@ -16,6 +16,12 @@ public sealed class CommandLine
     public string? AppDataPath { get; private set; }
     public string? AfterStartPath { get; private set; }
     public bool UntilGameStart { get; private set; }
+    public bool AcceptStartup { get; private set; }
+    public bool Dev { get; private set; }
+    public int? LuaDebugPort { get; private set; }
+    public bool LuaDebugWait { get; private set; }
+    public List<string> LuaSources { get; } = new();
+    public string? LuaProfilePath { get; private set; }
     public bool FastForward { get; private set; }
     public string? ScriptPath { get; private set; }
     public string? ServicesPath { get; private set; }
@@ -46,6 +52,20 @@ public sealed class CommandLine
           --until-game-start     quit with 0 once the game starts (Lua entered); 3 if --frames runs out first
           --script PATH          once Lua is entered, run the Lua file PATH in the game's globals, print its
                                  output on stdout and quit: 0, or 1 with the error and traceback on stderr
+          --accept-startup       answer the start-up questions as an agreeing player would: the agreement is
+                                 accepted for this run only (no consent stored), the download is confirmed
+                                 (a run that ends before the game starts says what it was waiting on)
+          --dev                  development build: a Lua error opens the error screen (Reload, Ignore, Copy)
+                                 instead of the player's short notice (same as --set development=true), and the
+                                 log console, FPS/Lua memory and the "系统Log" button with all log levels (same
+                                 as --set isTest=true); a player run shows none of them
+          --lua-debug PORT       Lua debugger: speak the Debug Adapter Protocol on 127.0.0.1:PORT (0: a free port,
+                                 logged); breakpoints, stepping, locals, upvalues, evaluate, break on errors
+          --lua-debug-wait       with --lua-debug: wait up to 60 s for the client before the first script runs
+          --lua-sources DIR      a folder of script sources for breakpoints and stack frames (repeatable;
+                                 default: the data folder's Lua/ and ./content/Lua when present)
+          --lua-profile FILE     sample Lua time per function; at exit write folded stacks (flame-graph input)
+                                 to FILE and log the functions that took the most time
           --os desktop|android|ios   simulate the running platform
           --network wifi|mobile|none simulate the network reachability
           --services FILE        service hosts file (default: services.json beside the executable)
@@ -54,8 +74,6 @@ public sealed class CommandLine
           --gallery NAME         open a UI sample instead of booting (no SDK, no update); NAME is one of
                                  tip, movie, update, update-panel, dialog, dialog-left, agreement, widgets,
                                  sprites, camera-shot (writes camera-shot.jpg into GalleryShots/ of the data folder)
-          --dev                  development run: log console, FPS/Lua memory and the "系统Log" button, all
-                                 log levels (the same as --set isTest=true; a player run shows none of them)
           --help                 this text
         """;
 
@@ -84,6 +102,24 @@ public sealed class CommandLine
                 case "--data-path": cl.AppDataPath = Next(); break;
                 case "--after-start": cl.AfterStartPath = Next(); break;
                 case "--until-game-start": cl.UntilGameStart = true; break;
+                case "--accept-startup": cl.AcceptStartup = true; break;
+                case "--dev":
+                    cl.Dev = true;
+                    cl.Assignments.Add("isTest=true");
+                    break;
+                case "--lua-debug":
+                    var p = Next();
+                    if (!int.TryParse(p, NumberStyles.None, CultureInfo.InvariantCulture, out var port) || port > 65535)
+                        throw new SettingsException($"--lua-debug expects a port number (0-65535), got '{p}'");
+                    cl.LuaDebugPort = port;
+                    break;
+                case "--lua-debug-wait": cl.LuaDebugWait = true; break;
+                case "--lua-sources":
+                    var dir = Next();
+                    if (!Directory.Exists(dir)) throw new SettingsException($"--lua-sources: no folder '{dir}'");
+                    cl.LuaSources.Add(dir);
+                    break;
+                case "--lua-profile": cl.LuaProfilePath = Next(); break;
                 case "--fast-forward": cl.FastForward = true; break;
                 case "--script": cl.ScriptPath = Next(); break;
                 case "--services": cl.ServicesPath = Next(); break;
@@ -122,11 +158,12 @@ public sealed class CommandLine
                         throw new SettingsException($"--gallery expects one of {string.Join(", ", StoryShell.UI.UIGallery.Names)}, got '{sample}'");
                     cl.Gallery = sample;
                     break;
-                case "--dev": cl.Assignments.Add("isTest=true"); break;
                 case "--help" or "-h": cl.Help = true; break;
                 default: throw new SettingsException($"unknown flag '{a}' (see --help)");
             }
         }
+        if (cl.LuaProfilePath != null && cl.LuaDebugPort != null)
+            throw new SettingsException("--lua-profile and --lua-debug share the Lua debug hook: use one at a time");
         return cl;
     }
 }

@@ -30,8 +30,10 @@ public static class GameHost
             AndroidBridge.CurrentActivity = new Device.SimulatedSdkActivity(StartScene.BootObjectName, runtime.Application.StreamingAssetsPath);
         var started = false;
         int? scriptCode = null;
+        var luaEntered = false;
         void OnState(GameStatus s)
         {
+            if (s == GameStatus.Game_START) luaEntered = true;
             if (s == GameStatus.Game_START && cl.ScriptPath != null && scriptCode == null)
             {
                 scriptCode = Lua.LuaScriptRunner.Run(FacadeGlobal.LuaManager, cl.ScriptPath, Console.Out, Console.Error);
@@ -50,22 +52,33 @@ public static class GameHost
         }
         Game.StateEntered += OnState;
         using var signals = QuitOnSignals(runtime);
+        using var debugger = StartDebugger(cl);
+        using var profiler = cl.LuaProfilePath != null ? Lua.Debugging.LuaProfiler.Start() : null;
         try
         {
             using var embedded = cl.Gallery == null ? StartEmbeddedUpdateService(settings) : null;
             var game = StartScene.Build(settings);
+            var watch = game.GetComponent<StartupWatch>()!;
+            watch.AnswerAsAgreeingPlayer = cl.AcceptStartup;
             if (cl.Gallery != null && !StoryShell.UI.UIGallery.OpenInBootScene(game, cl.Gallery))
             {
                 EngineLog.Error("gallery sample '" + cl.Gallery + "' could not be opened");
                 return 2;
             }
             var code = RunLoop(runtime, cl);
+            if (profiler != null) WriteProfile(profiler, cl.LuaProfilePath!);
             if (cl.ScriptPath != null)
             {
-                if (scriptCode == null) Console.Error.WriteLine("--script: the game ended before the Lua game was entered");
+                if (scriptCode == null) Console.Error.WriteLine("--script: the game ended before the Lua game was entered: " + watch.Describe());
                 return scriptCode ?? 1;
             }
-            if (cl.UntilGameStart && code == 0 && !started) return 3;
+            if (cl.UntilGameStart && code == 0 && !started)
+            {
+                Console.Error.WriteLine("--until-game-start: the game ended before it started: " + watch.Describe());
+                return 3;
+            }
+            if (!luaEntered && cl.Gallery == null)
+                EngineLog.Warning("the run ended before the game started: " + watch.Describe());
             return code;
         }
         finally
@@ -74,6 +87,31 @@ public static class GameHost
         }
     }
 
+    private static void WriteProfile(Lua.Debugging.LuaProfiler profiler, string path)
+    {
+        try
+        {
+            profiler.WriteFolded(path);
+            EngineLog.Info(profiler.Summary() + "folded stacks written to " + path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Error("--lua-profile: cannot write " + path + ": " + ex.Message);
+        }
+    }
+
+    private static Lua.Debugging.LuaDebugger? StartDebugger(CommandLine cl)
+    {
+        if (cl.LuaDebugWait && cl.LuaDebugPort == null) EngineLog.Warning("--lua-debug-wait needs --lua-debug PORT; ignored");
+        if (cl.LuaDebugPort is not { } port) return null;
+        var roots = cl.LuaSources.ToList();
+        if (roots.Count == 0 && Directory.Exists(Path.Combine("content", "Lua"))) roots.Add(Path.Combine("content", "Lua"));
+        var debugger = Lua.Debugging.LuaDebugger.Start(port, roots);
+        if (cl.LuaDebugWait) debugger.WaitOnAttach = TimeSpan.FromSeconds(60);
+        return debugger;
+    }
+
+#if EMBEDDED_UPDATE_SERVICE
     /// <summary>
     /// SIGTERM, SIGINT and SIGHUP end the game as a quit would: the frame loop stops at the end of the next frame,
     /// the boot object is destroyed (Lua's ondestroy, preferences saved) and the embedded service is disposed.
@@ -129,6 +167,15 @@ public static class GameHost
         EngineLog.Info($"embedded update service at {server.BaseUrl}, publishing {cdn}");
         return server;
     }
+#else
+    private static IDisposable? StartEmbeddedUpdateService(GameSettings settings)
+    {
+        var env = settings.Values.TryGetValue("netType", out var v) ? (EnumNetWorkType)v : new Game().netType;
+        if (Net.ServiceHosts.Current.HotFixOrigin(env).Length == 0)
+            EngineLog.Warning($"no update service set for {env} in services.json; this build has no embedded development service (build with -p:EmbeddedUpdateService=true)");
+        return null;
+    }
+#endif
 
     private static int RunLoop(EngineRuntime runtime, CommandLine cl)
     {

@@ -14,6 +14,7 @@ public sealed class GameSettings
     public const string GameLogIsDebugKey = "gameLogIsDebug";
     public const string ScramblingKeyKey = "bundleScramblingKey";
     public const string AgreementKey = "askAgreementOnFirstRun";
+    public const string DevelopmentKey = "development";
 
     private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
 
@@ -21,6 +22,9 @@ public sealed class GameSettings
 
     /// <summary>Show the privacy agreement before the start-up tip until the player has agreed once.</summary>
     public bool AskAgreementOnFirstRun { get; private set; }
+
+    /// <summary>Development build: Lua errors open the error screen (see <see cref="Core.Development"/>); also --dev.</summary>
+    public bool Development { get; set; }
 
     /// <summary>One-byte key of scrambled bundles; must match the build that scrambled them.</summary>
     public byte BundleScramblingKey { get; private set; } = Messaging.BundleScrambling.DefaultKey;
@@ -59,6 +63,11 @@ public sealed class GameSettings
             GameLogIsDebug = ParseBool(name, text, origin);
             return;
         }
+        if (name == DevelopmentKey)
+        {
+            Development = ParseBool(name, text, origin);
+            return;
+        }
         if (name == AgreementKey)
         {
             AskAgreementOnFirstRun = ParseBool(name, text, origin);
@@ -74,7 +83,7 @@ public sealed class GameSettings
             return;
         }
         var field = SettingFields.FirstOrDefault(f => f.Name == name)
-                    ?? throw new SettingsException($"{origin}: unknown setting '{name}' (known: {string.Join(", ", SettingFields.Select(f => f.Name))}, {GameLogIsDebugKey}, {ScramblingKeyKey}, {AgreementKey})");
+                    ?? throw new SettingsException($"{origin}: unknown setting '{name}' (known: {string.Join(", ", SettingFields.Select(f => f.Name))}, {GameLogIsDebugKey}, {ScramblingKeyKey}, {AgreementKey}, {DevelopmentKey})");
         _values[name] = Parse(field, text, origin);
     }
 

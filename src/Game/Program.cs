@@ -13,6 +13,7 @@ try
     }
     settings = GameSettings.LoadFile(cl.SettingsPath ?? Path.Combine(AppContext.BaseDirectory, "game.settings.json"));
     foreach (var a in cl.Assignments) settings.SetAssignment(a);
+    if (cl.Dev) settings.Development = true;
     if (cl.ServicesPath != null) StoryShell.Net.ServiceHosts.Current = StoryShell.Net.ServiceHosts.Load(cl.ServicesPath);
     // A trust file named on the command line must load; unlike the default one it is never replaced by "trust nothing".
     if (cl.TrustPath != null) StoryShell.Update.UpdateTrust.Current = StoryShell.Update.UpdateTrust.Load(cl.TrustPath);

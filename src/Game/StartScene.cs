@@ -17,6 +17,7 @@ public static class StartScene
 
     public static Game Build(GameSettings settings)
     {
+        Development.Enabled = settings.Development;
         var root = new GameObject(BootObjectName);
         root.SetActive(false);
 
@@ -38,6 +39,8 @@ public static class StartScene
         toggle.script_GameLog = console;
         root.AddComponent<StoryShell.Device.DeviceInteract>(); // the SDK addresses its answers to this object
         if (settings.AskAgreementOnFirstRun) root.AddComponent<FirstRunAgreement>();
+        root.AddComponent<StartupWatch>();
+        root.AddComponent<LuaErrorScreen>(); // last, so it draws over the console
 
         root.SetActive(true);
         SceneManager.DontDestroyOnLoad(root); // the boot object outlives the scenes the game loads

@@ -22,10 +22,13 @@ public static class RaylibWindowHost
     /// <summary>Exit code when the requested screenshot could not be written.</summary>
     public const int ScreenshotFailedExitCode = 4;
 
+    /// <summary>Moves the system pointer inside the open window (scripted demos drive the real pointer).</summary>
+    public static void MovePointer(System.Numerics.Vector2 point) => Raylib.SetMousePosition((int)point.X, (int)point.Y);
+
     /// <summary>Opens the window and runs until the runtime quits; returns the process exit code.</summary>
     public static int Run(EngineRuntime runtime, WindowOptions options)
     {
-        if (DisplayProbe.Open(out var probe) is { } reason)
+        if (DisplayProbe.WhyNoDisplay() is { } reason)
         {
             Console.Error.WriteLine($"error: cannot open a window: {reason}; use --headless to run without one");
             return NoWindowExitCode;
@@ -34,7 +37,7 @@ public static class RaylibWindowHost
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
         Raylib.InitWindow(Math.Max(64, runtime.Screen.Width), Math.Max(64, runtime.Screen.Height), options.Title);
-        probe?.Dispose();
+        DisplayProbe.ReleaseProbe();
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("error: cannot open a window; use --headless to run without one");
@@ -77,6 +80,8 @@ public static class RaylibWindowHost
         private readonly RaylibInputPump _input = new();
         private readonly WindowEventTracker _windowEvents;
         private readonly IFontMetrics _previousMetrics;
+        private readonly Func<string?>? _previousRead;
+        private readonly Action<string>? _previousWrite;
         private int _appliedFrameRate = int.MinValue;
 
         public WindowSession(EngineRuntime runtime, WindowOptions options)
@@ -91,6 +96,10 @@ public static class RaylibWindowHost
             _windowEvents = new WindowEventTracker(runtime.SendFocus, runtime.SendPause, runtime.Application.IsFocused);
             _previousMetrics = runtime.Gui.Metrics;
             runtime.Gui.Metrics = _fonts.Metrics;
+            // The system clipboard, for as long as the window is open.
+            (_previousRead, _previousWrite) = (runtime.Gui.ReadClipboard, runtime.Gui.WriteClipboard);
+            runtime.Gui.ReadClipboard = Raylib.GetClipboardText_;
+            runtime.Gui.WriteClipboard = Raylib.SetClipboardText;
         }
 
         public int Run()
@@ -210,6 +219,7 @@ public static class RaylibWindowHost
         {
             StoryShell.Engine.FrameCapture.Renderer = null!;
             _runtime.Gui.Metrics = _previousMetrics;
+            (_runtime.Gui.ReadClipboard, _runtime.Gui.WriteClipboard) = (_previousRead, _previousWrite);
             _textures.Dispose();
             _fonts.Dispose();
         }

@@ -58,6 +58,21 @@ public sealed class Gui
 
     public void Box(Rect rect, Color color) => DrawList.Add(new FillRect(rect, color));
 
+    /// <summary>True in the frame a click (press and release) lands on rect; draws nothing.</summary>
+    public bool Clicked(Rect rect)
+    {
+        var hover = rect.Contains(_input.MousePosition);
+        if (hover && (_input.GetMouseButtonDown(0) || _input.GetMouseButton(0) || _input.GetMouseButtonUp(0)))
+            _input.PointerUsedByGui = true;
+        return hover && _input.GetMouseButtonUp(0) && rect.Contains(_input.PressPosition);
+    }
+
+    /// <summary>A modal area: pointer input over it belongs to the GUI, not to the UI beneath.</summary>
+    public void BlockPointer(Rect rect)
+    {
+        if (rect.Contains(_input.MousePosition)) _input.PointerUsedByGui = true;
+    }
+
     public void Outline(Rect rect, Color color, float thickness = 1) => DrawList.Add(new OutlineRect(rect, color, thickness));
 
     public bool Button(Rect rect, string text, GuiStyle? style = null)

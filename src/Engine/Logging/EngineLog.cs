@@ -42,10 +42,21 @@ public static class EngineLog
     public static void Error(string message) => Publish(new LogMessage(LogKind.Error, message, Trace(2)));
     public static void Assert(string message) => Publish(new LogMessage(LogKind.Assert, message, Trace(2)));
 
+    /// <summary>
+    /// Raised after an exception is logged, with the exception itself (the log line keeps only its text), so
+    /// that a layer above can show what it knows of it. Runs on the logging thread.
+    /// </summary>
+    public static event Action<Exception>? ExceptionLogged;
+
     public static void Exception(Exception ex)
     {
         var inner = ex is System.Reflection.TargetInvocationException { InnerException: { } i } ? i : ex;
         Publish(new LogMessage(LogKind.Exception, $"{inner.GetType().Name}: {inner.Message}", inner.StackTrace ?? ""));
+        try { ExceptionLogged?.Invoke(inner); }
+        catch
+        {
+            // Same rule as listeners: logging never throws.
+        }
     }
 
     private static string Trace(int skip) => new StackTrace(skip, false).ToString();

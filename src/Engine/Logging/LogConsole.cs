@@ -61,6 +61,7 @@ public sealed class LogConsole : Component
         {
             _entries.Clear();
             _seen.Clear();
+            _expanded.Clear();
         }
     }
 
@@ -93,46 +94,114 @@ public sealed class LogConsole : Component
         }
     }
 
+    private readonly HashSet<Entry> _expanded = new();
+
+    /// <summary>Errors, assertions and exceptions captured since the last clear, repeats included.</summary>
+    public int ErrorCount
+    {
+        get
+        {
+            lock (_gate) return _entries.Where(e => e.Message.Kind is LogKind.Error or LogKind.Assert or LogKind.Exception).Sum(e => e.Count);
+        }
+    }
+
+    /// <summary>Shows or hides an entry's stack trace below it (clicking the entry does the same).</summary>
+    public void SetExpanded(Entry entry, bool expanded)
+    {
+        lock (_gate)
+        {
+            if (expanded) _expanded.Add(entry);
+            else _expanded.Remove(entry);
+        }
+    }
+
+    public bool IsExpanded(Entry entry)
+    {
+        lock (_gate) return _expanded.Contains(entry);
+    }
+
+    /// <summary>Adds an error to the pending list that was not captured as an exception (a script error written as an error line).</summary>
+    public void AddPendingError(PendingError error)
+    {
+        lock (_gate) _pending.Add(error);
+    }
+
+    private readonly record struct Row(Entry Entry, string Text, bool Trace);
+
     protected internal override void OnGUI(Gui gui)
     {
         var w = gui.ScreenWidth;
         var h = gui.ScreenHeight;
-        // A strip along the top of the screen, so the game's dialogs and bars stay usable below it.
-        var area = new Rect(w * 0.05f, 4, w * 0.9f, Math.Max(150, h * 0.26f));
-        gui.Box(area, new Color(0, 0, 0, 0.62f));
-        var lineH = gui.Metrics.LineHeight(FontSize) + 2;
-        var visible = Math.Max(1, (int)((area.Height - 40) / lineH));
-        List<(Entry e, string text)> lines;
+        List<Entry> entries;
+        bool anyExpanded;
         lock (_gate)
-            lines = _entries.Select(e => (e, Format(e))).ToList();
-        if (!_collapse)
-            lines = lines.SelectMany(l => Enumerable.Repeat((l.e, RichText.Strip(l.e.Message.Condition)), Math.Min(l.e.Count, 50))).ToList();
-
-        if (gui.Metrics != null)
         {
-            var wheel = EngineRuntime.Current?.Input.MouseWheel ?? 0;
-            _scroll = Math.Clamp(_scroll - (int)wheel * 3, 0, Math.Max(0, lines.Count - visible));
+            entries = _entries.ToList();
+            anyExpanded = _expanded.Count > 0;
         }
-        var first = Math.Max(0, lines.Count - visible - _scroll);
-        var y = area.Y + 8;
-        foreach (var (e, text) in lines.Skip(first).Take(visible))
+        // A strip along the top of the screen, so the game's dialogs and bars stay usable below it; taller
+        // while a stack trace is open.
+        var area = new Rect(w * 0.05f, 4, w * 0.9f, Math.Max(150, h * (anyExpanded ? 0.6f : 0.26f)));
+        gui.Box(area, new Color(0, 0, 0, anyExpanded ? 0.85f : 0.62f));
+        var lineH = gui.Metrics.LineHeight(FontSize) + 2;
+        var traceSize = Math.Max(10, FontSize - 2);
+        var traceH = gui.Metrics.LineHeight(traceSize) + 1;
+        var textWidth = area.Width - 16;
+
+        var rows = new List<Row>();
+        foreach (var e in entries)
         {
-            var style = new GuiStyle { FontSize = FontSize, TextColor = ColorOf(e.Message.Kind), RichText = false };
-            gui.Label(new Rect(area.X + 8, y, area.Width - 16, lineH), text, style);
-            y += lineH;
+            var repeats = _collapse ? 1 : Math.Min(e.Count, 50);
+            var text = _collapse ? Format(e) : RichText.Strip(e.Message.Condition);
+            for (var r = 0; r < repeats; r++)
+            {
+                foreach (var line in TextWrap.Lines(text, textWidth, FontSize, gui.Metrics)) rows.Add(new Row(e, line, false));
+                if (!IsExpanded(e)) continue;
+                var trace = e.Message.StackTrace.Length > 0 ? e.Message.StackTrace : "(no stack trace)";
+                foreach (var line in TextWrap.Lines(trace.Replace("\t", "    "), textWidth - 16, traceSize, gui.Metrics)) rows.Add(new Row(e, line, true));
+            }
+        }
+
+        var listHeight = area.Height - 40;
+        var wheel = EngineRuntime.Current?.Input.MouseWheel ?? 0;
+        // Scroll counts rows up from the newest; the rows shown are those that fit above the buttons.
+        _scroll = Math.Clamp(_scroll - (int)wheel * 3, 0, Math.Max(0, rows.Count - 1));
+        var end = rows.Count - _scroll;
+        var start = end;
+        float used = 0;
+        while (start > 0)
+        {
+            var rh = rows[start - 1].Trace ? traceH : lineH;
+            if (used + rh > listHeight) break;
+            used += rh;
+            start--;
+        }
+        var y = area.Y + 8;
+        for (var i = start; i < end; i++)
+        {
+            var row = rows[i];
+            var rh = row.Trace ? traceH : lineH;
+            var rect = row.Trace ? new Rect(area.X + 24, y, textWidth - 16, rh) : new Rect(area.X + 8, y, textWidth, rh);
+            var style = row.Trace
+                ? new GuiStyle { FontSize = traceSize, TextColor = new Color(0.7f, 0.7f, 0.75f), RichText = false }
+                : new GuiStyle { FontSize = FontSize, TextColor = ColorOf(row.Entry.Message.Kind), RichText = false };
+            gui.Label(rect, row.Text, style);
+            if (gui.Clicked(rect)) SetExpanded(row.Entry, !IsExpanded(row.Entry));
+            y += rh;
         }
         var by = area.YMax - 30;
         if (gui.Button(new Rect(area.X + 8, by, 80, 26), "Clear", SmallButton)) Clear();
         if (gui.Button(new Rect(area.X + 96, by, 120, 26), _collapse ? "Collapse [on]" : "Collapse [off]", SmallButton)) _collapse = !_collapse;
-        gui.Label(new Rect(area.X + 228, by + 5, 400, 24), $"{lines.Count} entries, {PendingErrorCount} pending errors",
-            new GuiStyle { FontSize = 13, TextColor = Color.Gray });
+        gui.Label(new Rect(area.X + 228, by + 5, area.Width - 236, 24),
+            $"{entries.Count} entries, errors: {ErrorCount}, waiting for the scripts: {PendingErrorCount} · click an entry for its stack trace",
+            new GuiStyle { FontSize = 13, TextColor = Color.Gray, RichText = false });
     }
 
     private static readonly GuiStyle SmallButton = new() { Alignment = TextAnchor.MiddleCenter, Background = new Color(0.2f, 0.2f, 0.2f, 0.85f), FontSize = 13 };
 
     private static string Format(Entry e)
     {
-        var text = RichText.Strip(e.Message.Condition).Replace('\n', ' ');
+        var text = RichText.Strip(e.Message.Condition);
         return e.Count > 1 ? $"({e.Count}) {text}" : text;
     }
 

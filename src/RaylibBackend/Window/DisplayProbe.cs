@@ -8,32 +8,24 @@ namespace StoryShell.RaylibBackend.Window;
 /// </summary>
 public static partial class DisplayProbe
 {
-    /// <summary>Null when a display is reachable, else why not.</summary>
+    // NOTE: the probe's connection stays open until the window has its own (ReleaseProbe). An X server that
+    // resets when its last client leaves (Xvfb under xvfb-run does) would otherwise be resetting just as the
+    // window library connects, and refuse it.
+    private static IntPtr s_probe;
+
+    /// <summary>Null when a display is reachable, else why not. Call <see cref="ReleaseProbe"/> once the window is open.</summary>
     public static string? WhyNoDisplay()
     {
-        var reason = Open(out var connection);
-        connection?.Dispose();
-        return reason;
-    }
-
-    /// <summary>
-    /// Like <see cref="WhyNoDisplay"/>, but on success keeps the connection open until <paramref name="connection"/>
-    /// is disposed. NOTE: an X server started without -noreset (Xvfb's default) resets when its last client goes
-    /// away, and a window opened in that moment fails (and raylib then crashes); holding the probe's connection
-    /// until the window is open closes that gap.
-    /// </summary>
-    public static string? Open(out IDisposable? connection)
-    {
-        connection = null;
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
         var display = Environment.GetEnvironmentVariable("DISPLAY");
         // The window library talks X11 (Wayland sessions provide it through XWayland).
         if (string.IsNullOrEmpty(display)) return "no display available (DISPLAY is not set)";
         try
         {
+            if (s_probe != IntPtr.Zero) return null;
             var handle = XOpenDisplay(null);
             if (handle == IntPtr.Zero) return $"cannot connect to the X display '{display}'";
-            connection = new Connection(handle);
+            s_probe = handle;
             return null;
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
@@ -42,16 +34,12 @@ public static partial class DisplayProbe
         }
     }
 
-    private sealed class Connection(IntPtr handle) : IDisposable
+    /// <summary>Closes the probe's connection to the display (after the window opened, or failed to).</summary>
+    public static void ReleaseProbe()
     {
-        private IntPtr _handle = handle;
-
-        public void Dispose()
-        {
-            if (_handle == IntPtr.Zero) return;
-            XCloseDisplay(_handle);
-            _handle = IntPtr.Zero;
-        }
+        if (s_probe == IntPtr.Zero) return;
+        XCloseDisplay(s_probe);
+        s_probe = IntPtr.Zero;
     }
 
     [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]

@@ -1,9 +1,11 @@
+using StoryShell.Lua.Binding;
+
 namespace StoryShell.Lua;
 
 /// <summary>
 /// Development aid: while scripts are read from the data folder (not from bundles), a changed script file is
-/// loaded again in the running game. The module is dropped from the loaded table and required anew; a global
-/// function "onreload" is then called with the module name so a script can rebuild what it keeps.
+/// loaded again in the running game (see <see cref="ReloadModule"/>); a global function "onreload" is then
+/// called with the module name so a script can rebuild what it keeps.
 /// Changes arrive from the file watcher's thread and are applied on the main thread, one frame later.
 /// </summary>
 public sealed class LuaHotReload : IDisposable
@@ -50,15 +52,73 @@ public sealed class LuaHotReload : IDisposable
             modules = _pending.ToArray();
             _pending.Clear();
         }
-        var lua = FacadeGlobal.LuaManager;
         foreach (var m in modules)
         {
-            if (!lua.IsLuaEnvCreated) return;
-            var quoted = m.Replace("\\", "\\\\").Replace("'", "\\'");
-            GameLog.Info("<color=green>Lua reload " + m + "</color>");
-            lua.SafeDoString($"package.loaded['{quoted}'] = nil; require('{quoted}'); if type(onreload) == 'function' then onreload('{quoted}') end");
+            if (!FacadeGlobal.LuaManager.IsLuaEnvCreated) return;
+            ReloadModule(m);
         }
     }
+
+    // The new module's functions are merged into the table it replaces, so every holder of the old table (other
+    // modules' locals, the metatables of live instances) sees the new code at once. A module that fails to
+    // load leaves the old one in place. Module-level locals of the new chunk start afresh.
+    private const string ReloadChunk = """
+        return function(name)
+          local old = package.loaded[name]
+          package.loaded[name] = nil
+          local ok, new = pcall(require, name)
+          if not ok then
+            package.loaded[name] = old
+            error(new, 0)
+          end
+          if type(old) == "table" and type(new) == "table" and old ~= new then
+            for k, v in pairs(old) do
+              if type(v) == "function" and new[k] == nil then old[k] = nil end
+            end
+            -- Functions are replaced and new fields added; data the old table holds (state) is kept.
+            for k, v in pairs(new) do
+              if v == new then old[k] = old
+              elseif type(v) == "function" or old[k] == nil then old[k] = v end
+            end
+            setmetatable(old, getmetatable(new))
+            package.loaded[name] = old
+          end
+          if type(onreload) == "function" then onreload(name) end
+        end
+        """;
+
+    /// <summary>
+    /// Loads a module again in the running game, then brings the open panels it drives up to date in place:
+    /// each keeps its object, widgets and instance (parameters, scroll and story position) and gets the new
+    /// code; its "OnReload" is called when the module defines one. A panel whose instance could not be made or
+    /// whose Awake failed is made anew. False (the error logged and raised) when the module fails to load.
+    /// </summary>
+    public static bool ReloadModule(string module)
+    {
+        var lua = FacadeGlobal.LuaManager;
+        if (!lua.IsLuaEnvCreated) return false;
+        module = module.Replace('.', '/');
+        GameLog.Info("<color=green>Lua reload " + GameLog.Literal(module) + "</color>");
+        try
+        {
+            var env = lua.luamain!;
+            var results = env.DoString(ReloadChunk, "=reload");
+            using var reload = (LuaFunction)results[0]!;
+            reload.Call(module);
+        }
+        catch (LuaException e)
+        {
+            EngineLog.Error("[LuaEnv] reload of " + module + " failed; the running version stays: " + e.Message + "\n " + e.LuaStackTrace);
+            LuaErrors.Report(e, inPendingList: false);
+            return false;
+        }
+        LuaBaseUI.RefreshBound(module);
+        Reloaded?.Invoke(module);
+        return true;
+    }
+
+    /// <summary>Raised on the Lua thread after a module loaded again without error (by a saved file or by Reload).</summary>
+    public static event Action<string>? Reloaded;
 
     public void Dispose() => _watcher.Dispose();
 }

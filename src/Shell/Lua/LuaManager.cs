@@ -62,6 +62,7 @@ public class LuaManager : Singleton<LuaManager>
             EngineLog.Warning("EnterGame: the Lua game is already running");
             return;
         }
+        LuaErrors.Hook();
         var env = new LuaEnv(ExampleGenConfig.BlackList);
         luamain = env;
         ExampleGenConfig.Apply(env);
@@ -92,6 +93,14 @@ public class LuaManager : Singleton<LuaManager>
                 EngineLog.Info($"os.exit({code}) from a script: quitting the game");
                 Application.Quit();
             });
+        // The debugger and the profiler take the debug hook from the watchdog while they use it (a call stopped
+        // at a breakpoint must not time out); the debugger hands it back when it no longer needs it.
+        if (Debugging.LuaDebugger.Active is { } debugger)
+        {
+            debugger.HookReleased = () => Guard?.Apply(Guard.Current);
+            debugger.Attach(env);
+        }
+        Debugging.LuaProfiler.Active?.Attach(env);
 
         SafeDoString(string.Format(CultureInfo.InvariantCulture, "require('{0}')", commonMainScriptName));
         RequireLua("LuaMain");
@@ -140,6 +149,7 @@ public class LuaManager : Singleton<LuaManager>
 
     public void OnUpdate()
     {
+        Debugging.LuaDebugger.Active?.Pump();
         Guard?.MarkEntry(); // each frame's calls get the whole time budget
         luamain_update?.Invoke(Time.DeltaTime);
         if (!IsLuaEnvCreated) return;
@@ -188,6 +198,7 @@ public class LuaManager : Singleton<LuaManager>
         catch (LuaException e)
         {
             EngineLog.Error(ErrorPrefix + " exception : " + e.Message + "\n " + e.LuaStackTrace);
+            LuaErrors.Report(e, inPendingList: false);
         }
     }
 
@@ -203,6 +214,7 @@ public class LuaManager : Singleton<LuaManager>
         catch (LuaException e)
         {
             EngineLog.Error(ErrorPrefix + " exception : " + script + "\n " + e.Message + "\n " + e.LuaStackTrace);
+            LuaErrors.Report(e, inPendingList: false);
             return null;
         }
     }

@@ -319,9 +319,13 @@ public class GameUpdateManager : Singleton<GameUpdateManager>
 
     public void downServerResourceclose(Notification notification) => FacadeGlobal.UIManager.CloseUI(UITypeEnum.theCommonTipUI);
 
+    /// <summary>Title prefix of the last dialog <see cref="ShowTip"/> opened ("DownLoadWifiTip_"…): which question is asked.</summary>
+    public string? LastTipTitlePrefix { get; private set; }
+
     /// <summary>Opens the common tip dialog with texts looked up under the prefixes plus the language name.</summary>
     public void ShowTip(bool leftOnly, string titlePrefix, string leftPrefix, string? rightPrefix, MyAction? left, MyAction? right, string? titleArg = null)
     {
+        LastTipTitlePrefix = titlePrefix;
         var title = GetLanguage(titlePrefix + Lang);
         if (titleArg != null && title.Length > 0)
         {

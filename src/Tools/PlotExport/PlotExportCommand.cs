@@ -5,25 +5,18 @@ public static class PlotExportCommand
 {
     public const int Ok = 0;
     public const int Incomplete = 1;
-    public const int BadInput = 2;
+    public const int BadInput = ToolCommandLine.BadArguments;
     public const int WriteFailed = 3;
     public const int VerifyFailed = 4;
 
     public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
     {
-        PlotExportOptions options;
-        try { options = PlotExportOptions.Parse(args); }
-        catch (UsageException ex)
-        {
-            stderr.WriteLine("error: " + ex.Message);
-            stderr.WriteLine(PlotExportOptions.Usage);
-            return BadInput;
-        }
-        if (options.Help)
-        {
-            stdout.WriteLine(PlotExportOptions.Usage);
-            return Ok;
-        }
+        var cli = new PlotExportOptions.CommandLine();
+        return ToolCommandLine.Run(cli.Root, args, stdout, stderr, r => Run(cli.Read(r), stdout, stderr));
+    }
+
+    public static int Run(PlotExportOptions options, TextWriter stdout, TextWriter stderr)
+    {
         if (!File.Exists(options.ScenePath))
         {
             stderr.WriteLine($"error: scene file {options.ScenePath} does not exist");

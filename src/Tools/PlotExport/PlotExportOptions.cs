@@ -1,65 +1,61 @@
-namespace StoryShell.Tools.PlotExport;
+using System.CommandLine;
 
-/// <summary>A command line that cannot be run; the message says why.</summary>
-public sealed class UsageException(string message) : Exception(message);
+namespace StoryShell.Tools.PlotExport;
 
 /// <summary>What one run of the exporter is asked to do.</summary>
 public sealed class PlotExportOptions
 {
-    public const string Usage = """
-        usage: PlotExport <scene.plot.json> [options]
-
-        Loads an authoring scene and writes its plot to <data>/Lua/Table/<plotPath>.txt.
-
-        options:
-          --data <folder>       application data folder (default: the current folder)
-          --with-node-data      also write the data of the kinds whose entry is the common part only
-          --create-folders      create Lua/Table and the plot's sub-folders when missing
-          --no-checks           do not report plot warnings
-          --strict              exit with code 1 when a check reports a warning or an error
-          --no-verify           do not load the written file back in Lua to compare it with the scene
-          -h, --help            show this text
-
-        exit codes: 0 written; 1 written but incomplete (a node without a node component stopped the
-        export) or, with --strict, checks failed; 2 bad command line or scene file; 3 the file could not be written;
-        4 the written file, loaded in Lua, differs from the scene.
+    public const string ExitCodes = """
+        0 written; 1 written but incomplete (a node without a node component stopped the export) or, with
+        --strict, checks failed; 2 bad command line or scene file; 3 the file could not be written; 4 the written
+        file, loaded in Lua, differs from the scene.
         """;
 
-    public string ScenePath { get; private set; } = "";
-    public string DataPath { get; private set; } = Directory.GetCurrentDirectory();
-    public bool WithNodeData { get; private set; }
-    public bool CreateFolders { get; private set; }
-    public bool Checks { get; private set; } = true;
-    public bool Strict { get; private set; }
-    public bool Verify { get; private set; } = true;
-    public bool Help { get; private set; }
+    public string ScenePath { get; private init; } = "";
+    public string DataPath { get; private init; } = Directory.GetCurrentDirectory();
+    public bool WithNodeData { get; private init; }
+    public bool CreateFolders { get; private init; }
+    public bool Checks { get; private init; } = true;
+    public bool Strict { get; private init; }
+    public bool Verify { get; private init; } = true;
 
-    public static PlotExportOptions Parse(IReadOnlyList<string> args)
+    /// <summary>The command line: its root command, and how a parse result becomes options.</summary>
+    public sealed class CommandLine
     {
-        var o = new PlotExportOptions();
-        for (var i = 0; i < args.Count; i++)
+        private readonly Argument<string[]> _scene = new("scene.plot.json") { Description = "the authoring scene to export", Arity = ArgumentArity.ZeroOrMore };
+        private readonly Option<string?> _data = ToolCommandLine.Text("--data", "application data folder (default: the current folder)", "folder");
+        private readonly Option<bool> _withNodeData = ToolCommandLine.Flag("--with-node-data", "also write the data of the kinds whose entry is the common part only");
+        private readonly Option<bool> _createFolders = ToolCommandLine.Flag("--create-folders", "create Lua/Table and the plot's sub-folders when missing");
+        private readonly Option<bool> _noChecks = ToolCommandLine.Flag("--no-checks", "do not report plot warnings");
+        private readonly Option<bool> _strict = ToolCommandLine.Flag("--strict", "exit with code 1 when a check reports a warning or an error");
+        private readonly Option<bool> _noVerify = ToolCommandLine.Flag("--no-verify", "do not load the written file back in Lua to compare it with the scene");
+
+        public RootCommand Root { get; }
+
+        public CommandLine()
         {
-            var a = args[i];
-            switch (a)
+            Root = ToolCommandLine.Root("Loads an authoring scene and writes its plot to <data>/Lua/Table/<plotPath>.txt.", ExitCodes);
+            Root.Arguments.Add(_scene);
+            foreach (var o in new Option[] { _data, _withNodeData, _createFolders, _noChecks, _strict, _noVerify }) Root.Options.Add(o);
+            Root.Validators.Add(r =>
             {
-                case "-h" or "--help": o.Help = true; break;
-                case "--data":
-                    if (i + 1 >= args.Count) throw new UsageException("--data needs a folder");
-                    o.DataPath = args[++i];
-                    break;
-                case "--with-node-data": o.WithNodeData = true; break;
-                case "--create-folders": o.CreateFolders = true; break;
-                case "--no-checks": o.Checks = false; break;
-                case "--strict": o.Strict = true; break;
-                case "--no-verify": o.Verify = false; break;
-                default:
-                    if (a.StartsWith('-')) throw new UsageException($"unknown option {a}");
-                    if (o.ScenePath.Length > 0) throw new UsageException("only one scene file can be exported per run");
-                    o.ScenePath = a;
-                    break;
-            }
+                var scenes = r.GetValue(_scene) ?? [];
+                foreach (var unknown in scenes.Where(a => a.StartsWith('-'))) r.AddError($"unknown option '{unknown}'");
+                scenes = scenes.Where(a => !a.StartsWith('-')).ToArray();
+                if (scenes.Length == 0) r.AddError("no scene file given");
+                else if (scenes.Length > 1) r.AddError($"only one scene file can be exported per run ('{scenes[0]}' and '{scenes[1]}')");
+            });
         }
-        if (!o.Help && o.ScenePath.Length == 0) throw new UsageException("no scene file given");
-        return o;
+
+        public PlotExportOptions Read(ParseResult r) => new()
+        {
+            ScenePath = r.GetValue(_scene)![0],
+            DataPath = r.GetValue(_data) ?? Directory.GetCurrentDirectory(),
+            WithNodeData = r.GetValue(_withNodeData),
+            CreateFolders = r.GetValue(_createFolders),
+            Checks = !r.GetValue(_noChecks),
+            Strict = r.GetValue(_strict),
+            Verify = !r.GetValue(_noVerify),
+        };
     }
 }

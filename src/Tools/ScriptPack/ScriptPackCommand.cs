@@ -1,3 +1,4 @@
+using System.CommandLine;
 using System.Text;
 using StoryShell.Lua;
 
@@ -9,69 +10,65 @@ namespace StoryShell.Tools.ScriptPack;
 /// </summary>
 public static class ScriptPackCommand
 {
-    public const string Usage = """
-        usage: StoryShell.ScriptPack pack SOURCE_DIR DEST_DIR [--bytes] [--key KEY16]
-               StoryShell.ScriptPack unpack FILE
-               StoryShell.ScriptPack annotate OUT_FILE
-               StoryShell.ScriptPack unpack FILE [--key KEY16]
-          pack     scramble every .txt script below SOURCE_DIR into the same paths below DEST_DIR
-                   (--bytes appends ".bytes" behind each name)
-          unpack   print the plain text of a packed script (plain scripts print unchanged)
-          annotate write the Lua language server annotations of the classes scripts can call to OUT_FILE
-          --key    the 16-character ASCII script key (default: $STORYSHELL_SCRIPT_KEY or the build's key)
-        """;
+    public const string ExitCodes = "0 done; 1 a script could not be read or written; 2 bad command line.";
 
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
-        var positional = new List<string>();
-        var appendext = false;
-        try
+        var key = new Option<string?>("--key")
         {
-            for (var i = 0; i < args.Length; i++)
-            {
-                switch (args[i])
-                {
-                    case "--bytes": appendext = true; break;
-                    case "--key":
-                        var key = i + 1 < args.Length ? args[++i] : throw new ArgumentException("--key needs a value");
-                        if (key.Length != 16 || key.Any(c => c > 127)) throw new ArgumentException("--key must be 16 ASCII characters");
-                        AppConfig.EncryptKey = key.ToCharArray();
-                        break;
-                    case "-h":
-                    case "--help":
-                        stdout.WriteLine(Usage);
-                        return 0;
-                    default:
-                        if (args[i].StartsWith("--", StringComparison.Ordinal)) throw new ArgumentException("unknown flag " + args[i]);
-                        positional.Add(args[i]);
-                        break;
-                }
-            }
+            Description = "the 16-character ASCII script key (default: $STORYSHELL_SCRIPT_KEY or the build's key)",
+            HelpName = "KEY16",
+            Recursive = true,
+        };
+        key.Validators.Add(r =>
+        {
+            var k = r.GetValueOrDefault<string?>();
+            if (k != null && (k.Length != 16 || k.Any(c => c > 127))) r.AddError("--key must be 16 ASCII characters");
+        });
+        var source = new Argument<string>("SOURCE_DIR") { Description = "the script folder" };
+        var dest = new Argument<string>("DEST_DIR") { Description = "where the packed scripts go (same paths)" };
+        var bytes = ToolCommandLine.Flag("--bytes", "append \".bytes\" behind each name");
+        var pack = new Command("pack", "scramble every .txt script below SOURCE_DIR into the same paths below DEST_DIR") { source, dest, bytes };
+        var file = new Argument<string>("FILE") { Description = "a packed (or plain) script" };
+        var unpack = new Command("unpack", "print the plain text of a packed script (plain scripts print unchanged)") { file };
+        var outFile = new Argument<string>("OUT_FILE") { Description = "the annotation file to write" };
+        var annotate = new Command("annotate", "write the Lua language server annotations of the classes scripts can call") { outFile };
+        var root = ToolCommandLine.Root("Packs Lua scripts into scrambled (\"AKL\") files and reads them back.", ExitCodes);
+        root.Options.Add(key);
+        root.Subcommands.Add(pack);
+        root.Subcommands.Add(unpack);
+        root.Subcommands.Add(annotate);
 
-            switch (positional.FirstOrDefault())
-            {
-                case "pack" when positional.Count == 3:
-                    return Pack(positional[1], positional[2], appendext, stdout, stderr);
-                case "annotate" when positional.Count == 2:
-                    var outFile = Path.GetFullPath(positional[1]);
-                    Directory.CreateDirectory(Path.GetDirectoryName(outFile)!);
-                    File.WriteAllText(outFile, StoryShell.Lua.LuaAnnotations.Generate());
-                    stdout.WriteLine("wrote " + outFile);
-                    return 0;
-                case "unpack" when positional.Count == 2:
-                    var plain = Util.Util.RSADecrypt(File.ReadAllBytes(positional[1]));
-                    stdout.Write(Encoding.UTF8.GetString(plain));
-                    return 0;
-                default:
-                    stderr.WriteLine(Usage);
-                    return 2;
-            }
-        }
-        catch (Exception e) when (e is ArgumentException or IOException or UnauthorizedAccessException)
+        return ToolCommandLine.Run(root, args, stdout, stderr, r =>
         {
-            stderr.WriteLine("error: " + e.Message);
-            return 1;
-        }
+            try
+            {
+                if (r.GetValue(key) is { } k) AppConfig.EncryptKey = k.ToCharArray();
+                var command = r.CommandResult.Command;
+                if (command == root)
+                {
+                    stderr.WriteLine("error: name a command: pack, unpack or annotate (see --help)");
+                    return ToolCommandLine.BadArguments;
+                }
+                if (command == pack) return Pack(r.GetValue(source)!, r.GetValue(dest)!, r.GetValue(bytes), stdout, stderr);
+                if (command == annotate)
+                {
+                    var target = Path.GetFullPath(r.GetValue(outFile)!);
+                    Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+                    File.WriteAllText(target, StoryShell.Lua.LuaAnnotations.Generate());
+                    stdout.WriteLine("wrote " + target);
+                    return 0;
+                }
+                var plain = Util.Util.RSADecrypt(File.ReadAllBytes(r.GetValue(file)!));
+                stdout.Write(Encoding.UTF8.GetString(plain));
+                return 0;
+            }
+            catch (Exception e) when (e is ArgumentException or IOException or UnauthorizedAccessException)
+            {
+                stderr.WriteLine("error: " + e.Message);
+                return 1;
+            }
+        });
     }
 
     private static int Pack(string source, string dest, bool appendext, TextWriter stdout, TextWriter stderr)

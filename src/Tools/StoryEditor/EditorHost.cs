@@ -6,26 +6,19 @@ namespace StoryShell.Tools.StoryEditor;
 public static class EditorHost
 {
     public const int Ok = 0;
-    public const int BadInput = 2;
+    public const int BadInput = ToolCommandLine.BadArguments;
 
     /// <summary>Fixed frame time of headless runs.</summary>
     public const float HeadlessFrameTime = 1f / 30f;
 
     public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
     {
-        EditorOptions options;
-        try { options = EditorOptions.Parse(args); }
-        catch (UsageException ex)
-        {
-            stderr.WriteLine("error: " + ex.Message);
-            stderr.WriteLine(EditorOptions.Usage);
-            return BadInput;
-        }
-        if (options.Help)
-        {
-            stdout.WriteLine(EditorOptions.Usage);
-            return Ok;
-        }
+        var cli = new EditorOptions.CommandLine();
+        return ToolCommandLine.Run(cli.Root, args, stdout, stderr, r => Run(cli.Read(r), stdout, stderr));
+    }
+
+    public static int Run(EditorOptions options, TextWriter stdout, TextWriter stderr)
+    {
         var scenePath = Path.GetFullPath(options.ScenePath!);
         if (options.NewPlotPath is { } plotPath)
         {
@@ -106,12 +99,7 @@ public static class EditorHost
             {
                 var demo = window.GameObject.AddComponent<EditorDemo>();
                 demo.Window = window;
-                if (!options.Headless) demo.MovePointer = p => Raylib_cs.Raylib.SetMousePosition((int)p.X, (int)p.Y);
-            }
-            if (!options.Headless)
-            {
-                runtime.Gui.ReadClipboard = Raylib_cs.Raylib.GetClipboardText_;
-                runtime.Gui.WriteClipboard = Raylib_cs.Raylib.SetClipboardText;
+                if (!options.Headless) demo.MovePointer = RaylibWindowHost.MovePointer;
             }
             stdout.WriteLine($"editing {scenePath} ({document.Nodes.Count} nodes); exports go to {Path.GetFullPath(dataPath + PlotPaths.TableFolder)}");
             return options.Headless ? RunHeadless(runtime, options) : RaylibWindowHost.Run(runtime, new WindowOptions

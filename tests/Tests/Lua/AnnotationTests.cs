@@ -1,9 +1,11 @@
+using StoryShell.Tests.Support;
+
 namespace StoryShell.Tests.Lua;
 
 public class AnnotationTests
 {
     [Fact]
-    public void Annotations_describe_the_bound_classes_and_parse_as_lua()
+    public void Annotations_describe_the_bound_classes()
     {
         var text = StoryShell.Lua.LuaAnnotations.Generate();
         Assert.Contains("---@class Game : Component", text);
@@ -11,7 +13,12 @@ public class AnnotationTests
         Assert.Contains("function Util.GetParamsLength(mParams) end", text);
         Assert.Contains("---@enum GameStatus", text);
         Assert.Contains("    Game_START = 5,", text);
-        if (!File.Exists("/usr/bin/lua5.4")) return;
+    }
+
+    [FileFact("/usr/bin/lua5.4", "lua5.4")]
+    public void Annotations_parse_as_lua()
+    {
+        var text = StoryShell.Lua.LuaAnnotations.Generate();
         var file = Path.Combine(Path.GetTempPath(), "annotations-" + Guid.NewGuid().ToString("N") + ".lua");
         File.WriteAllText(file, text);
         var psi = new System.Diagnostics.ProcessStartInfo("/usr/bin/lua5.4") { RedirectStandardError = true, UseShellExecute = false };

@@ -45,9 +45,10 @@ public sealed class ScriptPackTests : IDisposable
 
     [Theory]
     [InlineData(new[] { "pack", "/nonexistent/folder", "/tmp/x" }, 1, "no script folder")]
-    [InlineData(new[] { "pack", "only-one" }, 2, "usage")]
-    [InlineData(new[] { "pack", "a", "b", "--key", "short" }, 1, "16 ASCII characters")]
-    [InlineData(new[] { "frobnicate" }, 2, "usage")]
+    [InlineData(new[] { "pack", "only-one" }, 2, "'DEST_DIR'")]
+    [InlineData(new[] { "pack", "a", "b", "--key", "short" }, 2, "16 ASCII characters")]
+    [InlineData(new[] { "frobnicate" }, 2, "'frobnicate'")]
+    [InlineData(new[] { "pack", "a", "b", "--bogus" }, 2, "'--bogus'")]
     public void Bad_arguments_are_reported(string[] args, int expectedCode, string message)
     {
         var (code, _, stderr) = Tool(args);

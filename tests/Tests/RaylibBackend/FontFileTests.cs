@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Text;
 using StoryShell.RaylibBackend.Text;
+using StoryShell.Tests.Support;
 
 namespace StoryShell.Tests.RaylibBackend;
 
@@ -111,11 +112,10 @@ public class FontFileTests
         Assert.Null(FontFile.VerticalMetrics(FontFile.ExtractFace(ttc, 0)));
     }
 
-    [Fact]
+    [FileFact(Requires.WenQuanYiFont, "fonts-wqy-microhei")]
     public void The_installed_wenquanyi_collection_unpacks_to_its_proportional_face()
     {
-        const string path = "/usr/share/fonts/truetype/wqy/wqy-microhei.ttc";
-        if (!File.Exists(path)) return; // font package not installed on this machine
+        const string path = Requires.WenQuanYiFont;
         var face = FontFile.LoadSingleFace(path);
         Assert.False(FontFile.IsCollection(face));
         Assert.Equal("WenQuanYi Micro Hei", FontFile.FamilyName(face, 0));

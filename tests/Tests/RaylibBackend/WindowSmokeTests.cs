@@ -1,28 +1,20 @@
 using System.Diagnostics;
+using StoryShell.Tests.Support;
 using Xunit.Abstractions;
 
 namespace StoryShell.Tests.RaylibBackend;
 
-/// <summary>Runs the real game in a window on a virtual X display; returns early where Xvfb is not installed.</summary>
+/// <summary>Runs the real game in a window on a virtual X display; skipped where Xvfb is not installed.</summary>
+[Collection(Requires.XvfbCollection)]
 public class WindowSmokeTests(ITestOutputHelper output)
 {
-    private static string? FindOnPath(string name) =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
-            .Select(dir => Path.Combine(dir, name))
-            .FirstOrDefault(File.Exists);
-
     /// <summary>A player run shows no developer overlays; --dev brings the console button (lower-left) back.</summary>
-    [Theory]
+    [XvfbTheory]
     [InlineData(false)]
     [InlineData(true)]
     public async Task The_game_draws_frames_and_writes_the_last_one_as_png(bool dev)
     {
-        var xvfbRun = FindOnPath("xvfb-run");
-        if (xvfbRun == null || !OperatingSystem.IsLinux())
-        {
-            output.WriteLine("skipped: xvfb-run is not installed");
-            return;
-        }
+        var xvfbRun = Requires.Tool(Requires.Xvfb)!;
         var root = Path.Combine(Path.GetTempPath(), "storyshell-tests", Guid.NewGuid().ToString("N"));
         var shot = Path.Combine(root, "shots", "frame.png");
         try
@@ -35,7 +27,7 @@ public class WindowSmokeTests(ITestOutputHelper output)
             };
             foreach (var a in new[]
             {
-                "-a", "-s", "-screen 0 1280x720x24",
+                "-a", "-n", Requires.FreeDisplayGuess(), "-s", "-screen 0 1280x720x24",
                 "dotnet", Path.Combine(AppContext.BaseDirectory, "StoryShell.Game.dll"),
                 "--frames", "20", "--screenshot", shot, "--data", Path.Combine(root, "data"),
             })

@@ -69,10 +69,10 @@ public class PlotExportToolTests : IDisposable
 
     [Theory]
     [InlineData(new string[0], "no scene file given")]
-    [InlineData(new[] { "--bogus" }, "unknown option --bogus")]
+    [InlineData(new[] { "--bogus" }, "unknown option '--bogus'")]
     [InlineData(new[] { "a.json", "b.json" }, "only one scene file")]
     [InlineData(new[] { "/no/such/scene.plot.json" }, "does not exist")]
-    [InlineData(new[] { "x.json", "--data" }, "--data needs a folder")]
+    [InlineData(new[] { "x.json", "--data" }, "'--data'")]
     public void Bad_command_lines_are_explained(string[] args, string expected)
     {
         var (code, _, stderr) = Run(args);

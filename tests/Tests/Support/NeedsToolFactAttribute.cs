@@ -20,7 +20,10 @@ public sealed class NeedsToolTheoryAttribute : TheoryAttribute
 
 public static class ToolPaths
 {
-    public static bool IsInstalled(string tool) =>
+    public static bool IsInstalled(string tool) => Find(tool) != null;
+
+    /// <summary>The tool's path on PATH, or null.</summary>
+    public static string? Find(string tool) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries)
-            .Any(dir => File.Exists(Path.Combine(dir, tool)));
+            .Select(dir => Path.Combine(dir, tool)).FirstOrDefault(File.Exists);
 }

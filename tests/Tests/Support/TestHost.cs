@@ -44,6 +44,7 @@ public sealed class TestHost : IDisposable
         FacadeGlobal.ResetForTests();
         Game.Instance = null;
         GameLog.LogCtrl = null;
+        StoryShell.Core.Development.Enabled = false;
         Resources.Reset();
         Audio.System.Reset();
         StoryShell.Device.DeviceUtil.ResetForTests();

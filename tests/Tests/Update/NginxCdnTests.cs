@@ -6,18 +6,10 @@ namespace StoryShell.Tests.Update;
 /// <summary>The client against nginx serving the CDN folder (the development service only answers the hot-fix query).</summary>
 public class NginxCdnTests
 {
-    private static string? FindNginx() =>
-        new[] { "/usr/sbin/nginx", "/usr/bin/nginx" }.FirstOrDefault(File.Exists);
-
-    [Fact]
+    [NginxFact]
     public async Task Update_completes_against_nginx()
     {
-        var nginx = FindNginx();
-        if (nginx == null)
-        {
-            Console.WriteLine("nginx not installed; skipped");
-            return;
-        }
+        var nginx = Requires.Tool("nginx", Requires.NginxPaths)!;
         using var h = new UpdateHarness(bundles: 3, sign: true);
         var port = LocalHttpServer.FreePort();
         var conf = Path.Combine(h.Work, "nginx.conf");

@@ -1,3 +1,4 @@
+using StoryShell.Tests.Support;
 using StoryShell.Util;
 using UtilHelpers = StoryShell.Util.Util;
 
@@ -78,10 +79,9 @@ public class FileUtilTests : IDisposable
         Assert.Equal("", FileUtil.GetMD5((Stream?)null));
     }
 
-    [Fact]
+    [LinuxFact]
     public void GetMD5_read_failure_is_logged()
     {
-        if (!OperatingSystem.IsLinux()) return;
         using var log = new GameLogCapture();
         // Exists and opens, but reading from offset 0 fails (unmapped memory), even for root.
         const string unreadable = "/proc/self/mem";

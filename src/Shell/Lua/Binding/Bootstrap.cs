@@ -35,8 +35,12 @@ internal static class Bootstrap
         end
 
         local last_tb
+        local registry = debug.getregistry()
         local function handler(e)
           last_tb = traceback(nil, 2)
+          -- A debugger that breaks on errors sees them here, with the failing frames still on the stack.
+          local on_error = registry["storyshell.on_error"]
+          if on_error then on_error(e) end
           return e
         end
         local function take_tb()

@@ -90,9 +90,44 @@ public class LuaBaseUI : UIBehaviour
         return copy;
     }
 
-    protected override void Awake() => Init();
+    // Live components by creation, so a reloaded module reaches the panels it drives.
+    private static readonly List<LuaBaseUI> s_live = new();
+    private bool _awakeFailed;
+    private bool _started;
 
-    protected override void Start() => LuaInstance.Call(scriptEnv, "Start", LuaInstance.NoArgs);
+    /// <summary>
+    /// After a reload of <paramref name="module"/>: bound instances already run the new code (the module table is
+    /// updated in place) and get "OnReload"; a component whose instance is missing or whose Awake failed is
+    /// made anew (Awake, then Start when it had started).
+    /// </summary>
+    public static void RefreshBound(string module)
+    {
+        foreach (var c in s_live.ToList())
+        {
+            if (c.IsDestroyed || c.ModuleName.Replace('.', '/') != module) continue;
+            if (c.scriptEnv == null || c._awakeFailed)
+            {
+                LuaInstance.Release(c.scriptEnv);
+                c.scriptEnv = null;
+                c.isInit = false;
+                c.Init();
+                if (c._started) LuaInstance.Call(c.scriptEnv, "Start", LuaInstance.NoArgs);
+            }
+            else LuaInstance.Call(c.scriptEnv, "OnReload", module);
+        }
+    }
+
+    protected override void Awake()
+    {
+        s_live.Add(this);
+        Init();
+    }
+
+    protected override void Start()
+    {
+        _started = true;
+        LuaInstance.Call(scriptEnv, "Start", LuaInstance.NoArgs);
+    }
 
     protected override void Update()
     {
@@ -104,13 +139,19 @@ public class LuaBaseUI : UIBehaviour
         if (scriptEnv != null) LuaInstance.Call(scriptEnv, "OnGUI", LuaInstance.NoArgs);
     }
 
-    protected override void OnDestroy() => LuaDestroy();
+    protected override void OnDestroy()
+    {
+        s_live.Remove(this);
+        LuaDestroy();
+    }
 
     private void Init()
     {
         if (isInit) return;
         isInit = true;
         scriptEnv = LuaInstance.Create(ModuleName, this);
+        _awakeFailed = true;
         LuaInstance.Call(scriptEnv, "Awake", LuaInstance.NoArgs);
+        _awakeFailed = false;
     }
 }

@@ -5,6 +5,7 @@ using Xunit.Abstractions;
 
 namespace StoryShell.Tests.Story.Editor;
 
+[Collection(Requires.XvfbCollection)]
 public sealed class StoryEditorToolTests(ITestOutputHelper output) : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "storyshell-tests", "editor-" + Guid.NewGuid().ToString("N"));
@@ -38,7 +39,7 @@ public sealed class StoryEditorToolTests(ITestOutputHelper output) : IDisposable
     [InlineData(new[] { "a.plot.json", "--size", "100x100" }, "--size expects WIDTHxHEIGHT")]
     [InlineData(new[] { "a.plot.json", "b.plot.json" }, "one scene file at a time")]
     [InlineData(new[] { "a.plot.json", "--select", "x" }, "--select expects a plotID")]
-    [InlineData(new[] { "a.plot.json", "--bogus" }, "unknown flag '--bogus'")]
+    [InlineData(new[] { "a.plot.json", "--bogus" }, "unknown option '--bogus'")]
     public void Bad_arguments_are_refused_with_the_reason(string[] args, string reason)
     {
         var (code, _, err) = Run(args);
@@ -106,25 +107,17 @@ public sealed class StoryEditorToolTests(ITestOutputHelper output) : IDisposable
         Assert.False(File.Exists(Path.Combine(_dir, "x.png")));
     }
 
-    private static string? FindOnPath(string name) =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator).Select(dir => Path.Combine(dir, name)).FirstOrDefault(File.Exists);
-
-    /// <summary>Opens the editor in a window on a virtual X display; returns early where Xvfb is not installed.</summary>
-    [Fact]
+    /// <summary>Opens the editor in a window on a virtual X display; skipped where Xvfb is not installed.</summary>
+    [XvfbFact]
     public async Task The_window_draws_the_plot_and_the_selected_nodes_panel_into_a_screenshot()
     {
-        var xvfbRun = FindOnPath("xvfb-run");
-        if (xvfbRun == null || !OperatingSystem.IsLinux())
-        {
-            output.WriteLine("skipped: xvfb-run is not installed");
-            return;
-        }
+        var xvfbRun = Requires.Tool(Requires.Xvfb)!;
         var scene = CopySample();
         var shot = Path.Combine(_dir, "editor.png");
         var psi = new ProcessStartInfo(xvfbRun) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[]
         {
-            "-a", "-s", "-screen 0 1600x900x24", "dotnet", Path.Combine(AppContext.BaseDirectory, "StoryShell.Tools.StoryEditor.dll"),
+            "-a", "-n", Requires.FreeDisplayGuess(), "-s", "-screen 0 1600x900x24", "dotnet", Path.Combine(AppContext.BaseDirectory, "StoryShell.Tools.StoryEditor.dll"),
             scene, "--select", "4", "--frames", "10", "--screenshot", shot, "--data", _dir,
         })
             psi.ArgumentList.Add(a);
