@@ -55,10 +55,10 @@ public sealed class CommandLine
           --accept-startup       answer the start-up questions as an agreeing player would: the agreement is
                                  accepted for this run only (no consent stored), the download is confirmed
                                  (a run that ends before the game starts says what it was waiting on)
-          --dev                  development run: a Lua error opens the error screen (Reload, Ignore, Copy)
-                                 instead of the player's short notice, and the log console, FPS/Lua memory and the
-                                 "系统Log" button show with every log level; the same as --set development=true
-                                 --set isTest=true (a player run shows none of them)
+          --dev                  development build: a Lua error opens the error screen (Reload, Ignore, Copy)
+                                 instead of the player's short notice (same as --set development=true), and the
+                                 log console, FPS/Lua memory and the "系统Log" button with all log levels (same
+                                 as --set isTest=true); a player run shows none of them
           --lua-debug PORT       Lua debugger: speak the Debug Adapter Protocol on 127.0.0.1:PORT (0: a free port,
                                  logged); breakpoints, stepping, locals, upvalues, evaluate, break on errors
           --lua-debug-wait       with --lua-debug: wait up to 60 s for the client before the first script runs

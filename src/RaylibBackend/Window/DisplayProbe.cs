@@ -16,20 +16,6 @@ public static partial class DisplayProbe
     /// <summary>Null when a display is reachable, else why not. Call <see cref="ReleaseProbe"/> once the window is open.</summary>
     public static string? WhyNoDisplay()
     {
-        var reason = Open(out var connection);
-        connection?.Dispose();
-        return reason;
-    }
-
-    /// <summary>
-    /// Like <see cref="WhyNoDisplay"/>, but on success keeps the connection open until <paramref name="connection"/>
-    /// is disposed. NOTE: an X server started without -noreset (Xvfb's default) resets when its last client goes
-    /// away, and a window opened in that moment fails (and raylib then crashes); holding the probe's connection
-    /// until the window is open closes that gap.
-    /// </summary>
-    public static string? Open(out IDisposable? connection)
-    {
-        connection = null;
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
         var display = Environment.GetEnvironmentVariable("DISPLAY");
         // The window library talks X11 (Wayland sessions provide it through XWayland).

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using StoryShell.RaylibBackend.Text;
-using Xunit.Abstractions;
+using StoryShell.Tests.Support;
 
 namespace StoryShell.Tests.Sample;
 
@@ -10,7 +10,7 @@ namespace StoryShell.Tests.Sample;
 /// face the window draws with, so nothing turns into a blank box. The face's character set comes from
 /// fontconfig's fc-query; skipped with the reason when it or a CJK font is missing.
 /// </summary>
-public class GlyphCoverageTests(ITestOutputHelper output)
+public class GlyphCoverageTests
 {
     private static string? Content()
     {
@@ -45,24 +45,25 @@ public class GlyphCoverageTests(ITestOutputHelper output)
         }
     }
 
-    [Fact]
+    public sealed class FontAndFcQueryFactAttribute : FactAttribute
+    {
+        public FontAndFcQueryFactAttribute()
+        {
+            if (!ToolPaths.IsInstalled("fc-query")) Skip = "fc-query (fontconfig) is not installed";
+            else if (new FontLocator().Locate() == null) Skip = "no CJK font installed (fonts-noto-cjk or fonts-wqy-microhei)";
+            else if (Content() == null) Skip = "the content folder is not beside the tests";
+        }
+    }
+
+    [FontAndFcQueryFact]
     public void The_window_font_has_every_character_the_sample_shows()
     {
-        var font = new FontLocator().Locate();
-        var content = Content();
-        if (font == null || content == null)
-        {
-            output.WriteLine("skipped: no CJK font installed or no content folder");
-            return;
-        }
+        var font = new FontLocator().Locate()!;
+        var content = Content()!;
         var bytes = File.ReadAllBytes(font);
         var face = FontFile.IsCollection(bytes) ? FontFile.ChooseFace(bytes) : 0;
         var charset = Charset(font, face);
-        if (charset == null)
-        {
-            output.WriteLine("skipped: fc-query (fontconfig) is not installed");
-            return;
-        }
+        Assert.NotNull(charset);
         var files = new[] { Path.Combine(content, "Lua", "Game", "Texts.txt"), Path.Combine(content, "UI", "Language", "CommonLanguage.json") }
             .Concat(Directory.EnumerateFiles(Path.Combine(content, "Lua", "Table", "Story"), "*.txt"))
             .Concat(Directory.EnumerateFiles(Path.Combine(content, "Res_App", "Game", "Prefab"), "*.json"))
@@ -70,7 +71,7 @@ public class GlyphCoverageTests(ITestOutputHelper output)
         var missing = new SortedDictionary<int, string>();
         foreach (var file in files)
         foreach (var rune in File.ReadAllText(file).EnumerateRunes())
-            if (rune.Value >= 0x80 && !charset.Contains(rune.Value))
+            if (rune.Value >= 0x80 && !charset!.Contains(rune.Value))
                 missing.TryAdd(rune.Value, Path.GetFileName(file));
         Assert.True(missing.Count == 0, $"{Path.GetFileName(font)} face {face} lacks: " +
             string.Join(", ", missing.Select(m => $"U+{m.Key:X4} '{char.ConvertFromUtf32(m.Key)}' ({m.Value})")));

@@ -1,15 +1,25 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using System.Text.RegularExpressions;
+using StoryShell.Tests.Support;
 using Xunit.Abstractions;
 
 namespace StoryShell.Tests.Sample;
+
+/// <summary>Runs where signals are sent by number (Linux).</summary>
+public sealed class PosixSignalsTheoryAttribute : TheoryAttribute
+{
+    public PosixSignalsTheoryAttribute()
+    {
+        if (!OperatingSystem.IsLinux()) Skip = "sends POSIX signals by number (Linux)";
+    }
+}
 
 /// <summary>
 /// A player leaves the real game process at any moment: by the agreement's decline button and the download
 /// question's quit button (clicked with xdotool in a window on a virtual display), and by SIGTERM or SIGINT.
 /// Each ends the process with 0, keeps the story (an automatic save) and stops the embedded update service. Where Xvfb or
-/// xdotool is missing the window cases are skipped with the reason.
+/// xdotool is missing the window cases are reported as skipped with the reason.
 /// </summary>
 public class LeavingTests(ITestOutputHelper output) : IDisposable
 {
@@ -153,17 +163,12 @@ public class LeavingTests(ITestOutputHelper output) : IDisposable
     /// Clicks a boot panel's button at its place in a 1280×720 window until the game is gone: the decline button
     /// of the first run's agreement, or the quit button of the download question on a later run.
     /// </summary>
-    [Theory]
+    [WindowInputTheory]
     [InlineData("agreement", 500, 594)]
     [InlineData("download question", 507, 460)]
     public void A_click_on_a_boot_panels_quit_button_ends_the_game(string panel, int x, int y)
     {
-        var xvfb = FindOnPath("Xvfb");
-        if (xvfb == null || FindOnPath("xdotool") == null || !OperatingSystem.IsLinux())
-        {
-            output.WriteLine("skipped: Xvfb or xdotool is not installed");
-            return;
-        }
+        var xvfb = FindOnPath("Xvfb")!;
         var data = Path.Combine(_root, "data");
         if (panel != "agreement") SeedConsent(data);
         using var display = new VirtualDisplay(xvfb);
@@ -191,15 +196,10 @@ public class LeavingTests(ITestOutputHelper output) : IDisposable
     }
 
     /// <summary>F11 in the window switches full screen, and the choice is in the preferences after the game ends.</summary>
-    [Fact]
+    [WindowInputFact]
     public void F11_switches_full_screen_and_the_next_start_remembers_it()
     {
-        var xvfb = FindOnPath("Xvfb");
-        if (xvfb == null || FindOnPath("xdotool") == null || !OperatingSystem.IsLinux())
-        {
-            output.WriteLine("skipped: Xvfb or xdotool is not installed");
-            return;
-        }
+        var xvfb = FindOnPath("Xvfb")!;
         var data = Path.Combine(_root, "data");
         using var display = new VirtualDisplay(xvfb);
         using (var game = new GameProcess(data, display.Name))
@@ -219,17 +219,12 @@ public class LeavingTests(ITestOutputHelper output) : IDisposable
     }
 
     /// <summary>A signal during the boot and one during the story: exit 0, the story saved, the service stopped.</summary>
-    [Theory]
+    [PosixSignalsTheory]
     [InlineData(15, false)]
     [InlineData(2, false)]
     [InlineData(15, true)]
     public void A_signal_ends_the_game_cleanly(int signal, bool inStory)
     {
-        if (!OperatingSystem.IsLinux())
-        {
-            output.WriteLine("skipped: POSIX signals");
-            return;
-        }
         var data = Path.Combine(_root, "data");
         var extra = new List<string> { "--headless" };
         if (inStory)

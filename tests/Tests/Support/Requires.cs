@@ -44,6 +44,26 @@ public sealed class XvfbTheoryAttribute : TheoryAttribute
     }
 }
 
+/// <summary>A fact or theory that drives a real window: Linux with Xvfb (the server itself) and xdotool.</summary>
+public static class WindowInput
+{
+    public static string? WhyNot() =>
+        !OperatingSystem.IsLinux() ? "needs Linux for a virtual X display"
+        : Requires.Tool("Xvfb") == null ? "Xvfb is not installed (Debian package xvfb)"
+        : Requires.Tool("xdotool") == null ? "xdotool is not installed (Debian package xdotool)"
+        : null;
+}
+
+public sealed class WindowInputFactAttribute : FactAttribute
+{
+    public WindowInputFactAttribute() => Skip = WindowInput.WhyNot();
+}
+
+public sealed class WindowInputTheoryAttribute : TheoryAttribute
+{
+    public WindowInputTheoryAttribute() => Skip = WindowInput.WhyNot();
+}
+
 /// <summary>A fact that runs where nginx is installed.</summary>
 public sealed class NginxFactAttribute : FactAttribute
 {
