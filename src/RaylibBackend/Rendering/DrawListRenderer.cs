@@ -23,7 +23,10 @@ public sealed class DrawListRenderer(FontAtlas fonts, TextureCache textures)
         foreach (var cmd in list.Commands)
             if (cmd is DrawText t)
                 foreach (var run in t.Runs)
+                {
                     fonts.Glyphs.AddText(run.Text);
+                    if (fonts.Large != null && fonts.Metrics.DrawSize(run.Size ?? t.FontSize) >= FontAtlas.LargeFrom) fonts.Large.Glyphs.AddText(run.Text);
+                }
         fonts.EnsureBuilt();
     }
 
@@ -100,9 +103,11 @@ public sealed class DrawListRenderer(FontAtlas fonts, TextureCache textures)
                 DrawWithEmoji(piece.Text, pos, size, drawSize, spacing, color, piece.Run.Bold);
                 continue;
             }
-            fonts.DrawText(piece.Text, pos, drawSize, spacing, color);
+            // Large text comes from the large atlas once it holds the text's glyphs, so titles stay sharp.
+            var atlas = drawSize >= FontAtlas.LargeFrom && fonts.Large is { } large && large.Covers(piece.Text) ? large : fonts;
+            atlas.DrawText(piece.Text, pos, drawSize, spacing, color);
             if (piece.Run.Bold)
-                fonts.DrawText(piece.Text, pos + new Vector2(BoldOffset(size), 0), drawSize, spacing, color);
+                atlas.DrawText(piece.Text, pos + new Vector2(BoldOffset(size), 0), drawSize, spacing, color);
         }
     }
 

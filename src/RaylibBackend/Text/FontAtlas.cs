@@ -20,6 +20,10 @@ public sealed class FontAtlas : IDisposable
 {
     public const int BaseSize = 32;
 
+    /// <summary>Raster size of the second atlas that draws large text (titles, headings), and the drawn size from which it does.</summary>
+    public const int LargeSize = 96;
+    public const float LargeFrom = 44f;
+
     /// <summary>Clear space around each glyph, so bilinear sampling never reaches a neighbour.</summary>
     public const int GlyphPadding = 4;
 
@@ -35,6 +39,8 @@ public sealed class FontAtlas : IDisposable
     private int _face = -1;
     private string _locale = "";
     private readonly int _pageSize;
+    // Size the glyphs are rasterised at: BaseSize, or LargeSize for the large-text atlas.
+    private readonly int _size = BaseSize;
     private readonly List<Texture2D> _pages = new();
     private readonly Dictionary<int, PlacedGlyph> _placed = new();
     private byte[] _upload = Array.Empty<byte>();
@@ -52,8 +58,9 @@ public sealed class FontAtlas : IDisposable
     /// <summary>Where a glyph sits and how it is drawn, in pixels at the base size (as raylib's font tables).</summary>
     private readonly record struct PlacedGlyph(int Page, Rectangle Rec, int OffsetX, int OffsetY, int AdvanceX);
 
-    private FontAtlas(byte[]? fontData, string? sourcePath, int pageSize)
+    private FontAtlas(byte[]? fontData, string? sourcePath, int pageSize, int size = BaseSize)
     {
+        _size = size;
         _fontData = fontData;
         _pageSize = pageSize;
         SourcePath = sourcePath;
@@ -127,6 +134,7 @@ public sealed class FontAtlas : IDisposable
             atlas.Dispose();
             return CreateDefault(path);
         }
+        atlas.Large = new FontAtlas(data, path, pageSize, LargeSize) { _face = atlas._face, _usesDefault = false };
         return atlas;
     }
 
@@ -171,6 +179,7 @@ public sealed class FontAtlas : IDisposable
         }
         if (Glyphs.IsDirty && !AddGlyphs(Glyphs.TakePending()))
             EngineLog.Warning($"adding glyphs to the font atlas of {SourcePath} failed; new characters draw as placeholders");
+        Large?.EnsureBuilt();
         if (Glyphs.PrefetchedCount == 0) return;
         _budgetClock.Restart();
         while (Glyphs.PrefetchedCount > 0 && _budgetClock.Elapsed < PrefetchBudget)
@@ -192,7 +201,7 @@ public sealed class FontAtlas : IDisposable
         GlyphInfo* glyphs;
         fixed (byte* data = _fontData)
         fixed (int* cps = codepoints)
-            glyphs = Raylib.LoadFontData(data, _fontData!.Length, BaseSize, cps, codepoints.Length, FontType.Default);
+            glyphs = Raylib.LoadFontData(data, _fontData!.Length, _size, cps, codepoints.Length, FontType.Default);
         if (glyphs == null) return false;
         try
         {
@@ -323,6 +332,17 @@ public sealed class FontAtlas : IDisposable
             EngineLog.Warning($"font face {face} of {SourcePath} cannot be used for '{locale}': {ex.Message}");
             return;
         }
+        UseFace(data, face);
+        Large?.UseFace(data, face);
+        EngineLog.Info($"window font: face {face} of {Path.GetFileName(SourcePath)} for '{locale}'");
+    }
+
+    /// <summary>Face of the collection in use (-1 for a single-face font).</summary>
+    public int Face => _face;
+
+    // Drops the pages and rasterises the glyphs drawn so far again from another face.
+    private void UseFace(byte[] data, int face)
+    {
         var known = _placed.Keys.ToArray();
         _fontData = data;
         _face = face;
@@ -334,11 +354,22 @@ public sealed class FontAtlas : IDisposable
         _shelfX = _shelfY = _shelfHeight = 0;
         _fallback = new PlacedGlyph(-1, default, 0, 0, 0);
         if (!AddGlyphs(known)) EngineLog.Warning($"font face {face} of {SourcePath}: the glyphs could not be rasterised again");
-        EngineLog.Info($"window font: face {face} of {Path.GetFileName(SourcePath)} for '{locale}'");
     }
 
-    /// <summary>Face of the collection in use (-1 for a single-face font).</summary>
-    public int Face => _face;
+    /// <summary>
+    /// The atlas for large text, rasterised at <see cref="LargeSize"/> from the same face so that titles stay sharp
+    /// instead of being blown up from <see cref="BaseSize"/>; null with the built-in font. Its glyphs are the
+    /// characters drawn large (queued by the renderer); it is built with this one.
+    /// </summary>
+    public FontAtlas? Large { get; private set; }
+
+    /// <summary>True when every visible character of <paramref name="text"/> has a glyph in this atlas.</summary>
+    public bool Covers(string text)
+    {
+        foreach (var rune in text.EnumerateRunes())
+            if (rune.Value > ' ' && !_placed.ContainsKey(rune.Value)) return false;
+        return true;
+    }
 
     private unsafe Texture2D NewPage()
     {
@@ -373,7 +404,7 @@ public sealed class FontAtlas : IDisposable
             Raylib.DrawTextEx(_defaultFont, text, position, fontSize, spacing, tint);
             return;
         }
-        var scale = fontSize / BaseSize;
+        var scale = fontSize / _size;
         var x = 0f;
         foreach (var rune in text.EnumerateRunes())
         {
@@ -417,6 +448,8 @@ public sealed class FontAtlas : IDisposable
 
     public void Dispose()
     {
+        Large?.Dispose();
+        Large = null;
         foreach (var t in _emojiTextures.Values)
             if (t is { } texture) Raylib.UnloadTexture(texture);
         _emojiTextures.Clear();
