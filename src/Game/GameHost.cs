@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
 using StoryShell.Engine;
 using StoryShell.RaylibBackend;
 
@@ -51,12 +53,12 @@ public static class GameHost
             runtime.ShutdownAtEndOfFrame();
         }
         Game.StateEntered += OnState;
-        using var signals = QuitOnSignals(runtime);
         using var debugger = StartDebugger(cl);
         using var profiler = cl.LuaProfilePath != null ? Lua.Debugging.LuaProfiler.Start() : null;
+        using var signals = QuitOnSignals(runtime);
         try
         {
-            using var embedded = cl.Gallery == null ? StartEmbeddedUpdateService(settings) : null;
+            using var embedded = cl.Gallery == null ? StartEmbeddedUpdateService(settings, cl.Headless ? Task.CompletedTask : RaylibWindowHost.FirstFrameShown) : null;
             var game = StartScene.Build(settings);
             var watch = game.GetComponent<StartupWatch>()!;
             watch.AnswerAsAgreeingPlayer = cl.AcceptStartup;
@@ -111,7 +113,6 @@ public static class GameHost
         return debugger;
     }
 
-#if EMBEDDED_UPDATE_SERVICE
     /// <summary>
     /// SIGTERM, SIGINT and SIGHUP end the game as a quit would: the frame loop stops at the end of the next frame,
     /// the boot object is destroyed (Lua's ondestroy, preferences saved) and the embedded service is disposed.
@@ -147,11 +148,12 @@ public static class GameHost
         }
     }
 
+#if EMBEDDED_UPDATE_SERVICE
     /// <summary>
     /// With no update service named for the environment, publishes the sample content built beside the
     /// executable (cdn/) through the development service on a free loopback port.
     /// </summary>
-    private static IDisposable? StartEmbeddedUpdateService(GameSettings settings)
+    private static IDisposable? StartEmbeddedUpdateService(GameSettings settings, Task startAfter)
     {
         var env = settings.Values.TryGetValue("netType", out var v) ? (EnumNetWorkType)v : new Game().netType;
         var hosts = Net.ServiceHosts.Current;
@@ -162,13 +164,44 @@ public static class GameHost
             EngineLog.Warning($"no update service set for {env} and no sample content at {cdn}");
             return null;
         }
-        var server = new Tools.UpdateServer.DevUpdateServer(cdn);
-        hosts.SetHotFixOrigin(env, server.BaseUrl);
-        EngineLog.Info($"embedded update service at {server.BaseUrl}, publishing {cdn}");
-        return server;
+        // The port is bound and listening at once, so the origin is known before the first frame; the web server
+        // (its start-up costs more than the window's) starts on a worker once the window shows the first game frame and
+        // answers what queued up meanwhile. Its assemblies load on that worker too.
+        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        socket.Listen(128);
+        var baseUrl = $"http://127.0.0.1:{((IPEndPoint)socket.LocalEndPoint!).Port}";
+        hosts.SetHotFixOrigin(env, baseUrl);
+        EngineLog.Info($"embedded update service at {baseUrl}, publishing {cdn}");
+        return new BackgroundService(socket, Task.Run(async () =>
+        {
+            await startAfter;
+            return StartDevServer(cdn, socket);
+        }));
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static IDisposable StartDevServer(string cdn, Socket socket) => new Tools.UpdateServer.DevUpdateServer(cdn, socket);
+
+    private sealed class BackgroundService(Socket socket, Task<IDisposable> starting) : IDisposable
+    {
+        public void Dispose()
+        {
+            try
+            {
+                // A server that never came up must not hold the quit.
+                if (starting.Wait(TimeSpan.FromSeconds(5))) starting.Result.Dispose();
+                else EngineLog.Warning("embedded update service did not start in time; left behind");
+            }
+            catch (AggregateException ex)
+            {
+                EngineLog.Warning("embedded update service failed to start: " + ex.InnerException?.Message);
+            }
+            socket.Dispose();
+        }
     }
 #else
-    private static IDisposable? StartEmbeddedUpdateService(GameSettings settings)
+    private static IDisposable? StartEmbeddedUpdateService(GameSettings settings, Task startAfter)
     {
         var env = settings.Values.TryGetValue("netType", out var v) ? (EnumNetWorkType)v : new Game().netType;
         if (Net.ServiceHosts.Current.HotFixOrigin(env).Length == 0)

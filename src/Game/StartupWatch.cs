@@ -127,7 +127,7 @@ public sealed class StartupWatch : Component
         }
     }
 
-    // Phones on mobile data are asked about the network, other platforms only about the size.
+    // Phones on mobile data are asked about the network, desktops about the size; both are the download question.
     private static bool IsDownloadQuestion(string? titlePrefix) => titlePrefix is "DownLoadWifiTip_" or "DownLoadSizeTip_";
 
     private static string QuestionName(string? titlePrefix) => titlePrefix switch

@@ -25,14 +25,36 @@ public static class RaylibWindowHost
     /// <summary>Moves the system pointer inside the open window (scripted demos drive the real pointer).</summary>
     public static void MovePointer(System.Numerics.Vector2 point) => Raylib.SetMousePosition((int)point.X, (int)point.Y);
 
+    private static readonly TaskCompletionSource s_firstFrame = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    /// <summary>
+    /// Completes once the window has shown the runtime's first frame (or failed to open, or closed): work that
+    /// can wait for it (a local service starting up) then leaves the start of the window to the window.
+    /// </summary>
+    public static Task FirstFrameShown => s_firstFrame.Task;
+
     /// <summary>Opens the window and runs until the runtime quits; returns the process exit code.</summary>
     public static int Run(EngineRuntime runtime, WindowOptions options)
+    {
+        try
+        {
+            return RunWindow(runtime, options);
+        }
+        finally
+        {
+            s_firstFrame.TrySetResult();
+        }
+    }
+
+    private static int RunWindow(EngineRuntime runtime, WindowOptions options)
     {
         if (DisplayProbe.WhyNoDisplay() is { } reason)
         {
             Console.Error.WriteLine($"error: cannot open a window: {reason}; use --headless to run without one");
             return NoWindowExitCode;
         }
+        // The font file is large (a CJK collection): it is read while the window opens.
+        var font = Task.Run(() => FontAtlas.FontSource.Read(options.FontPath));
         // Raylib's start-up chatter is noise; its warnings and errors stay visible.
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
@@ -44,6 +66,11 @@ public static class RaylibWindowHost
             return NoWindowExitCode;
         }
         Raylib.SetExitKey(KeyboardKey.Null);
+        // Show a cleared frame at once, so the new window is never garbage while the first game frame is prepared.
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        Raylib.EndDrawing();
+        EngineLog.Info($"first frame drawn {SinceStart():F0} ms after start");
         // The game's sound device; films open their own stream on it, so it opens first and closes last.
         var previousAudio = StoryShell.Engine.Audio.Output;
         var device = RaylibAudioOutput.TryOpen();
@@ -53,7 +80,7 @@ public static class RaylibWindowHost
         VideoAudio.SinkFactory = () => new Audio.RaylibVideoAudioSink();
         try
         {
-            using var session = new WindowSession(runtime, options);
+            using var session = new WindowSession(runtime, options, font.GetAwaiter().GetResult());
             return session.Run();
         }
         finally
@@ -65,6 +92,8 @@ public static class RaylibWindowHost
             Raylib.CloseWindow();
         }
     }
+
+    private static double SinceStart() => (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds;
 
     private sealed class WindowSession : IDisposable
     {
@@ -84,11 +113,11 @@ public static class RaylibWindowHost
         private readonly Action<string>? _previousWrite;
         private int _appliedFrameRate = int.MinValue;
 
-        public WindowSession(EngineRuntime runtime, WindowOptions options)
+        public WindowSession(EngineRuntime runtime, WindowOptions options, FontAtlas.FontSource font)
         {
             _runtime = runtime;
             _options = options;
-            _fonts = FontAtlas.Create(options.FontPath);
+            _fonts = FontAtlas.Create(font);
             if (!_fonts.UsesDefaultFont) EngineLog.Info($"window font: {_fonts.SourcePath}");
             _renderer = new DrawListRenderer(_fonts, _textures);
             // Off-screen captures (screenshots taken by the game) draw like the screen while the window is open.
@@ -138,6 +167,11 @@ public static class RaylibWindowHost
                 if (!_runtime.IsRunning && _options.ScreenshotPath is { } shot && !SaveScreenshot(shot))
                     exitCode = ScreenshotFailedExitCode;
                 Raylib.EndDrawing();
+                if (frames == 1)
+                {
+                    EngineLog.Info($"first game frame drawn {SinceStart():F0} ms after start");
+                    s_firstFrame.TrySetResult();
+                }
 
                 if (frames % SweepInterval == 0) _textures.Sweep();
             }

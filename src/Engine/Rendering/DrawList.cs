@@ -69,6 +69,10 @@ public interface IFontMetrics
 {
     float MeasureWidth(string text, int fontSize);
     float LineHeight(int fontSize);
+
+    /// <summary>Hints that <paramref name="text"/> will be drawn soon (a line being typed out, a chapter's script),
+    /// so a renderer that loads glyphs on demand can load them ahead. Measuring and drawing work without it.</summary>
+    void Prefetch(string text) { }
 }
 
 /// <summary>Monospace-like estimate: CJK glyphs one em wide, others about half an em.</summary>

@@ -16,19 +16,15 @@ public sealed class DrawListRenderer(FontAtlas fonts, TextureCache textures)
     private readonly ClipStack _clip = new();
     private readonly HashSet<Type> _reportedUnknown = new();
 
-    /// <summary>Makes sure the font atlas holds every character the lists draw (one rebuild at most).</summary>
+    /// <summary>Makes sure the font atlas holds every character the lists draw, and loads some prefetched ones.</summary>
     public void PrepareGlyphs(params DrawList[] lists)
     {
         foreach (var list in lists)
         foreach (var cmd in list.Commands)
             if (cmd is DrawText t)
                 foreach (var run in t.Runs)
-                {
                     fonts.Glyphs.AddText(run.Text);
-                    if (fonts.Metrics.DrawSize(run.Size ?? t.FontSize) >= FontAtlas.LargeFrom) fonts.LargeGlyphs.AddText(run.Text);
-                }
         fonts.EnsureBuilt();
-        fonts.EnsureLargeBuilt();
     }
 
     public void Render(DrawList list)
@@ -104,10 +100,9 @@ public sealed class DrawListRenderer(FontAtlas fonts, TextureCache textures)
                 DrawWithEmoji(piece.Text, pos, size, drawSize, spacing, color, piece.Run.Bold);
                 continue;
             }
-            var font = fonts.FontFor(drawSize, piece.Text);
-            Raylib.DrawTextEx(font, piece.Text, pos, drawSize, spacing, color);
+            fonts.DrawText(piece.Text, pos, drawSize, spacing, color);
             if (piece.Run.Bold)
-                Raylib.DrawTextEx(font, piece.Text, pos + new Vector2(BoldOffset(size), 0), drawSize, spacing, color);
+                fonts.DrawText(piece.Text, pos + new Vector2(BoldOffset(size), 0), drawSize, spacing, color);
         }
     }
 
@@ -128,8 +123,8 @@ public sealed class DrawListRenderer(FontAtlas fonts, TextureCache textures)
         {
             if (run.Length == 0) return;
             var s = run.ToString();
-            Raylib.DrawTextEx(fonts.Font, s, new Vector2(x, pos.Y), drawSize, spacing, color);
-            if (bold) Raylib.DrawTextEx(fonts.Font, s, new Vector2(x + BoldOffset(size), pos.Y), drawSize, spacing, color);
+            fonts.DrawText(s, new Vector2(x, pos.Y), drawSize, spacing, color);
+            if (bold) fonts.DrawText(s, new Vector2(x + BoldOffset(size), pos.Y), drawSize, spacing, color);
             x += metrics.MeasureWidth(s, size) + spacing;
             run.Clear();
         }

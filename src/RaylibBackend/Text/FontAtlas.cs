@@ -1,68 +1,107 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using StoryShell.Engine;
+using Color = Raylib_cs.Color;
+using Texture2D = Raylib_cs.Texture2D;
+using Image = Raylib_cs.Image;
 
 namespace StoryShell.RaylibBackend.Text;
 
 /// <summary>
 /// The window's one font: a system CJK font rasterised at <see cref="BaseSize"/> and scaled with bilinear
-/// filtering to every size drawn; text drawn from <see cref="LargeFrom"/> pixels up (titles, headings) comes from
-/// a second atlas rasterised at <see cref="LargeSize"/>, so that it stays sharp instead of being blown up. Glyphs are loaded on demand: the atlas holds the codepoints seen so far and
-/// is rebuilt when new ones appear (at most once per frame, see <see cref="EnsureBuilt"/>). Without a usable
-/// font file the built-in bitmap font is used (Latin only) and a warning is logged.
+/// filtering to every size drawn. Glyphs are loaded on demand and the atlas only ever grows: new codepoints are
+/// rasterised alone, placed on the open shelf of the current page (or a new shelf, or a new page) and only
+/// their rectangles are uploaded (at most once per frame, see <see cref="EnsureBuilt"/>). A glyph never moves
+/// once placed. Without a usable font file the built-in bitmap font is used (Latin only) and a warning is logged.
 /// Needs the window's graphics context: create and use it on the main thread after the window opened.
 /// </summary>
 public sealed class FontAtlas : IDisposable
 {
     public const int BaseSize = 32;
 
-    /// <summary>Size of the atlas for large text, and the drawn size from which it is used.</summary>
-    public const int LargeSize = 96;
-    public const float LargeFrom = 44f;
+    /// <summary>Clear space around each glyph, so bilinear sampling never reaches a neighbour.</summary>
+    public const int GlyphPadding = 4;
+
+    /// <summary>Side of a page texture; one page holds about 2,500 CJK glyphs at the base size.</summary>
+    public const int DefaultPageSize = 2048;
 
     // The built-in bitmap font draws with one pixel of spacing per 10 px of size.
     private const float DefaultFontSpacingPerPixel = 0.1f;
 
     private byte[]? _fontData;
-    private Font _font;
-    private bool _ownsFont;
     // A collection (several faces in one file) is kept whole, so the face can follow the game's language.
     private byte[]? _collection;
     private int _face = -1;
     private string _locale = "";
+    private readonly int _pageSize;
+    private readonly List<Texture2D> _pages = new();
+    private readonly Dictionary<int, PlacedGlyph> _placed = new();
+    private byte[] _upload = Array.Empty<byte>();
+    private int _shelfX, _shelfY, _shelfHeight;
+    private Font _defaultFont;
+    private bool _usesDefault = true;
+    private PlacedGlyph _fallback = new(-1, default, 0, 0, 0);
 
     // Emoji and the joiners between them are drawn from the colour emoji font when the window's font lacks them.
     private ColorEmojiFont? _emoji;
     private HashSet<int> _covered = [];
-    private readonly Dictionary<int, Raylib_cs.Texture2D?> _emojiTextures = new();
+    private readonly Dictionary<int, Texture2D?> _emojiTextures = new();
+    private readonly System.Diagnostics.Stopwatch _budgetClock = new();
 
-    private FontAtlas(byte[]? fontData, string? sourcePath)
+    /// <summary>Where a glyph sits and how it is drawn, in pixels at the base size (as raylib's font tables).</summary>
+    private readonly record struct PlacedGlyph(int Page, Rectangle Rec, int OffsetX, int OffsetY, int AdvanceX);
+
+    private FontAtlas(byte[]? fontData, string? sourcePath, int pageSize)
     {
         _fontData = fontData;
+        _pageSize = pageSize;
         SourcePath = sourcePath;
         Glyphs = new GlyphSet();
         Metrics = new GlyphMetrics(Glyphs, BaseSize);
     }
 
-    /// <summary>Locates a CJK font (an explicit path first) and builds the first atlas.</summary>
-    public static FontAtlas Create(string? preferredPath = null, FontLocator? locator = null)
+    /// <summary>
+    /// A font file located and read, with no graphics context needed: the window reads it on a worker while it
+    /// opens. <see cref="Error"/> says why there is no data.
+    /// </summary>
+    public sealed record FontSource(string? Path, byte[]? Data, string? Error)
     {
-        var path = (locator ?? new FontLocator()).Locate(preferredPath);
+        public static FontSource Read(string? preferredPath = null, FontLocator? locator = null)
+        {
+            var path = (locator ?? new FontLocator()).Locate(preferredPath);
+            if (path == null) return new FontSource(null, null, null);
+            try
+            {
+                return new FontSource(path, FontFile.LoadSingleFace(path), null);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException)
+            {
+                return new FontSource(path, null, ex.Message);
+            }
+        }
+    }
+
+    /// <summary>Locates a CJK font (an explicit path first) and builds the first atlas.</summary>
+    public static FontAtlas Create(string? preferredPath = null, FontLocator? locator = null, int pageSize = DefaultPageSize) =>
+        Create(FontSource.Read(preferredPath, locator), pageSize);
+
+    /// <summary>Builds the first atlas from a font already read.</summary>
+    public static FontAtlas Create(FontSource source, int pageSize = DefaultPageSize)
+    {
+        if (pageSize < 4 * (BaseSize + 2 * GlyphPadding)) throw new ArgumentOutOfRangeException(nameof(pageSize));
+        var path = source.Path;
         if (path == null)
         {
             EngineLog.Warning("no CJK font found (install fonts-noto-cjk or fonts-wqy-microhei); using the built-in font, Chinese text will not show");
             return CreateDefault(null);
         }
-        byte[] data;
-        try
+        if (source.Data is not { } data)
         {
-            data = FontFile.LoadSingleFace(path);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException)
-        {
-            EngineLog.Warning($"cannot read font {path}: {ex.Message}; using the built-in font");
+            EngineLog.Warning($"cannot read font {path}: {source.Error}; using the built-in font");
             return CreateDefault(path);
         }
-        var atlas = new FontAtlas(data, path)
+        var atlas = new FontAtlas(data, path, pageSize)
         {
             _emoji = ColorEmojiFont.Locate(),
             _covered = ColorEmojiFont.CodepointsOf(data),
@@ -77,13 +116,12 @@ public sealed class FontAtlas : IDisposable
                 atlas._face = FontFile.ChooseFace(whole);
             }
         }
-        catch (IOException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             // Read a moment ago; without the whole file the face just stays as it is.
         }
         if (FontFile.VerticalMetrics(data) is { } v) atlas.Metrics.SetVerticalMetrics(v.GlyphBox, v.LineSpacing);
-        atlas.EnsureBuilt();
-        if (!atlas._ownsFont)
+        if (!atlas.AddPending())
         {
             EngineLog.Warning($"font {path} could not be loaded; using the built-in font");
             atlas.Dispose();
@@ -94,108 +132,144 @@ public sealed class FontAtlas : IDisposable
 
     private static FontAtlas CreateDefault(string? path)
     {
-        var atlas = new FontAtlas(null, path);
+        var atlas = new FontAtlas(null, path, DefaultPageSize);
         atlas.UseDefaultFont();
         return atlas;
     }
 
     public string? SourcePath { get; }
-    public bool UsesDefaultFont => !_ownsFont;
+    public bool UsesDefaultFont => _usesDefault;
     public GlyphSet Glyphs { get; }
     public GlyphMetrics Metrics { get; }
-    public Font Font => _font;
 
-    /// <summary>How many times the atlas was built; grows as new characters appear.</summary>
+    /// <summary>How many times new glyphs were added to the atlas.</summary>
     public int BuildCount { get; private set; }
 
+    /// <summary>Glyphs rasterised so far (every codepoint once, however often the atlas grew).</summary>
+    public int RasterisedCount { get; private set; }
+
+    /// <summary>Page textures in use.</summary>
+    public int PageCount => _pages.Count;
+
+    /// <summary>Frame time spent at most on prefetched glyphs; glyphs needed for the frame are always added.</summary>
+    public TimeSpan PrefetchBudget { get; set; } = TimeSpan.FromMilliseconds(0.5);
+
+    // Prefetched glyphs are rasterised in small batches, so the budget is checked often.
+    private const int PrefetchBatch = 2;
+
     /// <summary>
-    /// Draws text of <paramref name="locale"/> ("ja", "zh-Hant"…) in the collection's face for it; the atlas is
-    /// rebuilt on the next <see cref="EnsureBuilt"/> when the face changes. A single-face font stays as it is.
+    /// Rasterises and uploads the codepoints needed now, then prefetched ones until <see cref="PrefetchBudget"/>
+    /// is spent. Call once per frame before drawing.
     /// </summary>
-    public void SetLocale(string locale)
-    {
-        locale ??= "";
-        if (locale == _locale || _collection == null) return;
-        _locale = locale;
-        var face = FontFile.ChooseFace(_collection, locale);
-        if (face == _face) return;
-        try
-        {
-            var data = FontFile.ExtractFace(_collection, face);
-            _fontData = data;
-            _face = face;
-            _covered = ColorEmojiFont.CodepointsOf(data);
-            if (FontFile.VerticalMetrics(data) is { } v) Metrics.SetVerticalMetrics(v.GlyphBox, v.LineSpacing);
-            Glyphs.MarkDirty();
-            LargeGlyphs.MarkDirty();
-            EngineLog.Info($"window font: face {face} of {Path.GetFileName(SourcePath)} for '{locale}'");
-        }
-        catch (InvalidDataException ex)
-        {
-            EngineLog.Warning($"font face {face} of {SourcePath} cannot be used for '{locale}': {ex.Message}");
-        }
-    }
-
-    /// <summary>Face of the collection in use (-1 for a single-face font).</summary>
-    public int Face => _face;
-
-    /// <summary>Rebuilds the atlas when the glyph set grew since the last build.</summary>
     public void EnsureBuilt()
     {
-        if (_fontData == null || !Glyphs.IsDirty) return;
-        var codepoints = Glyphs.ToSortedArray();
-        var font = Raylib.LoadFontFromMemory(".ttf", _fontData, BaseSize, codepoints, codepoints.Length);
-        Glyphs.MarkBuilt();
-        if (!Raylib.IsFontValid(font) || font.GlyphCount == 0 || font.Texture.Id == Raylib.GetFontDefault().Texture.Id)
+        if (_fontData == null)
         {
-            // A first build that fails is reported by Create, which falls back to the built-in font.
-            if (_ownsFont) EngineLog.Warning($"rebuilding the font atlas of {SourcePath} failed; new characters draw as placeholders");
-            else UseDefaultFont();
+            // The built-in font has what it has: nothing to queue.
+            Glyphs.MarkBuilt();
             return;
         }
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-        if (_ownsFont) Raylib.UnloadFont(_font);
-        _font = font;
-        _ownsFont = true;
-        BuildCount++;
-        var advances = ReadAdvances(font);
-        foreach (var cp in codepoints)
+        if (Glyphs.IsDirty && !AddGlyphs(Glyphs.TakePending()))
+            EngineLog.Warning($"adding glyphs to the font atlas of {SourcePath} failed; new characters draw as placeholders");
+        if (Glyphs.PrefetchedCount == 0) return;
+        _budgetClock.Restart();
+        while (Glyphs.PrefetchedCount > 0 && _budgetClock.Elapsed < PrefetchBudget)
+            AddGlyphs(Glyphs.TakePrefetched(PrefetchBatch));
+    }
+
+    /// <summary>Rasterises every queued glyph, prefetched ones included, ignoring the budget.</summary>
+    public void Flush()
+    {
+        EnsureBuilt();
+        while (_fontData != null && Glyphs.PrefetchedCount > 0) AddGlyphs(Glyphs.TakePrefetched(256));
+    }
+
+    private bool AddPending() => AddGlyphs(Glyphs.TakePending());
+
+    private unsafe bool AddGlyphs(int[] codepoints)
+    {
+        if (codepoints.Length == 0) return true;
+        GlyphInfo* glyphs;
+        fixed (byte* data = _fontData)
+        fixed (int* cps = codepoints)
+            glyphs = Raylib.LoadFontData(data, _fontData!.Length, BaseSize, cps, codepoints.Length, FontType.Default);
+        if (glyphs == null) return false;
+        try
         {
-            if (IsInvisible(cp)) advances[cp] = 0;
-            else if (IsEmoji(cp)) advances[cp] = font.BaseSize * EmojiWidth;
+            for (var i = 0; i < codepoints.Length; i++) Place(glyphs[i]);
         }
-        Metrics.SetAdvances(advances, font.BaseSize, 0);
-        EnsureLargeBuilt();
+        finally
+        {
+            Raylib.UnloadFontData(glyphs, codepoints.Length);
+        }
+        if (_placed.TryGetValue('?', out var question)) _fallback = question;
+        _usesDefault = false;
+        BuildCount++;
+        return true;
     }
 
-    /// <summary>Characters drawn large; the large atlas holds these.</summary>
-    public GlyphSet LargeGlyphs { get; } = new();
-
-    private Font _large;
-    private bool _ownsLarge;
-
-    /// <summary>Rebuilds the large atlas when characters drawn large were added (or the face changed).</summary>
-    public void EnsureLargeBuilt()
+    private unsafe void Place(GlyphInfo g)
     {
-        if (_fontData == null || !_ownsFont || !LargeGlyphs.IsDirty) return;
-        var codepoints = LargeGlyphs.ToSortedArray();
-        LargeGlyphs.MarkBuilt();
-        if (codepoints.Length == 0) return;
-        var font = Raylib.LoadFontFromMemory(".ttf", _fontData, LargeSize, codepoints, codepoints.Length);
-        if (!Raylib.IsFontValid(font) || font.GlyphCount == 0 || font.Texture.Id == Raylib.GetFontDefault().Texture.Id) return;
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-        if (_ownsLarge) Raylib.UnloadFont(_large);
-        _large = font;
-        _ownsLarge = true;
+        var w = g.Image.Data == null ? 0 : g.Image.Width;
+        var h = g.Image.Data == null ? 0 : g.Image.Height;
+        // The space glyph comes as an empty image as wide as its advance; it is never drawn.
+        if (g.Value is 0x20 or 0x3000 || w == 0 || h == 0)
+        {
+            _placed[g.Value] = new PlacedGlyph(-1, new Rectangle(0, 0, w, h), g.OffsetX, g.OffsetY, g.AdvanceX);
+            SetAdvance(g.Value, g.AdvanceX, w);
+            RasterisedCount++;
+            return;
+        }
+        var cellW = w + 2 * GlyphPadding;
+        var cellH = h + 2 * GlyphPadding;
+        if (cellW > _pageSize || cellH > _pageSize) return;
+        if (_pages.Count == 0 || _shelfX + cellW > _pageSize)
+        {
+            // Next shelf below the open one.
+            _shelfY += _shelfHeight;
+            _shelfX = 0;
+            _shelfHeight = 0;
+        }
+        if (_pages.Count == 0 || _shelfY + cellH > _pageSize)
+        {
+            _pages.Add(NewPage());
+            _shelfX = _shelfY = _shelfHeight = 0;
+        }
+        var x = _shelfX;
+        var y = _shelfY;
+        _shelfX += cellW;
+        // The open shelf is the lowest one, so it may grow for a tall glyph.
+        _shelfHeight = Math.Max(_shelfHeight, cellH);
+
+        // Glyph coverage goes to alpha over white, with the padding clear, as raylib's own atlases hold it.
+        var size = cellW * cellH * 2;
+        if (_upload.Length < size) _upload = new byte[Math.Max(size, _upload.Length * 2)];
+        var pixels = _upload.AsSpan(0, size);
+        for (var i = 0; i < size; i += 2)
+        {
+            pixels[i] = 255;
+            pixels[i + 1] = 0;
+        }
+        var src = new ReadOnlySpan<byte>(g.Image.Data, w * h);
+        for (var row = 0; row < h; row++)
+        {
+            var line = pixels.Slice(((row + GlyphPadding) * cellW + GlyphPadding) * 2, w * 2);
+            var coverage = src.Slice(row * w, w);
+            for (var col = 0; col < w; col++) line[col * 2 + 1] = coverage[col];
+        }
+        var page = _pages.Count - 1;
+        fixed (byte* p = pixels)
+            Raylib.UpdateTextureRec(_pages[page], new Rectangle(x, y, cellW, cellH), p);
+        _placed[g.Value] = new PlacedGlyph(page, new Rectangle(x + GlyphPadding, y + GlyphPadding, w, h), g.OffsetX, g.OffsetY, g.AdvanceX);
+        SetAdvance(g.Value, g.AdvanceX, w);
+        RasterisedCount++;
     }
 
-    /// <summary>The atlas to draw <paramref name="text"/> with at <paramref name="drawSize"/> pixels.</summary>
-    public Font FontFor(float drawSize, string text)
+    private void SetAdvance(int codepoint, int advanceX, int width)
     {
-        if (drawSize < LargeFrom || !_ownsLarge || LargeGlyphs.IsDirty) return _font;
-        foreach (var rune in text.EnumerateRunes())
-            if (!LargeGlyphs.Contains(rune.Value) && rune.Value > ' ') return _font;
-        return _large;
+        if (IsInvisible(codepoint)) Metrics.SetAdvance(codepoint, 0);
+        else if (IsEmoji(codepoint)) Metrics.SetAdvance(codepoint, BaseSize * EmojiWidth);
+        else Metrics.SetAdvance(codepoint, advanceX != 0 ? advanceX : width);
     }
 
     /// <summary>An emoji image's width in ems (Noto's bitmaps are 136 by 128).</summary>
@@ -208,10 +282,10 @@ public sealed class FontAtlas : IDisposable
     public bool IsInvisible(int codepoint) => _emoji != null && codepoint is 0x200D or 0xFE0F or 0xFE0E && !_covered.Contains(codepoint);
 
     /// <summary>The emoji's picture as a texture (made on first use), or null when the font has none.</summary>
-    public Raylib_cs.Texture2D? EmojiTexture(int codepoint)
+    public Texture2D? EmojiTexture(int codepoint)
     {
         if (_emojiTextures.TryGetValue(codepoint, out var cached)) return cached;
-        Raylib_cs.Texture2D? texture = null;
+        Texture2D? texture = null;
         if (_emoji?.Png(codepoint) is { } png)
         {
             var image = Raylib.LoadImageFromMemory(".png", png);
@@ -228,11 +302,103 @@ public sealed class FontAtlas : IDisposable
         return texture;
     }
 
+    /// <summary>
+    /// Draws text of <paramref name="locale"/> ("ja", "zh-Hant"…) in the collection's face for it: the pages are
+    /// dropped and the glyphs drawn so far are rasterised again from that face. A single-face font stays as it is.
+    /// </summary>
+    public void SetLocale(string locale)
+    {
+        locale ??= "";
+        if (locale == _locale || _collection == null) return;
+        _locale = locale;
+        var face = FontFile.ChooseFace(_collection, locale);
+        if (face == _face) return;
+        byte[] data;
+        try
+        {
+            data = FontFile.ExtractFace(_collection, face);
+        }
+        catch (InvalidDataException ex)
+        {
+            EngineLog.Warning($"font face {face} of {SourcePath} cannot be used for '{locale}': {ex.Message}");
+            return;
+        }
+        var known = _placed.Keys.ToArray();
+        _fontData = data;
+        _face = face;
+        _covered = ColorEmojiFont.CodepointsOf(data);
+        if (FontFile.VerticalMetrics(data) is { } v) Metrics.SetVerticalMetrics(v.GlyphBox, v.LineSpacing);
+        foreach (var page in _pages) Raylib.UnloadTexture(page);
+        _pages.Clear();
+        _placed.Clear();
+        _shelfX = _shelfY = _shelfHeight = 0;
+        _fallback = new PlacedGlyph(-1, default, 0, 0, 0);
+        if (!AddGlyphs(known)) EngineLog.Warning($"font face {face} of {SourcePath}: the glyphs could not be rasterised again");
+        EngineLog.Info($"window font: face {face} of {Path.GetFileName(SourcePath)} for '{locale}'");
+    }
+
+    /// <summary>Face of the collection in use (-1 for a single-face font).</summary>
+    public int Face => _face;
+
+    private unsafe Texture2D NewPage()
+    {
+        var bytes = _pageSize * _pageSize * 2;
+        var data = (byte*)NativeMemory.Alloc((nuint)bytes);
+        try
+        {
+            new Span<ushort>(data, bytes / 2).Fill(BitConverter.IsLittleEndian ? (ushort)0x00FF : (ushort)0xFF00);
+            var image = new Image
+            {
+                Data = data, Width = _pageSize, Height = _pageSize, Mipmaps = 1,
+                Format = PixelFormat.UncompressedGrayAlpha,
+            };
+            var texture = Raylib.LoadTextureFromImage(image);
+            Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+            return texture;
+        }
+        finally
+        {
+            NativeMemory.Free(data);
+        }
+    }
+
+    /// <summary>
+    /// Draws one line as raylib's DrawTextEx would with a font built from the same glyphs: same positions,
+    /// same source and destination rectangles, so the pixels match. Unknown codepoints draw as '?'.
+    /// </summary>
+    public void DrawText(string text, Vector2 position, float fontSize, float spacing, Color tint)
+    {
+        if (_usesDefault)
+        {
+            Raylib.DrawTextEx(_defaultFont, text, position, fontSize, spacing, tint);
+            return;
+        }
+        var scale = fontSize / BaseSize;
+        var x = 0f;
+        foreach (var rune in text.EnumerateRunes())
+        {
+            var cp = rune.Value;
+            if (!_placed.TryGetValue(cp, out var g)) g = _fallback;
+            if (cp is not (' ' or '\t') && g.Page >= 0)
+            {
+                var dest = new Rectangle(
+                    position.X + x + g.OffsetX * scale - GlyphPadding * scale,
+                    position.Y + g.OffsetY * scale - GlyphPadding * scale,
+                    (g.Rec.Width + 2f * GlyphPadding) * scale,
+                    (g.Rec.Height + 2f * GlyphPadding) * scale);
+                var source = new Rectangle(g.Rec.X - GlyphPadding, g.Rec.Y - GlyphPadding,
+                    g.Rec.Width + 2f * GlyphPadding, g.Rec.Height + 2f * GlyphPadding);
+                Raylib.DrawTexturePro(_pages[g.Page], source, dest, Vector2.Zero, 0, tint);
+            }
+            x += (g.AdvanceX == 0 ? g.Rec.Width * scale : g.AdvanceX * scale) + spacing;
+        }
+    }
+
     private void UseDefaultFont()
     {
-        _font = Raylib.GetFontDefault();
-        _ownsFont = false;
-        Metrics.SetAdvances(ReadAdvances(_font), _font.BaseSize, DefaultFontSpacingPerPixel);
+        _defaultFont = Raylib.GetFontDefault();
+        _usesDefault = true;
+        Metrics.SetAdvances(ReadAdvances(_defaultFont), _defaultFont.BaseSize, DefaultFontSpacingPerPixel);
         Metrics.SetVerticalMetrics(1, GlyphMetrics.DefaultLineHeightFactor);
         Glyphs.MarkBuilt();
     }
@@ -254,9 +420,8 @@ public sealed class FontAtlas : IDisposable
         foreach (var t in _emojiTextures.Values)
             if (t is { } texture) Raylib.UnloadTexture(texture);
         _emojiTextures.Clear();
-        if (_ownsFont) Raylib.UnloadFont(_font);
-        _ownsFont = false;
-        if (_ownsLarge) Raylib.UnloadFont(_large);
-        _ownsLarge = false;
+        foreach (var page in _pages) Raylib.UnloadTexture(page);
+        _pages.Clear();
+        _placed.Clear();
     }
 }

@@ -55,6 +55,15 @@ public sealed class GlyphMetrics : IFontMetrics
         SpacingPerPixel = spacingPerPixel;
     }
 
+    /// <summary>Adds or replaces one glyph's advance (in pixels at <see cref="BaseSize"/>) as the atlas grows.</summary>
+    public void SetAdvance(int codepoint, float advance) => _advances[codepoint] = advance;
+
+    /// <summary>Queues the characters of a text shown soon, so they are rasterised before they appear.</summary>
+    public void Prefetch(string text)
+    {
+        if (!string.IsNullOrEmpty(text)) Glyphs.Prefetch(text);
+    }
+
     public float Spacing(int fontSize) => fontSize * SpacingPerPixel;
 
     public float MeasureWidth(string text, int fontSize)

@@ -51,6 +51,8 @@ public partial class TextTween : Component
     {
         text ??= "";
         finishString = text;
+        // The whole line is known now: its glyphs can be loaded before the typewriter reaches them.
+        EngineRuntime.Current?.Gui.Metrics.Prefetch(text);
         Speed = speed;
         if (m_text != null) m_text.text = "";
         Timer = 0;

@@ -34,6 +34,15 @@ public static partial class Util
         resolveArray = result;
     }
 
+    /// <summary>
+    /// Tells the window a text will be shown soon (a chapter's script when it loads), so the characters'
+    /// glyphs are loaded in spare frame time rather than when each first appears. Changes nothing visible.
+    /// </summary>
+    public static void PrefetchText(string? text)
+    {
+        if (!string.IsNullOrEmpty(text)) EngineRuntime.Current?.Gui.Metrics.Prefetch(text);
+    }
+
     /// <summary>The boxed int inside <paramref name="obj"/>; anything else is an <see cref="InvalidCastException"/>.</summary>
     public static int ObjectToInt(object? obj) => (int)obj!;
 

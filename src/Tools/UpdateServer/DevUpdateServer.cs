@@ -36,18 +36,35 @@ public sealed class DevUpdateServer : IDisposable
 
     /// <param name="contentRoot">folder with one sub-folder per OS tag, each holding a published content set</param>
     /// <param name="port">loopback port; 0 picks a free one</param>
-    public DevUpdateServer(string contentRoot, int port = 0)
+    public DevUpdateServer(string contentRoot, int port = 0) : this(contentRoot, port, null)
+    {
+    }
+
+    /// <summary>
+    /// Serves on a socket already bound and listening on loopback: its port can be handed out before the server
+    /// has started, and connections made meanwhile wait in the socket's backlog.
+    /// </summary>
+    public DevUpdateServer(string contentRoot, System.Net.Sockets.Socket listening) : this(contentRoot, 0, listening)
+    {
+    }
+
+    private DevUpdateServer(string contentRoot, int port, System.Net.Sockets.Socket? listening)
     {
         _root = Path.GetFullPath(contentRoot);
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
-        builder.WebHost.UseUrls($"http://127.0.0.1:{port}");
+        if (listening != null) builder.WebHost.ConfigureKestrel(o => o.ListenHandle((ulong)listening.Handle));
+        else builder.WebHost.UseUrls($"http://127.0.0.1:{port}");
         _app = builder.Build();
         _app.MapGet(HotFixPath, HotFix);
         _app.MapMethods("/cdn/{**file}", ["GET", "HEAD"], ServeFile);
         _app.StartAsync().GetAwaiter().GetResult();
-        var address = _app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        Port = new Uri(address).Port;
+        if (listening?.LocalEndPoint is System.Net.IPEndPoint bound) Port = bound.Port;
+        else
+        {
+            var address = _app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+            Port = new Uri(address).Port;
+        }
     }
 
     public int Port { get; }

@@ -22,6 +22,12 @@ public class Sample
     public string Pick(Sample x) => "sample";
     public string Pick(int x, int y) => "int,int";
     public static int Add(int a, int b) => a + b;
+    public static long Big(long a) => a * 1_000_000_000L;
+    public static float Halve(float a) => a / 2;
+    public static bool IsOdd(int a) => a % 2 == 1;
+    public static string? Nothing() => null;
+    public static SampleKind KindOf(int i) => (SampleKind)i;
+    public static int CastInside(object o) => (int)o;
     public static string Scribble(string[] words)
     {
         var before = string.Join(",", words);
@@ -78,6 +84,16 @@ public sealed class BindingTests : IDisposable
     [InlineData("return Sample().Doubler(4)", 8)]
     [InlineData("local s = Sample() s.Doubler = function(x) return x + 100 end return s.Doubler(1)", 101)]
     public void Members_overloads_and_conversions(string code, object expected) => Assert.Equal(expected, Eval(code));
+
+    [Theory]
+    [InlineData("return math.type(Sample.Big(5)) .. Sample.Big(5)", "integer5000000000")]
+    [InlineData("return math.type(Sample.Halve(3)) .. Sample.Halve(3)", "float1.5")]
+    [InlineData("return type(Sample.IsOdd(3)) .. tostring(Sample.IsOdd(3)) .. tostring(Sample.IsOdd(4))", "booleantruefalse")]
+    [InlineData("return type(Sample.Nothing())", "nil")]
+    [InlineData("return tostring(Sample.KindOf(2)) .. tostring(Sample.KindOf(2) == Sample().Kind)", "Secondtrue")]
+    [InlineData("local ok, e = pcall(Sample.Add, 1, 'x') return e:find('Add') ~= nil", true)]
+    [InlineData("local ok, e = pcall(Sample.CastInside, 'x') return (not ok) and e:find('bad argument') == nil", true)]
+    public void Results_keep_their_lua_types_and_errors_their_wording(string code, object expected) => Assert.Equal(expected, Eval(code));
 
     [Theory]
     [InlineData("return s.Numbers[0] + s.Numbers[2]", 40)]

@@ -28,6 +28,25 @@ public class GlyphTests
     }
 
     [Fact]
+    public void Prefetched_codepoints_wait_for_spare_time_unless_something_needs_them_now()
+    {
+        var set = new GlyphSet(capacity: 100);
+        set.TakePending();
+        set.Prefetch("故事从这里开始");
+        Assert.False(set.IsDirty);
+        Assert.Equal(5, set.PrefetchedCount); // capacity 100: five fit after the 95 ASCII glyphs
+
+        // Drawing one of them now moves it up; it is not handed out twice.
+        Assert.True(set.Add('从'));
+        Assert.Equal(new[] { (int)'从' }, set.TakePending());
+        Assert.Equal(new[] { (int)'故', '事' }, set.TakePrefetched(2));
+        Assert.Equal(new[] { (int)'这', '里' }, set.TakePrefetched(10));
+        Assert.Empty(set.TakePrefetched(10));
+        Assert.False(set.Add('故'));
+        Assert.False(set.IsDirty);
+    }
+
+    [Fact]
     public void A_full_glyph_set_refuses_new_codepoints_and_warns_once()
     {
         using var log = new LogCapture();

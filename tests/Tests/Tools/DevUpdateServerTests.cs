@@ -33,4 +33,28 @@ public class DevUpdateServerTests
         Assert.Equal(400, bad.GetProperty("code").GetInt32());
         Directory.Delete(root, true);
     }
+
+    [Fact]
+    public async Task A_request_made_before_the_server_started_on_its_listening_socket_is_answered()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "cdn-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(root, "PC"));
+        await File.WriteAllTextAsync(Path.Combine(root, "PC", "v.txt"), "1.0.1");
+        using var socket = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork,
+            System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+        socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        socket.Listen(16);
+        var port = ((IPEndPoint)socket.LocalEndPoint!).Port;
+        using var http = new System.Net.Http.HttpClient { Timeout = TimeSpan.FromSeconds(30) };
+
+        var early = http.GetStringAsync($"http://127.0.0.1:{port}/cdn/PC/v.txt");
+        await Task.Delay(200);
+        Assert.False(early.IsCompleted);
+        using (var server = new DevUpdateServer(root, socket))
+        {
+            Assert.Equal(port, server.Port);
+            Assert.Equal("1.0.1", await early);
+        }
+        Directory.Delete(root, true);
+    }
 }

@@ -1,3 +1,4 @@
+using System.Linq.Expressions;
 using System.Reflection;
 using static StoryShell.Lua.Binding.LuaNative;
 
@@ -39,6 +40,68 @@ internal sealed class MethodCandidate
     public int LuaParameterCount { get; }
 
     public Func<object?, object?[], object?> Invoker => invoker ??= Accessors.Invoker(Method);
+
+    /// <summary>
+    /// Reads the arguments from the stack, calls and pushes the result in one compiled step: no argument array
+    /// and no boxed result for the common types. Null when the call needs the general path (by-ref, params,
+    /// defaults, constructors, struct methods).
+    /// </summary>
+    public FastCall? Fast => fastBuilt ? fast : BuildFast();
+
+    private FastCall? fast;
+    private bool fastBuilt;
+
+    internal delegate int FastCall(LuaEnv env, IntPtr L, int first, object? target);
+
+    private FastCall? BuildFast()
+    {
+        fastBuilt = true;
+        if (Method is not MethodInfo mi || IsParams || HasByRef || mi.ContainsGenericParameters) return null;
+        if (!mi.IsStatic && mi.DeclaringType!.IsValueType) return null;
+        var env = Expression.Parameter(typeof(LuaEnv), "env");
+        var l = Expression.Parameter(typeof(IntPtr), "L");
+        var first = Expression.Parameter(typeof(int), "first");
+        var target = Expression.Parameter(typeof(object), "target");
+        var args = new Expression[Parameters.Length];
+        for (var i = 0; i < args.Length; i++)
+            args[i] = Expression.Call(typeof(MethodCandidate).GetMethod(nameof(Arg), BindingFlags.NonPublic | BindingFlags.Static)!
+                    .MakeGenericMethod(ParameterTypes[i]),
+                env, l, Expression.Add(first, Expression.Constant(i)), Expression.Constant(i + 1), Expression.Constant(mi.Name));
+        var call = Expression.Call(mi.IsStatic ? null : Expression.Convert(target, mi.DeclaringType!), mi, args);
+        Expression body;
+        var rt = mi.ReturnType;
+        if (rt == typeof(void)) body = Expression.Block(call, Expression.Constant(0));
+        else
+        {
+            var push = rt == typeof(int) || rt == typeof(long) || rt == typeof(bool) || rt == typeof(double) || rt == typeof(float) || rt == typeof(string)
+                ? typeof(MethodCandidate).GetMethod(nameof(Push), BindingFlags.NonPublic | BindingFlags.Static, [typeof(LuaEnv), typeof(IntPtr), rt])!
+                : typeof(MethodCandidate).GetMethod(nameof(PushObject), BindingFlags.NonPublic | BindingFlags.Static)!;
+            Expression value = push.GetParameters()[2].ParameterType == rt ? call : Expression.Convert(call, typeof(object));
+            body = Expression.Block(Expression.Call(push, env, l, value), Expression.Constant(1));
+        }
+        return fast = Expression.Lambda<FastCall>(body, env, l, first, target).Compile();
+    }
+
+    private static T Arg<T>(LuaEnv env, IntPtr L, int idx, int argNo, string method)
+    {
+        try
+        {
+            return (T)env.ToArgument(L, idx, typeof(T))!;
+        }
+        catch (InvalidCastException e)
+        {
+            throw new InvalidCastException($"bad argument #{argNo} to '{method}' ({e.Message})");
+        }
+    }
+
+    // The same pushes as LuaEnv.PushValue gives these types, without boxing them first.
+    private static void Push(LuaEnv env, IntPtr L, int v) => lua_pushinteger(L, v);
+    private static void Push(LuaEnv env, IntPtr L, long v) => lua_pushinteger(L, v);
+    private static void Push(LuaEnv env, IntPtr L, bool v) => lua_pushboolean(L, v ? 1 : 0);
+    private static void Push(LuaEnv env, IntPtr L, double v) => lua_pushnumber(L, v);
+    private static void Push(LuaEnv env, IntPtr L, float v) => lua_pushnumber(L, v);
+    private static void Push(LuaEnv env, IntPtr L, string? v) => PushString(L, v);
+    private static void PushObject(LuaEnv env, IntPtr L, object? v) => env.PushValue(L, v);
 
     /// <summary>Whether this method can be bound as a script-callable overload at all.</summary>
     public static bool IsBindable(MethodBase m)
@@ -244,6 +307,7 @@ internal sealed class MethodGroup
             return 1;
         }
         var candidate = Select(env, L, first, count);
+        if (count == candidate.Parameters.Length && candidate.Fast is { } fast) return fast(env, L, first, target);
         var args = candidate.ReadArguments(env, L, first, count);
         var result = candidate.Invoker(target, args);
         return candidate.PushResults(env, L, result, args);
