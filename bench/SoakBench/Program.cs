@@ -129,6 +129,24 @@ sealed class SampleDriver(EngineRuntime runtime)
         return true;
     }
 
+    /// <summary>Saves into one of three slots in turn, through the story screen's own save (thumbnail, line, date).</summary>
+    private void Save(GameObject story)
+    {
+        if (Lua($"return require('Game/UI').Module('Panel_StoryUI'):SaveTo({Saves % 3 + 1})") is true) Saves++;
+        Step(3);
+    }
+
+    /// <summary>Opens the history (backlog) over the story and closes it again.</summary>
+    private void History(GameObject story)
+    {
+        Lua("require('Game/UI').Open('Panel_HistoryUI')");
+        Step(3);
+        if (Panel("Panel_HistoryUI") != null) Menus++;
+        Click(Panel("Panel_HistoryUI"), "box/btn_back");
+        Lua("require('Game/UI').Close('Panel_HistoryUI')");
+        Step(2);
+    }
+
     /// <summary>A visit to the title's menus, then the chapter from the start to an ending and back to the title.</summary>
     public void PlayOnce()
     {
@@ -168,7 +186,8 @@ sealed class SampleDriver(EngineRuntime runtime)
             else if (story.Transform.Find("dialog")!.GameObject.ActiveSelf)
             {
                 Lines++;
-                if (Lines % 25 == 0 && Click(story, "btn_save")) Saves++;
+                if (Lines % 25 == 0) Save(story);
+                if (Lines % 40 == 0) History(story);
                 Click(story, "dialog");
             }
             else Step(5);
