@@ -134,7 +134,7 @@ public sealed class FontAtlas : IDisposable
             atlas.Dispose();
             return CreateDefault(path);
         }
-        atlas.Large = new FontAtlas(data, path, pageSize, LargeSize) { _face = atlas._face, _usesDefault = false };
+        atlas.Large = new FontAtlas(data, path, pageSize, LargeSize) { _face = atlas._face, _usesDefault = false, _covered = atlas._covered, _emoji = atlas._emoji };
         return atlas;
     }
 
@@ -195,13 +195,38 @@ public sealed class FontAtlas : IDisposable
 
     private bool AddPending() => AddGlyphs(Glyphs.TakePending());
 
-    private unsafe bool AddGlyphs(int[] codepoints)
+    private bool AddGlyphs(int[] codepoints)
     {
         if (codepoints.Length == 0) return true;
+        var fromMain = codepoints;
+        if (_covered.Count > 0 && _fontData != null)
+        {
+            // Characters the window's font lacks come from the first fallback font that has them, so no text is dropped.
+            var lacking = codepoints.Where(cp => cp > 0x20 && !_covered.Contains(cp) && !IsEmoji(cp) && !IsInvisible(cp)).ToList();
+            if (lacking.Count > 0)
+            {
+                var handled = new HashSet<int>();
+                foreach (var (data, covered) in Fallbacks())
+                {
+                    var here = lacking.Where(cp => !handled.Contains(cp) && covered.Contains(cp)).ToArray();
+                    if (here.Length > 0 && RasteriseFrom(data, here)) handled.UnionWith(here);
+                }
+                if (handled.Count > 0) fromMain = codepoints.Where(cp => !handled.Contains(cp)).ToArray();
+            }
+        }
+        if (fromMain.Length > 0 && !RasteriseFrom(_fontData!, fromMain)) return false;
+        if (_placed.TryGetValue('?', out var question)) _fallback = question;
+        _usesDefault = false;
+        BuildCount++;
+        return true;
+    }
+
+    private unsafe bool RasteriseFrom(byte[] fontData, int[] codepoints)
+    {
         GlyphInfo* glyphs;
-        fixed (byte* data = _fontData)
+        fixed (byte* data = fontData)
         fixed (int* cps = codepoints)
-            glyphs = Raylib.LoadFontData(data, _fontData!.Length, _size, cps, codepoints.Length, FontType.Default);
+            glyphs = Raylib.LoadFontData(data, fontData.Length, _size, cps, codepoints.Length, FontType.Default);
         if (glyphs == null) return false;
         try
         {
@@ -211,10 +236,38 @@ public sealed class FontAtlas : IDisposable
         {
             Raylib.UnloadFontData(glyphs, codepoints.Length);
         }
-        if (_placed.TryGetValue('?', out var question)) _fallback = question;
-        _usesDefault = false;
-        BuildCount++;
         return true;
+    }
+
+    /// <summary>Fonts tried, in order, for characters the window's font lacks (read when first needed).</summary>
+    public static readonly IReadOnlyList<string> FallbackPaths =
+    [
+        "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
+        "/usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc",
+        "/usr/share/fonts/truetype/wqy/wqy-microhei.ttc",
+        "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf",
+    ];
+
+    private List<(byte[] data, HashSet<int> covered)>? _fallbackFonts;
+
+    private List<(byte[] data, HashSet<int> covered)> Fallbacks()
+    {
+        if (_fallbackFonts != null) return _fallbackFonts;
+        _fallbackFonts = [];
+        foreach (var path in FallbackPaths)
+        {
+            if (path == SourcePath || !File.Exists(path)) continue;
+            try
+            {
+                var data = FontFile.LoadSingleFace(path);
+                _fallbackFonts.Add((data, ColorEmojiFont.CodepointsOf(data)));
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException)
+            {
+                EngineLog.Warning($"fallback font {path} cannot be read: {ex.Message}");
+            }
+        }
+        return _fallbackFonts;
     }
 
     private unsafe void Place(GlyphInfo g)
