@@ -73,7 +73,7 @@ public sealed class StartupWatch : Component
             EngineLog.Info("agreement accepted for this run (--accept-startup); consent is not stored");
             Game.Instance?.SetGameState(GameStatus.Game_SHOWMOVIE);
         }
-        if (ui.IsOpen(UITypeEnum.theCommonTipUI) && FacadeGlobal.GameUpdateManager.LastTipTitlePrefix == "DownLoadWifiTip_"
+        if (ui.IsOpen(UITypeEnum.theCommonTipUI) && IsDownloadQuestion(FacadeGlobal.GameUpdateManager.LastTipTitlePrefix)
             && ui.GetPanel<Panel_CommonTipUI>(UITypeEnum.theCommonTipUI) is { rightAct: not null } tip)
         {
             Answers.Add("download confirmed");
@@ -98,7 +98,7 @@ public sealed class StartupWatch : Component
             parts.Add($"furthest boot state {s} (entered on frame {_stateFrame.ToString(CultureInfo.InvariantCulture)})");
         else
             parts.Add("the boot state machine was never entered");
-        if (ui.IsOpen(UITypeEnum.theAgreementUI) || FacadeGlobal.GameUpdateManager.LastTipTitlePrefix == "DownLoadWifiTip_" && ui.IsOpen(UITypeEnum.theCommonTipUI))
+        if (ui.IsOpen(UITypeEnum.theAgreementUI) || IsDownloadQuestion(FacadeGlobal.GameUpdateManager.LastTipTitlePrefix) && ui.IsOpen(UITypeEnum.theCommonTipUI))
             parts.Add("--accept-startup answers the start-up questions as an agreeing player would");
         return string.Join("; ", parts);
     }
@@ -127,9 +127,12 @@ public sealed class StartupWatch : Component
         }
     }
 
+    // Phones on mobile data are asked about the network, desktops about the size.
+    private static bool IsDownloadQuestion(string? titlePrefix) => titlePrefix is "DownLoadWifiTip_" or "DownLoadSizeTip_";
+
     private static string QuestionName(string? titlePrefix) => titlePrefix switch
     {
-        "DownLoadWifiTip_" => "the download question",
+        "DownLoadWifiTip_" or "DownLoadSizeTip_" => "the download question",
         "NetworkError_" => "the network error message",
         "ServerNoHotAdd_" or "ServerError_" => "the update service error dialog",
         "DownLoadConfigFail_" => "the server manifest failure dialog",
