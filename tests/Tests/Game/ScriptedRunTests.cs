@@ -79,7 +79,7 @@ public sealed class ScriptedRunTests : IDisposable
         var agreed = Path.Combine(_work, "agreed");
         (code, _, stderr) = RunGame([.. Common(agreed), "--set", "askAgreementOnFirstRun=false", "--frames", "400"]);
         Assert.Equal(1, code);
-        Assert.Contains("the download question is open since frame", stderr);
+        Assert.True(stderr.Contains("the download question is open since frame"), stderr);
 
         // The flag answers both on a fresh folder, and the consent is not stored.
         var fresh = Path.Combine(_work, "fresh2");
