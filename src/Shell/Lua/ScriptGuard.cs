@@ -66,7 +66,6 @@ public sealed unsafe class ScriptGuard : IDisposable
 
         env.Globals["__guard_expired"] = env.CreateFunction(guard.Expired);
         env.Globals["__guard_quit"] = (Action<int>)quit;
-        env.Globals["__guard_root"] = Path.GetFullPath(writableRoot).TrimEnd('/', '\\') + Path.DirectorySeparatorChar;
         env.Globals["__guard_signed"] = signed;
         env.Globals["__guard_check"] = (Func<string, bool>)(path => IsInside(path, writableRoot));
         env.DoString(Policy, "=guard");
@@ -76,7 +75,7 @@ public sealed unsafe class ScriptGuard : IDisposable
 
     private const string Policy = """
         local expired, quit, signed, inside = __guard_expired, __guard_quit, __guard_signed, __guard_check
-        __guard_expired, __guard_quit, __guard_signed, __guard_check, __guard_root = nil, nil, nil, nil, nil
+        __guard_expired, __guard_quit, __guard_signed, __guard_check = nil, nil, nil, nil
         -- Modules come from package.preload (built-ins) and the shell's loader; never from package.path or cpath.
         local searchers = package.searchers
         for i = #searchers, 3, -1 do searchers[i] = nil end

@@ -47,7 +47,7 @@ public sealed class AudioDeviceTests(ITestOutputHelper output) : IDisposable
         File.WriteAllText(Path.Combine(persistent, "prefs.json"), "{\"isReadPrivacy\": \"true\"}");
         var script = Path.Combine(root, "music.lua");
         File.WriteAllText(script, "print('music: ' .. tostring(Audio.PlayMusic('ui_confirm')))");
-        var psi = new ProcessStartInfo(SoundTools.FindOnPath("xvfb-run")!) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var psi = new ProcessStartInfo(SoundTools.FindOnPath("xvfb-run")!);
         foreach (var a in new[]
                  {
                      "-a", "-s", "-screen 0 1280x720x24", "dotnet", GameBuild.Executable!,
@@ -58,20 +58,8 @@ public sealed class AudioDeviceTests(ITestOutputHelper output) : IDisposable
         psi.Environment["XDG_RUNTIME_DIR"] = runtimeDir;
         psi.Environment["HOME"] = root;
         psi.Environment.Remove("PULSE_SERVER");
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(2));
-        try
-        {
-            await p.WaitForExitAsync(timeout.Token);
-        }
-        catch (OperationCanceledException)
-        {
-            p.Kill(entireProcessTree: true);
-            Assert.Fail("the game did not quit after its frames");
-        }
-        return (p.ExitCode, await stdout, await stderr);
+        var (code, stdout, stderr) = await WindowProcess.RunAsync(psi);
+        return (code, stdout, stderr);
     }
 
     [XvfbFact]

@@ -1,3 +1,4 @@
+using StoryShell.Tests.Support;
 using System.Diagnostics;
 using Xunit.Abstractions;
 
@@ -32,27 +33,15 @@ public class CameraShotWindowTests(ITestOutputHelper output)
 
     private static async Task<(int ExitCode, string Log)> RunGame(string xvfbRun, string screenshot, string data)
     {
-        var psi = new ProcessStartInfo(xvfbRun) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var psi = new ProcessStartInfo(xvfbRun);
         foreach (var a in new[]
         {
             "-a", "-s", "-screen 0 1280x720x24", "dotnet", Path.Combine(AppContext.BaseDirectory, "StoryShell.Game.dll"),
             "--gallery", "camera-shot", "--frames", "25", "--screenshot", screenshot, "--data", data,
         })
             psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(2));
-        try
-        {
-            await p.WaitForExitAsync(timeout.Token);
-        }
-        catch (OperationCanceledException)
-        {
-            p.Kill(entireProcessTree: true);
-            Assert.Fail("the game did not quit after its frames");
-        }
-        return (p.ExitCode, await stdout + await stderr);
+        var (code, stdout, stderr) = await WindowProcess.RunAsync(psi);
+        return (code, stdout + stderr);
     }
 
     [Fact]

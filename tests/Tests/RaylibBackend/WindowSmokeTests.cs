@@ -33,22 +33,10 @@ public class WindowSmokeTests(ITestOutputHelper output)
             })
                 psi.ArgumentList.Add(a);
             if (dev) psi.ArgumentList.Add("--dev");
-            using var p = Process.Start(psi)!;
-            var stdout = p.StandardOutput.ReadToEndAsync();
-            var stderr = p.StandardError.ReadToEndAsync();
-            using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(2));
-            try
-            {
-                await p.WaitForExitAsync(timeout.Token);
-            }
-            catch (OperationCanceledException)
-            {
-                p.Kill(entireProcessTree: true);
-                Assert.Fail("the game did not quit after its frames");
-            }
-            output.WriteLine(await stdout);
-            output.WriteLine(await stderr);
-            Assert.Equal(0, p.ExitCode);
+            var (code, stdout, stderr) = await WindowProcess.RunAsync(psi);
+            output.WriteLine(stdout);
+            output.WriteLine(stderr);
+            Assert.Equal(0, code);
 
             var (w, h, rgba) = PngEncoderTests.Decode(File.ReadAllBytes(shot));
             Assert.Equal((1280, 720), (w, h));
