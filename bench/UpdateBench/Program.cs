@@ -19,6 +19,8 @@ var inv = CultureInfo.InvariantCulture;
 if (args.Length >= 1 && args[0] == "client") return Child.Run(args[1], args[2], int.Parse(args[3], inv));
 
 var quick = args.Contains("--quick");
+// "serve COUNT KIB": builds that set, serves it and waits for Enter, to run "client DIR SERVICE PARALLEL" by hand (profiling).
+var serveOnly = args.Length >= 3 && args[0] == "serve";
 var nginx = new[] { "/usr/sbin/nginx", "/usr/bin/nginx" }.FirstOrDefault(File.Exists);
 var curl = File.Exists("/usr/bin/curl") ? "/usr/bin/curl" : null;
 var work = Path.Combine(Path.GetTempPath(), "updatebench-" + Guid.NewGuid().ToString("N"));
@@ -31,6 +33,11 @@ try
     }
     else
     {
+        if (serveOnly)
+        {
+            UpdateFigures(int.Parse(args[1], inv), int.Parse(args[2], inv));
+            return 0;
+        }
         foreach (var (count, kib) in quick ? new[] { (40, 1024), (400, 32) } : new[] { (200, 1024), (2000, 32) })
             UpdateFigures(count, kib);
     }
@@ -71,6 +78,12 @@ void UpdateFigures(int count, int kib)
     using var web = Nginx.Start(nginx!, set, cdnRoot);
     var cdnUrl = $"{web.BaseUrl}/cdn/Android2/";
     using var service = new DevUpdateServer(cdnRoot) { CdnUrlOverride = cdnUrl };
+    if (serveOnly)
+    {
+        Console.WriteLine($"serving: client {Path.Combine(set, "client")} {service.BaseUrl} PARALLEL (Enter ends)");
+        Console.ReadLine();
+        return;
+    }
 
     var seq = Median(3, () => Curl.Sequential(curl!, cdnUrl, names, Path.Combine(set, "curl")));
     var par = Median(3, () => Curl.Parallel(curl!, cdnUrl, names, Path.Combine(set, "curl8"), 8));
@@ -324,6 +337,8 @@ static class Child
         var client = Path.Combine(set, "client");
         if (Directory.Exists(client)) Directory.Delete(client, true);
         var psi = new ProcessStartInfo(Environment.ProcessPath!) { UseShellExecute = false, RedirectStandardOutput = true };
+        // Started as "dotnet UpdateBench.dll" (as bench/speed.sh does): the child needs the assembly named too.
+        if (Path.GetFileNameWithoutExtension(Environment.ProcessPath) == "dotnet") psi.ArgumentList.Add(typeof(Child).Assembly.Location);
         foreach (var a in new[] { "client", client, serviceUrl, parallel.ToString(CultureInfo.InvariantCulture) }) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var output = p.StandardOutput.ReadToEnd();

@@ -187,7 +187,7 @@ public class HttpDownLoad
         var url = job.Url;
         var name = job.Name;
         long fileBytes = 0;
-        Http.HttpResponseMessage? response = null;
+        IDownloadAnswer? answer = null;
         FileStream? file = null;
         var dest = job.SavePath + name;
         var partPath = dest + ".part";
@@ -196,38 +196,32 @@ public class HttpDownLoad
         try
         {
             var slash = dest.LastIndexOf('/');
-            if (slash > 0) Directory.CreateDirectory(dest[..slash]);
+            var folder = slash > 0 ? dest[..slash] : null;
+            // The folder is looked at once per worker and folder, not per file; a folder removed meanwhile is made again below.
+            if (folder != null && folder != t_folder)
+            {
+                Directory.CreateDirectory(folder);
+                t_folder = folder;
+            }
 
             long resumeFrom = 0;
-            if (File.Exists(partPath))
+            var partExists = File.Exists(partPath);
+            if (partExists)
             {
                 resumeFrom = new FileInfo(partPath).Length;
                 if (resumeFrom > job.Limit) { File.Delete(partPath); resumeFrom = 0; }
             }
-            // Plain http is HTTP/1.1, fetched with blocking calls on this worker (no hand-offs between threads per
-            // read); https offers HTTP/2, which only has the asynchronous calls, waited for here.
-            var plain = url.StartsWith("http:", StringComparison.OrdinalIgnoreCase);
-            using var request = new Http.HttpRequestMessage(Http.HttpMethod.Get, url)
-            {
-                Version = plain ? System.Net.HttpVersion.Version11 : System.Net.HttpVersion.Version20,
-                VersionPolicy = Http.HttpVersionPolicy.RequestVersionOrLower,
-            };
-            request.Headers.ExpectContinue = false;
-            if (resumeFrom > 0) request.Headers.Range = new System.Net.Http.Headers.RangeHeaderValue(resumeFrom, null);
             var reportsProgress = name.Contains(".shh", StringComparison.Ordinal);
-
-            using (var headerWait = new CancellationTokenSource(TimeOutWait))
-                response = plain
-                    ? s_client.Send(request, Http.HttpCompletionOption.ResponseHeadersRead, headerWait.Token)
-                    : s_client.SendAsync(request, Http.HttpCompletionOption.ResponseHeadersRead, headerWait.Token).GetAwaiter().GetResult();
-            if (resumeFrom > 0 && response.StatusCode == System.Net.HttpStatusCode.RequestedRangeNotSatisfiable)
+            answer = Ask(url, resumeFrom);
+            if (resumeFrom > 0 && answer.Status == 416)
                 throw new DiscardPartException("the server refused to continue the partial file");
-            response.EnsureSuccessStatusCode();
-            var resumed = resumeFrom > 0 && response.StatusCode == System.Net.HttpStatusCode.PartialContent;
-            if (resumed && response.Content.Headers.ContentRange is not { From: { } from } || resumed && response.Content.Headers.ContentRange!.From != resumeFrom)
+            if (answer.Status is < 200 or > 299)
+                throw new Http.HttpRequestException($"Response status code does not indicate success: {answer.Status}.");
+            var resumed = resumeFrom > 0 && answer.Status == 206;
+            if (resumed && answer.RangeFrom != resumeFrom)
                 throw new DiscardPartException("the server continued the partial file at another offset");
             if (!resumed) resumeFrom = 0; // a whole answer (the server ignores ranges): start again
-            var announced = response.Content.Headers.ContentLength ?? -1;
+            var announced = answer.ContentLength;
             if (announced >= 0 && resumeFrom + announced > job.Limit)
                 throw new DiscardPartException($"announced {resumeFrom + announced} bytes, more than the listed {job.Limit}");
 
@@ -243,19 +237,25 @@ public class HttpDownLoad
                 while ((n = have.Read(buffer, 0, buffer.Length)) > 0) Digest(sha, crc, buffer, n, job.Scrambled);
                 GameLog.Info("<color=red>" + name + " 续传自 " + resumeFrom + " 字节</color>");
             }
-            using var body = plain ? response.Content.ReadAsStream() : response.Content.ReadAsStreamAsync().GetAwaiter().GetResult();
-            file = new FileStream(partPath, resumeFrom > 0 ? FileMode.Append : FileMode.Create, FileAccess.Write, FileShare.Read, 1 << 16);
+            // Written unbuffered: every write is a whole received block. A new part needs no truncation.
+            var mode = resumeFrom > 0 ? FileMode.Append : partExists ? FileMode.Create : FileMode.CreateNew;
+            try { file = new FileStream(partPath, mode, FileAccess.Write, FileShare.Read, 0); }
+            catch (DirectoryNotFoundException) when (folder != null)
+            {
+                Directory.CreateDirectory(folder);
+                file = new FileStream(partPath, mode, FileAccess.Write, FileShare.Read, 0);
+            }
             GameLog.Info("<color=red>" + name + " 下载中1：" + progress + " </color>");
 
-            // A read that waits too long, or a transfer too slow, is ended by closing the response under it.
-            var toClose = response;
-            watchdog = new Watchdog(Math.Max(0, Game.Instance?.downloadMinSpeedKB ?? 1) * 1024L, () => toClose.Dispose());
+            // A read that waits too long, or a transfer too slow, is ended by aborting the answer under it.
+            var toAbort = answer;
+            watchdog = new Watchdog(Math.Max(0, Game.Instance?.downloadMinSpeedKB ?? 1) * 1024L, toAbort.Abort);
             var total = resumeFrom;
-            // Without an announced length the body is read to the end of the stream, within the limit.
+            // Without an announced length the body is read to its end, within the limit.
             while (announced < 0 || fileBytes < announced)
             {
                 var want = announced < 0 ? buffer.Length : (int)Math.Min(buffer.Length, announced - fileBytes);
-                var read = plain ? body.Read(buffer, 0, want) : body.ReadAsync(buffer.AsMemory(0, want)).AsTask().GetAwaiter().GetResult();
+                var read = answer.Read(buffer, 0, want);
                 if (read == 0)
                 {
                     if (announced < 0) break;
@@ -269,16 +269,15 @@ public class HttpDownLoad
                 total += read;
                 watchdog.Progress(fileBytes);
                 progress = announced > 0 ? (float)fileBytes / announced : 0f;
-                var last = announced >= 0 && fileBytes == announced;
-                if (reportsProgress) ReportProgress(fileBytes, attempt.ElapsedMilliseconds, last);
+                if (reportsProgress) ReportProgress(fileBytes, attempt.ElapsedMilliseconds);
             }
             watchdog.Dispose();
             if (watchdog.Reason != null) throw new TimeoutException(watchdog.Reason);
             if (announced <= 0) progress = 1f;
             file.Dispose();
             file = null;
-            response.Dispose();
-            response = null;
+            answer.Dispose();
+            answer = null;
 
             GameLog.Info("<color=red>" + name + " 下载完成, 耗时：" + attempt.ElapsedMilliseconds + " 毫秒</color>");
             if (sha != null)
@@ -297,7 +296,8 @@ public class HttpDownLoad
             watchdog?.Dispose();
             if (watchdog?.Reason != null) ex = new TimeoutException(watchdog.Reason, ex);
             Interlocked.Add(ref curDownLoadAllLength, -fileBytes);
-            response?.Dispose();
+            answer?.Abort();
+            answer?.Dispose();
             file?.Dispose();
             // A part that cannot be the file's beginning is dropped; any other is kept to be continued.
             if (ex is DiscardPartException) TryDelete(partPath);
@@ -309,6 +309,63 @@ public class HttpDownLoad
         while (job.CallBack.MyDequeue(out var action)) if (action != null) actions.Add(action);
         job.Pending = actions;
         RunPending(job);
+    }
+
+    [ThreadStatic] private static string? t_folder;
+
+    /// <summary>
+    /// Sends the request: plain http through the downloader's own HTTP/1.1 client on this worker; https (and a
+    /// redirect to it) through the platform client, which offers HTTP/2 where the server has it.
+    /// </summary>
+    private static IDownloadAnswer Ask(string url, long resumeFrom)
+    {
+        var uri = new Uri(url);
+        if (string.Equals(uri.Scheme, "http", StringComparison.OrdinalIgnoreCase))
+        {
+            var plain = PlainHttp.Get(ref uri, resumeFrom, TimeOutWait, ReadWriteTimeOut);
+            if (plain != null) return plain;
+        }
+        return ClientAnswer.Get(uri, resumeFrom);
+    }
+
+    /// <summary>An answer through <see cref="s_client"/>.</summary>
+    private sealed class ClientAnswer : IDownloadAnswer
+    {
+        private readonly Http.HttpResponseMessage _response;
+        private Stream? _body;
+
+        private ClientAnswer(Http.HttpResponseMessage response) => _response = response;
+
+        public static ClientAnswer Get(Uri uri, long resumeFrom)
+        {
+            using var request = new Http.HttpRequestMessage(Http.HttpMethod.Get, uri)
+            {
+                Version = System.Net.HttpVersion.Version20,
+                VersionPolicy = Http.HttpVersionPolicy.RequestVersionOrLower,
+            };
+            request.Headers.ExpectContinue = false;
+            if (resumeFrom > 0) request.Headers.Range = new System.Net.Http.Headers.RangeHeaderValue(resumeFrom, null);
+            using var headerWait = new CancellationTokenSource(TimeOutWait);
+            return new ClientAnswer(s_client.SendAsync(request, Http.HttpCompletionOption.ResponseHeadersRead, headerWait.Token).GetAwaiter().GetResult());
+        }
+
+        public int Status => (int)_response.StatusCode;
+        public long ContentLength => _response.Content.Headers.ContentLength ?? -1;
+        public long? RangeFrom => _response.Content.Headers.ContentRange?.From;
+
+        public int Read(byte[] buffer, int offset, int count)
+        {
+            _body ??= _response.Content.ReadAsStreamAsync().GetAwaiter().GetResult();
+            return _body.ReadAsync(buffer.AsMemory(offset, count)).AsTask().GetAwaiter().GetResult();
+        }
+
+        public void Abort() => _response.Dispose();
+
+        public void Dispose()
+        {
+            _body?.Dispose();
+            _response.Dispose();
+        }
     }
 
     private static void Digest(IncrementalHash? sha, System.IO.Hashing.Crc32? crc, byte[] buffer, int count, bool scrambled)
@@ -478,13 +535,56 @@ public class HttpDownLoad
         }
     }
 
-    /// <summary>Publishes progress at most once per frame, and always for the last bytes of a file.</summary>
-    private void ReportProgress(long fileBytes, long elapsedMs, bool lastOfFile)
+    // The newest report not yet published (a file's bytes and its attempt's time), under _reportGate.
+    private readonly object _reportGate = new();
+    private bool _reportPending;
+    private long _pendingFileBytes, _pendingElapsedMs;
+
+    /// <summary>
+    /// Publishes progress at most once per frame, whichever worker reads: the first report of a frame goes out at
+    /// once, later ones only replace the pending report, which <see cref="PublishPendingProgress"/> sends on the next
+    /// frame, so a file's last bytes (and the run's 100 %) are always shown.
+    /// </summary>
+    private void ReportProgress(long fileBytes, long elapsedMs)
     {
         var frame = EngineRuntime.Current?.Clock.FrameCount ?? 0;
         var seen = Volatile.Read(ref _lastReportFrame);
-        if (!lastOfFile && (seen == frame || Interlocked.CompareExchange(ref _lastReportFrame, frame, seen) != seen)) return;
-        Volatile.Write(ref _lastReportFrame, frame);
+        if (seen == frame || Interlocked.CompareExchange(ref _lastReportFrame, frame, seen) != seen)
+        {
+            lock (_reportGate)
+            {
+                _reportPending = true;
+                _pendingFileBytes = fileBytes;
+                _pendingElapsedMs = elapsedMs;
+            }
+            // Published meanwhile by the frame step? Then this report must not wait for the next frame's.
+            return;
+        }
+        lock (_reportGate) _reportPending = false;
+        Publish(fileBytes, elapsedMs);
+    }
+
+    /// <summary>Sends the report held back in an earlier frame, once per frame (the update manager's frame step).</summary>
+    public static void PublishPendingProgress()
+    {
+        var self = instance;
+        if (self == null || !Volatile.Read(ref self._reportPending)) return;
+        var frame = EngineRuntime.Current?.Clock.FrameCount ?? 0;
+        var seen = Volatile.Read(ref self._lastReportFrame);
+        if (seen == frame || Interlocked.CompareExchange(ref self._lastReportFrame, frame, seen) != seen) return;
+        long bytes, ms;
+        lock (self._reportGate)
+        {
+            if (!self._reportPending) return;
+            self._reportPending = false;
+            bytes = self._pendingFileBytes;
+            ms = self._pendingElapsedMs;
+        }
+        self.Publish(bytes, ms);
+    }
+
+    private void Publish(long fileBytes, long elapsedMs)
+    {
         var total = FacadeGlobal.BundleManager.AllDownLoadLength;
         var doneKb = Math.Min(Interlocked.Read(ref curDownLoadAllLength) / 1024, total);
         var speed = SpeedText(fileBytes, elapsedMs);

@@ -156,8 +156,13 @@ public class UpdateFlowTests
         Assert.Equal(["a:HttpDownLoad", "b"], order);
         Assert.Equal(big, File.ReadAllBytes(dir + "sub/big.shh"));
         Assert.Equal(1f, dl.progress);
-        // Reports are published at most once per frame (no frame passes here) and always for a file's last bytes.
-        lock (progress) Assert.Equal(big.Length / 1024, progress[^1]);
+        // At most one report a frame: no frame has passed, so only the first went out; the newest, with the file's
+        // last bytes, is held back for the next frame and then published.
+        lock (progress) Assert.Single(progress);
+        host.Step();
+        lock (progress) Assert.Equal([progress[0], big.Length / 1024], progress);
+        host.Step();
+        lock (progress) Assert.Equal(2, progress.Count);
 
         var emptyDone = new ManualResetEventSlim();
         var q2 = new ActionQueue();
