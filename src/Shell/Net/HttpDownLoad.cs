@@ -141,8 +141,20 @@ public class HttpDownLoad
                 t.Start();
             }
         }
+        // Started by a completion action on one of this downloader's workers: that worker takes it next itself,
+        // instead of waking another and going to sleep (a hand-over per file costs more than a small file).
+        if (t_owner == this && t_inCompletion && t_next == null)
+        {
+            t_next = job;
+            return;
+        }
         Enqueue(job);
     }
+
+    [ThreadStatic] private static HttpDownLoad? t_owner;
+    [ThreadStatic] private static bool t_inCompletion;
+    [ThreadStatic] private static Job? t_next;
+    [ThreadStatic] private static Watchdog? t_watchdog;
 
     private void Enqueue(Job job)
     {
@@ -170,11 +182,20 @@ public class HttpDownLoad
 
     private void Work()
     {
-        foreach (var job in _jobs.GetConsumingEnumerable())
+        t_owner = this;
+        using var watchdog = t_watchdog = new Watchdog();
+        foreach (var queued in _jobs.GetConsumingEnumerable())
         {
-            if (_retired) continue;
-            if (job.Pending != null) RunPending(job);
-            else Transfer(job);
+            // A job, then the one its completion started here (see Submit), and so on.
+            var job = queued;
+            while (job != null && !_retired)
+            {
+                if (job.Pending != null) RunPendingHere(job);
+                else Transfer(job);
+                job = t_next;
+                t_next = null;
+            }
+            t_next = null;
         }
     }
 
@@ -182,13 +203,14 @@ public class HttpDownLoad
 
     private sealed class DiscardPartException(string message) : IOException(message);
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private void Transfer(Job job)
     {
         var url = job.Url;
         var name = job.Name;
         long fileBytes = 0;
         IDownloadAnswer? answer = null;
-        FileStream? file = null;
+        Microsoft.Win32.SafeHandles.SafeFileHandle? file = null;
         var dest = job.SavePath + name;
         var partPath = dest + ".part";
         var attempt = Stopwatch.StartNew();
@@ -205,7 +227,10 @@ public class HttpDownLoad
             }
 
             long resumeFrom = 0;
-            var partExists = File.Exists(partPath);
+            // Most files have no part yet: creating it exclusively asks the folder once instead of twice.
+            var partExists = false;
+            try { file = CreatePart(partPath, folder); }
+            catch (IOException) when (File.Exists(partPath)) { partExists = true; }
             if (partExists)
             {
                 resumeFrom = new FileInfo(partPath).Length;
@@ -237,19 +262,14 @@ public class HttpDownLoad
                 while ((n = have.Read(buffer, 0, buffer.Length)) > 0) Digest(sha, crc, buffer, n, job.Scrambled);
                 GameLog.Info("<color=red>" + name + " 续传自 " + resumeFrom + " 字节</color>");
             }
-            // Written unbuffered: every write is a whole received block. A new part needs no truncation.
-            var mode = resumeFrom > 0 ? FileMode.Append : partExists ? FileMode.Create : FileMode.CreateNew;
-            try { file = new FileStream(partPath, mode, FileAccess.Write, FileShare.Read, 0); }
-            catch (DirectoryNotFoundException) when (folder != null)
-            {
-                Directory.CreateDirectory(folder);
-                file = new FileStream(partPath, mode, FileAccess.Write, FileShare.Read, 0);
-            }
+            // Written at known offsets, unbuffered: every write is a whole received block.
+            if (partExists) file = File.OpenHandle(partPath, resumeFrom > 0 ? FileMode.Open : FileMode.Create, FileAccess.Write, FileShare.Read);
+            var part = file!; // made new above, or the earlier part opened to be continued or started again
             GameLog.Info("<color=red>" + name + " 下载中1：" + progress + " </color>");
 
             // A read that waits too long, or a transfer too slow, is ended by aborting the answer under it.
-            var toAbort = answer;
-            watchdog = new Watchdog(Math.Max(0, Game.Instance?.downloadMinSpeedKB ?? 1) * 1024L, toAbort.Abort);
+            watchdog = t_watchdog ??= new Watchdog();
+            watchdog.Begin(Math.Max(0, Game.Instance?.downloadMinSpeedKB ?? 1) * 1024L, answer.Abort);
             var total = resumeFrom;
             // Without an announced length the body is read to its end, within the limit.
             while (announced < 0 || fileBytes < announced)
@@ -262,7 +282,7 @@ public class HttpDownLoad
                     throw new IOException($"stream ended after {fileBytes} of {announced} bytes");
                 }
                 if (total + read > job.Limit) throw new DiscardPartException($"more than the listed {job.Limit} bytes");
-                file.Write(buffer, 0, read);
+                RandomAccess.Write(part, buffer.AsSpan(0, read), total);
                 Digest(sha, crc, buffer, read, job.Scrambled);
                 Interlocked.Add(ref curDownLoadAllLength, read);
                 fileBytes += read;
@@ -271,10 +291,10 @@ public class HttpDownLoad
                 progress = announced > 0 ? (float)fileBytes / announced : 0f;
                 if (reportsProgress) ReportProgress(fileBytes, attempt.ElapsedMilliseconds);
             }
-            watchdog.Dispose();
+            watchdog.End();
             if (watchdog.Reason != null) throw new TimeoutException(watchdog.Reason);
             if (announced <= 0) progress = 1f;
-            file.Dispose();
+            part.Dispose();
             file = null;
             answer.Dispose();
             answer = null;
@@ -293,7 +313,7 @@ public class HttpDownLoad
         }
         catch (Exception ex)
         {
-            watchdog?.Dispose();
+            watchdog?.End();
             if (watchdog?.Reason != null) ex = new TimeoutException(watchdog.Reason, ex);
             Interlocked.Add(ref curDownLoadAllLength, -fileBytes);
             answer?.Abort();
@@ -308,15 +328,29 @@ public class HttpDownLoad
         var actions = new List<MyAction>();
         while (job.CallBack.MyDequeue(out var action)) if (action != null) actions.Add(action);
         job.Pending = actions;
-        RunPending(job);
+        t_inCompletion = true;
+        try { RunPending(job); }
+        finally { t_inCompletion = false; }
     }
 
     [ThreadStatic] private static string? t_folder;
+
+    private static Microsoft.Win32.SafeHandles.SafeFileHandle CreatePart(string partPath, string? folder)
+    {
+        try { return File.OpenHandle(partPath, FileMode.CreateNew, FileAccess.Write, FileShare.Read); }
+        catch (DirectoryNotFoundException) when (folder != null)
+        {
+            // The folder went away since this worker last made it.
+            Directory.CreateDirectory(folder);
+            return File.OpenHandle(partPath, FileMode.CreateNew, FileAccess.Write, FileShare.Read);
+        }
+    }
 
     /// <summary>
     /// Sends the request: plain http through the downloader's own HTTP/1.1 client on this worker; https (and a
     /// redirect to it) through the platform client, which offers HTTP/2 where the server has it.
     /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private static IDownloadAnswer Ask(string url, long resumeFrom)
     {
         var uri = new Uri(url);
@@ -368,6 +402,7 @@ public class HttpDownLoad
         }
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private static void Digest(IncrementalHash? sha, System.IO.Hashing.Crc32? crc, byte[] buffer, int count, bool scrambled)
     {
         sha?.AppendData(buffer, 0, count);
@@ -389,26 +424,43 @@ public class HttpDownLoad
     }
 
     /// <summary>
-    /// Watches one transfer from a timer: no data for <see cref="ReadWriteTimeOut"/>, or less than the minimum rate
-    /// over a window of <see cref="RateWindowMs"/>, closes the response, which ends the blocked read with an error.
+    /// Watches the transfer of its worker from a timer: no data for <see cref="ReadWriteTimeOut"/>, or less than the
+    /// minimum rate over a window of <see cref="RateWindowMs"/>, aborts the answer, which ends the blocked read with an
+    /// error. One per worker, kept from file to file.
     /// </summary>
     private sealed class Watchdog : IDisposable
     {
         private readonly Stopwatch _clock = Stopwatch.StartNew();
-        private readonly long _minRate;
-        private readonly Action _abort;
+        private readonly object _gate = new();
         private readonly Timer _timer;
+        private long _minRate;
+        private Action? _abort;
         private long _bytes, _lastDataMs, _windowStartMs, _windowStartBytes;
         private volatile string? _reason;
 
-        public Watchdog(long minBytesPerSecond, Action abort)
-        {
-            _minRate = minBytesPerSecond;
-            _abort = abort;
-            _timer = new Timer(_ => Check(), null, 250, 250);
-        }
+        public Watchdog() => _timer = new Timer(_ => Check(), null, 250, 250);
 
         public string? Reason => _reason;
+
+        /// <summary>Starts watching a transfer; <paramref name="abort"/> ends it.</summary>
+        public void Begin(long minBytesPerSecond, Action abort)
+        {
+            lock (_gate)
+            {
+                var now = _clock.ElapsedMilliseconds;
+                _minRate = minBytesPerSecond;
+                _reason = null;
+                _bytes = _windowStartBytes = 0;
+                _lastDataMs = _windowStartMs = now;
+                _abort = abort;
+            }
+        }
+
+        /// <summary>Stops watching; once this returns the transfer is no longer aborted.</summary>
+        public void End()
+        {
+            lock (_gate) _abort = null;
+        }
 
         public void Progress(long fileBytes)
         {
@@ -418,31 +470,42 @@ public class HttpDownLoad
 
         private void Check()
         {
-            var now = _clock.ElapsedMilliseconds;
-            if (now - Volatile.Read(ref _lastDataMs) > ReadWriteTimeOut)
+            lock (_gate)
             {
-                Trip($"no data for {ReadWriteTimeOut} ms");
-                return;
+                if (_abort == null) return;
+                var now = _clock.ElapsedMilliseconds;
+                if (now - Volatile.Read(ref _lastDataMs) > ReadWriteTimeOut)
+                {
+                    Trip($"no data for {ReadWriteTimeOut} ms");
+                    return;
+                }
+                if (_minRate <= 0 || now - _windowStartMs < RateWindowMs) return;
+                var bytes = Volatile.Read(ref _bytes);
+                if ((bytes - _windowStartBytes) * 1000 / (now - _windowStartMs) < _minRate)
+                {
+                    Trip($"slower than {_minRate / 1024} KB/s over {RateWindowMs} ms");
+                    return;
+                }
+                _windowStartMs = now;
+                _windowStartBytes = bytes;
             }
-            if (_minRate <= 0 || now - _windowStartMs < RateWindowMs) return;
-            var bytes = Volatile.Read(ref _bytes);
-            if ((bytes - _windowStartBytes) * 1000 / (now - _windowStartMs) < _minRate)
-            {
-                Trip($"slower than {_minRate / 1024} KB/s over {RateWindowMs} ms");
-                return;
-            }
-            _windowStartMs = now;
-            _windowStartBytes = bytes;
         }
 
         private void Trip(string reason)
         {
             if (_reason != null) return;
             _reason = reason;
-            try { _abort(); } catch (Exception ex) when (ex is ObjectDisposedException or IOException) { }
+            try { _abort!(); } catch (Exception ex) when (ex is ObjectDisposedException or IOException) { }
         }
 
         public void Dispose() => _timer.Dispose();
+    }
+
+    private void RunPendingHere(Job job)
+    {
+        t_inCompletion = true;
+        try { RunPending(job); }
+        finally { t_inCompletion = false; }
     }
 
     /// <summary>Runs the completion actions still to run; one that throws is retried after a pause, alone.</summary>
