@@ -203,7 +203,6 @@ public class HttpDownLoad
 
     private sealed class DiscardPartException(string message) : IOException(message);
 
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private void Transfer(Job job)
     {
         var url = job.Url;
@@ -350,7 +349,6 @@ public class HttpDownLoad
     /// Sends the request: plain http through the downloader's own HTTP/1.1 client on this worker; https (and a
     /// redirect to it) through the platform client, which offers HTTP/2 where the server has it.
     /// </summary>
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private static IDownloadAnswer Ask(string url, long resumeFrom)
     {
         var uri = new Uri(url);
@@ -402,7 +400,6 @@ public class HttpDownLoad
         }
     }
 
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private static void Digest(IncrementalHash? sha, System.IO.Hashing.Crc32? crc, byte[] buffer, int count, bool scrambled)
     {
         sha?.AppendData(buffer, 0, count);

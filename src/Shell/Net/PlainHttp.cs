@@ -57,7 +57,6 @@ internal static class PlainHttp
             while (stack.TryPop(out var c)) c.Dispose();
     }
 
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private static PlainResponse Once(Uri uri, long rangeFrom, long deadline, int readMs)
     {
         var key = uri.IdnHost + ":" + uri.Port.ToString(CultureInfo.InvariantCulture);
@@ -222,7 +221,6 @@ internal static class PlainHttp
         }
 
         /// <summary>The next line (without CRLF) from the buffer, receiving as needed, within <paramref name="deadline"/> when set.</summary>
-        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
         public string ReadLine(long deadline)
         {
             while (true)
@@ -240,7 +238,6 @@ internal static class PlainHttp
             }
         }
 
-        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
         public PlainResponse ReadHead(long deadline, int readMs)
         {
             while (true)
@@ -318,7 +315,6 @@ internal sealed class PlainResponse : IDownloadAnswer
     public long? RangeFrom { get; private set; }
     public string? Location { get; private set; }
 
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     internal void Header(string line)
     {
         var colon = line.IndexOf(':');
@@ -378,7 +374,6 @@ internal sealed class PlainResponse : IDownloadAnswer
     }
 
     /// <summary>Up to <paramref name="count"/> body bytes into <paramref name="buffer"/>; 0 at the end of the body.</summary>
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public int Read(byte[] buffer, int offset, int count)
     {
         if (_done || count == 0) return 0;
@@ -440,7 +435,6 @@ internal sealed class PlainResponse : IDownloadAnswer
     }
 
     /// <summary>Body bytes: those already buffered first, then straight from the socket into the caller's buffer.</summary>
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private int Take(byte[] buffer, int offset, int count)
     {
         if (count == 0) return 0;

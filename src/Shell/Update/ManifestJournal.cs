@@ -48,7 +48,6 @@ public sealed class ManifestJournal
 
     /// <summary>The bytes of one record as appended.</summary>
     /// <remarks>Written member by member (as the serializer would write them) so that a commit costs no reflection.</remarks>
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public static byte[] Encode(JournalRecord record)
     {
         var buffer = t_json ??= new System.Buffers.ArrayBufferWriter<byte>(512);
