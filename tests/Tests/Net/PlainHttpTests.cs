@@ -182,6 +182,37 @@ public class PlainHttpTests
     }
 
     [Fact]
+    public void A_server_that_never_takes_the_connection_fails_the_attempt_after_the_response_wait()
+    {
+        using var host = new TestHost();
+        BootFixture.Build("reConnectLimit=0");
+        // A listener whose queue is full and never accepts: further connection attempts get no answer at all.
+        using var listener = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        listener.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        listener.Listen(1);
+        var ep = (IPEndPoint)listener.LocalEndPoint!;
+        var held = new List<Socket>();
+        try
+        {
+            for (var i = 0; i < 2; i++)
+            {
+                var s = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+                s.Connect(ep);
+                held.Add(s);
+            }
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            var (done, _) = Fetch(host, $"http://127.0.0.1:{ep.Port}/f");
+            Assert.False(done);
+            Assert.InRange(clock.Elapsed.TotalMilliseconds, HttpDownLoad.TimeOutWait - 100, HttpDownLoad.TimeOutWait + 4000);
+            Assert.Equal(1, HttpDownLoad.Instance.FailureCount($"http://127.0.0.1:{ep.Port}/f"));
+        }
+        finally
+        {
+            foreach (var s in held) s.Dispose();
+        }
+    }
+
+    [Fact]
     public void Files_share_one_kept_connection_and_one_the_server_closed_is_replaced_without_a_failure()
     {
         using var host = new TestHost();
