@@ -250,7 +250,7 @@ public class HttpDownLoad
                 throw new DiscardPartException($"announced {resumeFrom + announced} bytes, more than the listed {job.Limit}");
 
             using var sha = job.Sha256 == null ? null : IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-            var crc = job.Crc == 0 ? null : new System.IO.Hashing.Crc32();
+            var crc = job.Crc == 0 ? null : new StoryShell.Util.BlockCrc32();
             // One buffer per worker, kept: a fresh 1 MiB per file would churn the large-object heap.
             var buffer = t_buffer is { } b && b.Length == readSize ? b : t_buffer = new byte[readSize];
             if (resumeFrom > 0)
@@ -305,8 +305,8 @@ public class HttpDownLoad
                 if (!string.Equals(got, job.Sha256, StringComparison.OrdinalIgnoreCase))
                     throw new DiscardPartException($"digest mismatch: expected {job.Sha256}, got {got}");
             }
-            if (crc != null && crc.GetCurrentHashAsUInt32() != job.Crc)
-                throw new DiscardPartException($"CRC mismatch: expected {job.Crc}, got {crc.GetCurrentHashAsUInt32()}");
+            if (crc != null && crc.Value != job.Crc)
+                throw new DiscardPartException($"CRC mismatch: expected {job.Crc}, got {crc.Value}");
             File.Move(partPath, dest, overwrite: true);
             downLoadCountDic.TryRemove(url, out _);
         }
@@ -400,7 +400,7 @@ public class HttpDownLoad
         }
     }
 
-    private static void Digest(IncrementalHash? sha, System.IO.Hashing.Crc32? crc, byte[] buffer, int count, bool scrambled)
+    private static void Digest(IncrementalHash? sha, StoryShell.Util.BlockCrc32? crc, byte[] buffer, int count, bool scrambled)
     {
         sha?.AppendData(buffer, 0, count);
         if (crc == null) return;
