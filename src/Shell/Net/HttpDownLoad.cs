@@ -28,6 +28,8 @@ public class HttpDownLoad
     public const long UnlistedCeiling = 256L * 1024 * 1024;
     /// <summary>Window over which the minimum transfer rate is measured.</summary>
     public const int RateWindowMs = 5000;
+    /// <summary>Files listed up to this size are written unnamed until complete (see <see cref="UnnamedFile"/>).</summary>
+    public const long UnnamedUpTo = 1L << 20;
     public const int RetryBaseDelayMs = 200;
     public const int RetryMaxDelayMs = 5000;
 
@@ -226,10 +228,21 @@ public class HttpDownLoad
             }
 
             long resumeFrom = 0;
-            // Most files have no part yet: creating it exclusively asks the folder once instead of twice.
+            // A small file without a part is written unnamed and named when complete (one change of the folder, not
+            // two; an interrupted one costs a new fetch of at most UnnamedUpTo bytes). Others go to the part, created
+            // exclusively, since most files have none yet (one look at the folder, not two).
             var partExists = false;
-            try { file = CreatePart(partPath, folder); }
-            catch (IOException) when (File.Exists(partPath)) { partExists = true; }
+            var unnamed = false;
+            if (job.Limit <= UnnamedUpTo && folder != null && !File.Exists(partPath) && UnnamedFile.Open(folder) is { } u)
+            {
+                file = u;
+                unnamed = true;
+            }
+            else
+            {
+                try { file = CreatePart(partPath, folder); }
+                catch (IOException) when (File.Exists(partPath)) { partExists = true; }
+            }
             if (partExists)
             {
                 resumeFrom = new FileInfo(partPath).Length;
@@ -293,8 +306,11 @@ public class HttpDownLoad
             watchdog.End();
             if (watchdog.Reason != null) throw new TimeoutException(watchdog.Reason);
             if (announced <= 0) progress = 1f;
-            part.Dispose();
-            file = null;
+            if (!unnamed)
+            {
+                part.Dispose();
+                file = null;
+            }
             answer.Dispose();
             answer = null;
 
@@ -307,7 +323,13 @@ public class HttpDownLoad
             }
             if (crc != null && crc.Value != job.Crc)
                 throw new DiscardPartException($"CRC mismatch: expected {job.Crc}, got {crc.Value}");
-            File.Move(partPath, dest, overwrite: true);
+            if (unnamed)
+            {
+                UnnamedFile.Name(part, dest, partPath);
+                part.Dispose();
+                file = null;
+            }
+            else File.Move(partPath, dest, overwrite: true);
             downLoadCountDic.TryRemove(url, out _);
         }
         catch (Exception ex)

@@ -81,7 +81,7 @@ public static class ManifestJson
     /// <summary>
     /// Writes the manifest file. The text goes to a temporary file that then replaces the old one, so a crash
     /// mid-write never leaves a half manifest (which would lose the record of every bundle fetched so far).
-    /// NOTE: no fsync; it is written after every downloaded file, and a rename is enough against process kills.
+    /// NOTE: no fsync; a rename is enough against process kills (the download run's commits go to its journal).
     /// </summary>
     public static void WriteManifestFile(string path, AllBundleInfo info)
     {
@@ -90,8 +90,7 @@ public static class ManifestJson
         var tmp = path + ".tmp";
         using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
         {
-            var bytes = new UTF8Encoding(false).GetBytes(WriteManifest(info));
-            fs.Write(bytes);
+            fs.Write(JsonSerializer.SerializeToUtf8Bytes(info, s_write));
         }
         File.Move(tmp, path, overwrite: true);
     }

@@ -103,7 +103,7 @@ public class PlainHttpTests
     }
 
     /// <summary>Downloads url to a file and steps frames until it completes or the failure dialog is asked for.</summary>
-    private static (bool done, byte[]? file) Fetch(TestHost host, string url, string name = "f.bin")
+    private static (bool done, byte[]? file) Fetch(TestHost host, string url, string name = "f.bin", long limit = -1)
     {
         var dir = Path.Combine(host.DataDir, "dl") + "/";
         using var done = new ManualResetEventSlim();
@@ -111,7 +111,7 @@ public class PlainHttpTests
         q.QueueAction(done.Set);
         var asked = false;
         FacadeGlobal.MessageController.AddNotification(NotificationNames.BUNDLEUPDATE_DOWNSERVERRESOURCEFAILD, _ => asked = true);
-        HttpDownLoad.Instance.DownLoad(url, dir, name, q, false);
+        HttpDownLoad.Instance.DownLoad(url, dir, name, q, false, null, limit);
         var deadline = DateTime.UtcNow.AddSeconds(20);
         while (!done.IsSet && !asked && DateTime.UtcNow < deadline)
         {
@@ -179,6 +179,28 @@ public class PlainHttpTests
         Assert.False(done, what);
         Assert.Equal(1, HttpDownLoad.Instance.FailureCount(server.Url("/f")));
         Assert.False(File.Exists(Path.Combine(host.DataDir, "dl", "f.bin")));
+    }
+
+    [Fact]
+    public void A_small_listed_file_gets_its_name_only_complete_replacing_the_one_there()
+    {
+        using var host = new TestHost();
+        BootFixture.Build("reConnectLimit=0");
+        var second = Body.Reverse().ToArray();
+        var serve = Body;
+        var cut = false;
+        using var server = new RawServer((_, _) => cut
+            ? Bytes($"HTTP/1.1 200 OK\r\nContent-Length: {serve.Length}\r\n\r\n", serve[..1000])
+            : Bytes($"HTTP/1.1 200 OK\r\nContent-Length: {serve.Length}\r\n\r\n", serve)) { CloseAfterAnswer = true };
+        var file = Path.Combine(host.DataDir, "dl", "f.bin");
+        Assert.Equal(Body, Fetch(host, server.Url("/a"), limit: 100_000).file);
+        serve = second;
+        Assert.Equal(second, Fetch(host, server.Url("/b"), limit: 100_000).file);
+        // Cut off half way: the file there is untouched and nothing is left beside it.
+        cut = true;
+        Assert.False(Fetch(host, server.Url("/c"), limit: 100_000).done);
+        Assert.Equal(second, File.ReadAllBytes(file));
+        Assert.Equal(["f.bin"], Directory.GetFiles(Path.GetDirectoryName(file)!).Select(Path.GetFileName));
     }
 
     [Fact]
