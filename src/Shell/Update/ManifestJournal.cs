@@ -52,21 +52,13 @@ public sealed class ManifestJournal
     {
         var buffer = t_json ??= new System.Buffers.ArrayBufferWriter<byte>(512);
         buffer.ResetWrittenCount();
-        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = s_json.Encoder, SkipValidation = true }))
+        using (var w = new Utf8JsonWriter(buffer, ManifestJson.WriterOptions))
         {
             w.WriteStartObject();
             if (record.bundle is { } b)
             {
-                w.WriteStartObject("bundle");
-                w.WriteString("BundleName", b.BundleName);
-                w.WriteString("BundleMD5", b.BundleMD5);
-                w.WriteNumber("BundleCRC", b.BundleCRC);
-                w.WriteNumber("BundleLength", b.BundleLength);
-                w.WriteStartArray("AssetsNames");
-                foreach (var a in b.AssetsNames ?? []) w.WriteStringValue(a);
-                w.WriteEndArray();
-                if (b.BundleSHA256 != null) w.WriteString("BundleSHA256", b.BundleSHA256);
-                w.WriteEndObject();
+                w.WritePropertyName("bundle");
+                ManifestJson.WriteBundle(w, b);
             }
             if (record.installing != null) w.WriteString("installing", record.installing);
             w.WriteEndObject();
