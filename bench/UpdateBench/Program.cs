@@ -8,7 +8,8 @@ using StoryShell.Tools.BundleBuild;
 using StoryShell.Tools.UpdateServer;
 using StoryShell.Update;
 
-// One run, every figure next to its anchor, measured on this machine in the same run (medians of three):
+// One run, every figure next to its anchor, measured on this machine in the same run (medians of five alternating
+// rounds for the updates, of three for the rest):
 //   - a hot update of 200 x 1 MiB and of 2,000 x 32 KiB from nginx on loopback, one bundle at a time against one curl
 //     fetching the same files over one keep-alive connection, and with the default setting against 8 curls at once;
 //   - the verification of 500 MiB of stored bundles against reading them and computing their CRC in process, with the
@@ -85,17 +86,24 @@ void UpdateFigures(int count, int kib)
         return;
     }
 
-    var seq = Median(3, () => Curl.Sequential(curl!, cdnUrl, names, Path.Combine(set, "curl")));
-    var par = Median(3, () => Curl.Parallel(curl!, cdnUrl, names, Path.Combine(set, "curl8"), 8));
-    var one = Median(3, () => Child.Start(set, service.BaseUrl, 1));
-    var four = Median(3, () => Child.Start(set, service.BaseUrl, 4));
+    // Rounds alternate the four runs, so that a change in the machine's load falls on all of them alike.
+    var runs = new List<double>[4];
+    for (var i = 0; i < 4; i++) runs[i] = new List<double>();
+    for (var round = 0; round < 5; round++)
+    {
+        runs[0].Add(Curl.Sequential(curl!, cdnUrl, names, Path.Combine(set, "curl")));
+        runs[1].Add(Curl.Parallel(curl!, cdnUrl, names, Path.Combine(set, "curl8"), 8));
+        runs[2].Add(Child.Start(set, service.BaseUrl, 1));
+        runs[3].Add(Child.Start(set, service.BaseUrl, 4));
+    }
+    var (seq, par, one, four) = (MedianOf(runs[0]), MedianOf(runs[1]), MedianOf(runs[2]), MedianOf(runs[3]));
     Console.WriteLine($"  {count} x {kib} KiB = {mib:F0} MiB: curl one by one {seq:F3} s, 8 curls {par:F3} s, client (1 at a time) {one:F3} s, client (default 4) {four:F3} s");
     Row($"update {count}x{kib}KiB, downloadParallel=1 vs curl keep-alive", one, seq, "s", "<= 1.1x");
     Row($"update {count}x{kib}KiB, downloadParallel=4 vs 8 parallel curls", four, par, "s", "<= 1.5x");
 
     if (count >= 2000 || quick && kib == 32)
     {
-        var commit = Median(3, () => CommitCost(Path.Combine(set, "commit"), published));
+        var commit = Median(5, () => CommitCost(Path.Combine(set, "commit"), published));
         Row($"commit of {count} bundles vs that update (default setting)", commit, four, "s", "<= 0.05x");
         var old = WholeRewriteCost(Path.Combine(set, "rewrite"), published);
         Console.WriteLine($"  (rewriting the manifest whole after every file, as before: {old:F2} s)");
@@ -181,6 +189,8 @@ void VerificationFigures(int totalMib)
     Row($"  with signing on (CRC + SHA-256) vs read + CRC", signedVerify, anchor, "s", "(no goal)");
     rows.Add($"{"  peak memory growth during verification",-60} {verifyPeak / 1048576.0,8:F1}MiB (signed {signedPeak / 1048576.0:F1} MiB, anchor {anchorPeak / 1048576.0:F1} MiB)  <= 16 MiB");
 }
+
+static double MedianOf(List<double> times) => times.Order().ElementAt(times.Count / 2);
 
 static double Median(int runs, Func<double> run)
 {
