@@ -105,6 +105,8 @@ void UpdateFigures(int count, int kib)
     {
         var commit = Median(5, () => CommitCost(Path.Combine(set, "commit"), published));
         Row($"commit of {count} bundles vs that update (default setting)", commit, four, "s", "<= 0.05x");
+        // One at a time, every commit lies between a file's end and the next request; with four, the others go on.
+        Row($"  the same vs the update one at a time (downloadParallel=1)", commit, one, "s", "(commits in its path)");
         var old = WholeRewriteCost(Path.Combine(set, "rewrite"), published);
         Console.WriteLine($"  (rewriting the manifest whole after every file, as before: {old:F2} s)");
     }
