@@ -87,6 +87,7 @@ public static class LuaBench
             throw new InvalidOperationException("the handlers did not read their parameters");
 
         // The game's watchdog stays on (its count hook is part of the cost); each round starts its budget as a frame would.
+        if (Environment.GetEnvironmentVariable("NOHOOK") == "1") manager.Guard!.SetWatchdog(false);
         Action frame = () => manager.Guard?.MarkEntry();
         var (bindingCall, rawCall, callAlloc) = Pair(() => bindingLoop.Call(), RawLoop, Loop, frame);
         var (notify, rawNotify, notifyAlloc) = Pair(() => messages.SendNotification("bench_notification", null, null, twoParams), () => RawNotify(), 1, frame);
@@ -101,8 +102,15 @@ public static class LuaBench
     {
         const int rounds = 15;
         var invokes = Math.Max(1, 200_000 / opsPerInvoke);
-        frame();
-        for (var i = 0; i < invokes; i++) { a(); b(); }
+        // Warm up for a second, then pause: the runtime promotes hot code to optimised code only after new
+        // methods stop appearing for a while, and both sides should be measured in their steady state.
+        var warm = Stopwatch.StartNew();
+        while (warm.ElapsedMilliseconds < 1000)
+        {
+            frame();
+            for (var i = 0; i < invokes / 10; i++) { a(); b(); }
+        }
+        Thread.Sleep(300);
         double bestA = double.MaxValue, bestB = double.MaxValue;
         long allocA = long.MaxValue;
         for (var r = 0; r < rounds; r++)

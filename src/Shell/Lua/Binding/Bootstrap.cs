@@ -2,12 +2,13 @@ namespace StoryShell.Lua.Binding;
 
 /// <summary>
 /// The Lua half of the binding: raises the errors that host functions report by status (so no Lua error
-/// ever unwinds through managed frames), builds per-type metatables, and captures tracebacks.
+/// ever unwinds through managed frames), builds per-type metatables, and captures tracebacks. Method
+/// closures that raise their own errors (the C closure, when loaded) are used as they are.
 /// </summary>
 internal static class Bootstrap
 {
     public const string Source = """
-        local ERR, METHOD, native = ...
+        local ERR, METHOD, raises = ...
         local error, rawget, rawset, type, getmetatable, select = error, rawget, rawset, type, getmetatable, select
         local traceback = debug.traceback
 
@@ -30,6 +31,7 @@ internal static class Bootstrap
             ") if r == ERR then error(e, 2) end return r end", "=binding")
         end
         local function wrap_method(raw, n)
+          if raises then return raw end
           if n and n >= 0 and n <= 6 then return fixed[n](raw, ERR, error) end
           return wrap(raw)
         end

@@ -57,6 +57,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
             Id = id;
         }
         Bindings = new TypeRegistry(this, blackList);
+        RaisesNatively = Id <= HostFunctions.MaxPackedEnvId && NativeCall.Enabled;
         var L = current;
         Objects = new ObjectTranslator(this, L);
 
@@ -82,13 +83,16 @@ public sealed unsafe partial class LuaEnv : IDisposable
         Globals = new LuaTable(this, luaL_ref(L, LUA_REGISTRYINDEX));
     }
 
-    private static int PushBootstrapArgs(IntPtr L)
+    private int PushBootstrapArgs(IntPtr L)
     {
         lua_pushlightuserdata(L, Err);
         lua_pushlightuserdata(L, Method);
-        lua_pushnil(L);
+        lua_pushboolean(L, RaisesNatively ? 1 : 0);
         return PCall(L, 3, 1, 0);
     }
+
+    /// <summary>Host functions raise their errors through the C closure instead of a Lua wrapper each.</summary>
+    internal bool RaisesNatively { get; }
 
     internal int Id { get; }
     internal IntPtr MainState { get; }
@@ -383,9 +387,17 @@ public sealed unsafe partial class LuaEnv : IDisposable
         CheckThread();
         var L = current;
         var top = lua_gettop(L);
-        PushHelper(L, WrapRef);
-        PushHostFunction(L, fn);
-        ProtectedCall(L, top, 1, 1);
+        if (RaisesNatively)
+        {
+            hostFunctions.Add(fn);
+            HostFunctions.PushRaising(L, this, HostFunctions.RegisteredRaising, HostFunctions.Registered, hostFunctions.Count - 1);
+        }
+        else
+        {
+            PushHelper(L, WrapRef);
+            PushHostFunction(L, fn);
+            ProtectedCall(L, top, 1, 1);
+        }
         var f = (LuaFunction)ToObject(L, -1, typeof(LuaFunction))!;
         lua_settop(L, top);
         return f;

@@ -1,0 +1,110 @@
+using System.Runtime.InteropServices;
+
+namespace StoryShell.Lua.Binding;
+
+/// <summary>
+/// The small C library (built with the shell from Native/luacall.c) that lets host functions raise Lua errors
+/// without a Lua wrapper around each of them: its closure calls the managed entry point and raises the error
+/// itself once that has returned. When it cannot be loaded the binding keeps the wrappers (one log line).
+/// </summary>
+internal static unsafe class NativeCall
+{
+    public const string LibraryFile = "libstoryshell_luacall.so";
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct Api
+    {
+        public IntPtr TouserData, CheckStack, PushString, Where, Rotate, Concat, Error;
+    }
+
+    private static readonly object gate = new();
+    private static bool tried;
+    private static IntPtr closure;
+
+    /// <summary>The C closure function, or zero when the library is unavailable (the wrapped form is used).</summary>
+    public static IntPtr Closure
+    {
+        get
+        {
+            if (!tried) Load();
+            return closure;
+        }
+    }
+
+    /// <summary>Environments created while this is set use the wrapped form (tests, and STORYSHELL_LUACALL=0 for comparisons).</summary>
+    internal static bool Disabled { get; set; } = Environment.GetEnvironmentVariable("STORYSHELL_LUACALL") == "0";
+
+    /// <summary>True when a new environment should use the C closure.</summary>
+    public static bool Enabled => !Disabled && Closure != IntPtr.Zero;
+
+    private static void Load()
+    {
+        lock (gate)
+        {
+            if (tried) return;
+            try
+            {
+                closure = TryLoad(out var why);
+                if (closure == IntPtr.Zero)
+                    EngineLog.Warning("Lua binding: native call library unavailable (" + why + "); host functions are wrapped in Lua");
+            }
+            finally
+            {
+                tried = true;
+            }
+        }
+    }
+
+    private static IntPtr TryLoad(out string why)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            why = "built for Linux only";
+            return IntPtr.Zero;
+        }
+        var path = Path.Combine(AppContext.BaseDirectory, LibraryFile);
+        if (!File.Exists(path))
+        {
+            why = path + " is missing";
+            return IntPtr.Zero;
+        }
+        if (!NativeLibrary.TryLoad(path, out var shim))
+        {
+            why = path + " could not be loaded";
+            return IntPtr.Zero;
+        }
+        // The Lua API of the very library the P/Invokes bind to: one Lua in the process.
+        if (!NativeLibrary.TryLoad("lua54", typeof(NativeCall).Assembly, null, out var lua))
+        {
+            why = "the Lua library could not be opened";
+            return IntPtr.Zero;
+        }
+        IntPtr Export(IntPtr lib, string name) => NativeLibrary.TryGetExport(lib, name, out var p) ? p : IntPtr.Zero;
+        var api = new Api
+        {
+            TouserData = Export(lua, "lua_touserdata"),
+            CheckStack = Export(lua, "lua_checkstack"),
+            PushString = Export(lua, "lua_pushstring"),
+            Where = Export(lua, "luaL_where"),
+            Rotate = Export(lua, "lua_rotate"),
+            Concat = Export(lua, "lua_concat"),
+            Error = Export(lua, "lua_error"),
+        };
+        var init = Export(shim, "storyshell_luacall_init");
+        var call = Export(shim, "storyshell_luacall");
+        if (init == IntPtr.Zero || call == IntPtr.Zero || api.TouserData == IntPtr.Zero || api.CheckStack == IntPtr.Zero ||
+            api.PushString == IntPtr.Zero || api.Where == IntPtr.Zero || api.Rotate == IntPtr.Zero || api.Concat == IntPtr.Zero ||
+            api.Error == IntPtr.Zero)
+        {
+            why = "a symbol is missing";
+            return IntPtr.Zero;
+        }
+        if (((delegate* unmanaged[Cdecl]<Api*, int, int>)init)(&api, sizeof(Api)) != sizeof(Api))
+        {
+            why = "the library was built for another layout";
+            return IntPtr.Zero;
+        }
+        why = "";
+        return call;
+    }
+}
