@@ -8,7 +8,7 @@ namespace StoryShell.Lua.Binding;
 internal static class Bootstrap
 {
     public const string Source = """
-        local ERR, METHOD, raises = ...
+        local ERR, METHOD, raises, PLEN = ...
         local error, rawget, rawset, type, getmetatable, select = error, rawget, rawset, type, getmetatable, select
         local traceback = debug.traceback
 
@@ -57,10 +57,20 @@ internal static class Bootstrap
           i = i + 1
           if i < #a then return i, a[i] end
         end
+        -- Handler parameters arrive as a table indexed from 0 that keeps its length (trailing nils count) and
+        -- reads like the native array it stands for: #params, params.Length, ipairs and pairs from index 0.
+        local params_mt = { __nlist = true, __name = "params" }
+        params_mt.__len = function(t) return rawget(t, PLEN) end
+        params_mt.__index = function(t, k) if k == "Length" then return rawget(t, PLEN) end end
+        params_mt.__pairs = function(t) return list_iter, t, -1 end
+
         ipairs = function(t)
-          if type(t) == "userdata" then
+          local tt = type(t)
+          if tt == "userdata" then
             local mt = getmetatable(t)
             if type(mt) == "table" and rawget(mt, "__nlist") then return list_iter, t, -1 end
+          elseif tt == "table" and getmetatable(t) == params_mt then
+            return list_iter, t, -1
           end
           return raw_ipairs(t)
         end
@@ -129,6 +139,7 @@ internal static class Bootstrap
         return {
           wrap = wrap, handler = handler, take_tb = take_tb, make_instance = make_instance,
           make_static = make_static, get = get, set = set, add_searcher = add_searcher, list_iter = list_iter,
+          params_mt = params_mt,
         }
         """;
 }

@@ -23,6 +23,8 @@ public sealed unsafe partial class LuaEnv : IDisposable
     internal static readonly IntPtr TypeTag = Tag + 1;
     internal static readonly IntPtr Err = Tag + 2;
     internal static readonly IntPtr Method = Tag + 3;
+    /// <summary>Key of a handler-parameters table's length (see <see cref="PushParams"/>).</summary>
+    internal static readonly IntPtr ParamsLength = Tag + 4;
 
     private KeraLua.Lua? lua;
     private readonly int ownerThread;
@@ -35,7 +37,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
     private IntPtr current;
     private bool disposed;
 
-    internal readonly int WrapRef, HandlerRef, TakeTracebackRef, GetRef, SetRef, MakeInstanceRef, MakeStaticRef, AddSearcherRef;
+    internal readonly int WrapRef, HandlerRef, TakeTracebackRef, GetRef, SetRef, MakeInstanceRef, MakeStaticRef, AddSearcherRef, ParamsMetaRef;
 
     public LuaEnv() : this(Array.Empty<string>()) { }
 
@@ -78,6 +80,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
         MakeInstanceRef = Field("make_instance");
         MakeStaticRef = Field("make_static");
         AddSearcherRef = Field("add_searcher");
+        ParamsMetaRef = Field("params_mt");
         Pop(L, 1);
         lua_rawgeti(L, LUA_REGISTRYINDEX, LUA_RIDX_GLOBALS);
         Globals = new LuaTable(this, luaL_ref(L, LUA_REGISTRYINDEX));
@@ -88,7 +91,8 @@ public sealed unsafe partial class LuaEnv : IDisposable
         lua_pushlightuserdata(L, Err);
         lua_pushlightuserdata(L, Method);
         lua_pushboolean(L, RaisesNatively ? 1 : 0);
-        return PCall(L, 3, 1, 0);
+        lua_pushlightuserdata(L, ParamsLength);
+        return PCall(L, 4, 1, 0);
     }
 
     /// <summary>Host functions raise their errors through the C closure instead of a Lua wrapper each.</summary>
@@ -228,8 +232,24 @@ public sealed unsafe partial class LuaEnv : IDisposable
         lua_rawgeti(L, LUA_REGISTRYINDEX, HandlerRef);
         fn.Push(L);
         PushString(L, name);
-        PushValue(L, parameter);
-        ProtectedCall(L, top, 2, 1);
+        if (parameter is object?[] array && array.GetType() == typeof(object[]) && !tableOfArray.TryGetValue(array, out _))
+        {
+            PushParams(L, array);
+            liveParams.Add((lua_topointer(L, -1), array));
+            try
+            {
+                ProtectedCall(L, top, 2, 1);
+            }
+            finally
+            {
+                liveParams.RemoveAt(liveParams.Count - 1);
+            }
+        }
+        else
+        {
+            PushValue(L, parameter);
+            ProtectedCall(L, top, 2, 1);
+        }
         var result = lua_toboolean(L, -1) != 0;
         lua_settop(L, top);
         return result;
