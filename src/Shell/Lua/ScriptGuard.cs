@@ -30,7 +30,7 @@ public sealed unsafe class ScriptGuard : IDisposable
 
     // Set while the innermost frame on this thread is Lua code run by a protected call; allocations made by the
     // shell's own pushes (outside any protected call) are never refused, since an error there could not be caught.
-    [ThreadStatic] private static int t_enforce;
+    [ThreadStatic] private static int* t_flag;
 
     private readonly LuaEnv env;
     private readonly Budget* budget;
@@ -61,7 +61,12 @@ public sealed unsafe class ScriptGuard : IDisposable
         guard.budget->Limit = limits.MemoryBytes;
         // The counting allocator costs about a third more per allocation (a managed call each); without a ceiling
         // the state keeps the C library's allocator.
-        if (limits.MemoryBytes > 0) lua_setallocf(L, &Allocate, (IntPtr)guard.budget);
+        if (limits.MemoryBytes > 0)
+        {
+            if (NativeCall.Allocator != IntPtr.Zero)
+                lua_setallocf(L, (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, UIntPtr, UIntPtr, IntPtr>)NativeCall.Allocator, (IntPtr)guard.budget);
+            else lua_setallocf(L, &Allocate, (IntPtr)guard.budget);
+        }
         guard.MarkEntry();
 
         env.Globals["__guard_expired"] = env.CreateFunction(guard.Expired);
@@ -168,8 +173,9 @@ public sealed unsafe class ScriptGuard : IDisposable
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static int EnterProtected()
     {
-        var saved = t_enforce;
-        t_enforce = 1;
+        var flag = Flag();
+        var saved = *flag;
+        *flag = 1;
         return saved;
     }
 
@@ -177,13 +183,27 @@ public sealed unsafe class ScriptGuard : IDisposable
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static int EnterHost()
     {
-        var saved = t_enforce;
-        t_enforce = 0;
+        var flag = Flag();
+        var saved = *flag;
+        *flag = 0;
         return saved;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal static void Restore(int saved) => t_enforce = saved;
+    internal static void Restore(int saved) => *Flag() = saved;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int* Flag()
+    {
+        var flag = t_flag;
+        return flag != null ? flag : NewFlag();
+    }
+
+    // The native library's thread variable when it is loaded (its allocator reads it); otherwise a cell of this
+    // thread's own, read by the managed allocator. Either lives as long as the thread.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static int* NewFlag() =>
+        t_flag = NativeCall.Loaded ? NativeCall.EnforceFlag() : (int*)NativeMemory.AllocZeroed(sizeof(int));
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static IntPtr Allocate(IntPtr ud, IntPtr ptr, UIntPtr osize, UIntPtr nsize)
@@ -197,7 +217,7 @@ public sealed unsafe class ScriptGuard : IDisposable
             return IntPtr.Zero;
         }
         var next = b->Used - old + (long)nsize;
-        if (b->Limit > 0 && next > b->Limit && (long)nsize > old && t_enforce != 0) return IntPtr.Zero;
+        if (b->Limit > 0 && next > b->Limit && (long)nsize > old && t_flag != null && *t_flag != 0) return IntPtr.Zero;
         var p = NativeMemory.Realloc((void*)ptr, nsize);
         if (p == null) return IntPtr.Zero;
         b->Used = next;

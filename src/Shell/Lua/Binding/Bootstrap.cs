@@ -57,11 +57,19 @@ internal static class Bootstrap
           i = i + 1
           if i < #a then return i, a[i] end
         end
-        -- Handler parameters arrive as a table indexed from 0 that keeps its length (trailing nils count) and
-        -- reads like the native array it stands for: #params, params.Length, ipairs and pairs from index 0.
+        -- Handler parameters arrive as a table indexed from 0 that reads like the native array it stands for:
+        -- #params, params.Length, ipairs and pairs from index 0. A table with nil elements keeps its length
+        -- (trailing nils count); otherwise the length is where the elements end.
+        local rawlen = rawlen
         local params_mt = { __nlist = true, __name = "params" }
-        params_mt.__len = function(t) return rawget(t, PLEN) end
-        params_mt.__index = function(t, k) if k == "Length" then return rawget(t, PLEN) end end
+        local function params_len(t)
+          local n = rawget(t, PLEN)
+          if n then return n end
+          if rawget(t, 0) == nil then return 0 end
+          return rawlen(t) + 1
+        end
+        params_mt.__len = params_len
+        params_mt.__index = function(t, k) if k == "Length" then return params_len(t) end end
         params_mt.__pairs = function(t) return list_iter, t, -1 end
 
         ipairs = function(t)

@@ -311,10 +311,17 @@ public sealed unsafe partial class LuaEnv
     internal void PushParams(IntPtr L, object?[] array)
     {
         var n = array.Length;
+        if (NativeCall.Loaded && lua_checkstack(L, n + 4) != 0)
+        {
+            for (var i = 0; i < n; i++) PushValue(L, array[i]);
+            NativeCall.MakeParams(L, n, ParamsLength, ParamsMetaRef);
+            return;
+        }
         lua_checkstack(L, 4);
-        // Everything in the hash part (index 0 and the length key could not go to the array part anyway): one
-        // allocation fewer than a split table, and allocations are what a notification mostly costs.
-        lua_createtable(L, 0, n + 1);
+        // Everything in the hash part (index 0 could not go to the array part anyway): one allocation fewer than
+        // a split table, and allocations are what a notification mostly costs.
+        var holes = Array.IndexOf(array, null) >= 0;
+        lua_createtable(L, 0, n + (holes ? 1 : 0));
         for (var i = 0; i < n; i++)
         {
             var v = array[i];
@@ -322,10 +329,25 @@ public sealed unsafe partial class LuaEnv
             PushValue(L, v);
             lua_rawseti(L, -2, i);
         }
-        lua_pushinteger(L, n);
-        lua_rawsetp(L, -2, ParamsLength);
+        if (holes)
+        {
+            lua_pushinteger(L, n);
+            lua_rawsetp(L, -2, ParamsLength);
+        }
         lua_rawgeti(L, LUA_REGISTRYINDEX, ParamsMetaRef);
         lua_setmetatable(L, -2);
+    }
+
+    /// <summary>The length of a parameter table, as its metatable's __len gives it.</summary>
+    private static int ParamsCount(IntPtr L, int idx)
+    {
+        var n = lua_rawgetp(L, idx, ParamsLength) == TNUMBER ? (int)ToInteger(L, -1) : -1;
+        Pop(L, 1);
+        if (n >= 0) return n;
+        if (lua_rawgeti(L, idx, 0) == TNIL) n = 0;
+        else n = (int)lua_rawlen(L, idx) + 1;
+        Pop(L, 1);
+        return n;
     }
 
     private bool IsParamsTable(IntPtr L, int idx)
@@ -366,9 +388,7 @@ public sealed unsafe partial class LuaEnv
             }
             return array;
         }
-        lua_rawgetp(L, idx, ParamsLength);
-        var n = (int)ToInteger(L, -1);
-        Pop(L, 1);
+        var n = ParamsCount(L, idx);
         var values = new object?[Math.Max(0, n)];
         for (var i = 0; i < values.Length; i++)
         {

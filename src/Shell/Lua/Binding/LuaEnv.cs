@@ -231,7 +231,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
         var top = lua_gettop(L);
         lua_rawgeti(L, LUA_REGISTRYINDEX, HandlerRef);
         fn.Push(L);
-        PushString(L, name);
+        PushName(L, name);
         if (parameter is object?[] array && array.GetType() == typeof(object[]) && !tableOfArray.TryGetValue(array, out _))
         {
             PushParams(L, array);
@@ -253,6 +253,25 @@ public sealed unsafe partial class LuaEnv : IDisposable
         var result = lua_toboolean(L, -1) != 0;
         lua_settop(L, top);
         return result;
+    }
+
+    // Notification names are mostly the same few constant strings: their Lua strings are kept in the registry,
+    // found by the name's identity, so a repeated name is not encoded and hashed again.
+    private readonly (string? Name, int Ref)[] nameCache = new (string?, int)[64];
+
+    private void PushName(IntPtr L, string name)
+    {
+        ref var slot = ref nameCache[System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(name) & (64 - 1)];
+        if (ReferenceEquals(slot.Name, name))
+        {
+            lua_rawgeti(L, LUA_REGISTRYINDEX, slot.Ref);
+            return;
+        }
+        PushString(L, name);
+        lua_pushvalue(L, -1);
+        var reference = luaL_ref(L, LUA_REGISTRYINDEX);
+        if (slot.Name != null) luaL_unref(L, LUA_REGISTRYINDEX, slot.Ref);
+        slot = (name, reference);
     }
 
     /// <summary>Calls the function at top+2 (handler at top+1) with nargs arguments; converts every result.</summary>

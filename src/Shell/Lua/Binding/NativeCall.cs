@@ -5,7 +5,9 @@ namespace StoryShell.Lua.Binding;
 /// <summary>
 /// The small C library (built with the shell from Native/luacall.c) that lets host functions raise Lua errors
 /// without a Lua wrapper around each of them: its closure calls the managed entry point and raises the error
-/// itself once that has returned. When it cannot be loaded the binding keeps the wrappers (one log line).
+/// itself once that has returned. It also builds handler-parameter tables in one call and holds the script
+/// guard's counting allocator (no managed call per allocation). When it cannot be loaded the binding keeps the
+/// wrappers and the managed allocator (one log line).
 /// </summary>
 internal static unsafe class NativeCall
 {
@@ -15,11 +17,15 @@ internal static unsafe class NativeCall
     private struct Api
     {
         public IntPtr TouserData, CheckStack, PushString, Where, Rotate, Concat, Error;
+        public IntPtr CreateTable, RawSetI, RawSetP, RawGetI, SetMetatable, PushInteger, Type, SetTop;
     }
 
     private static readonly object gate = new();
     private static bool tried;
     private static IntPtr closure;
+    private static delegate* unmanaged[Cdecl]<IntPtr, int, IntPtr, long, void> paramsFn;
+    private static IntPtr allocator;
+    private static delegate* unmanaged[Cdecl]<int*> enforceFn;
 
     /// <summary>The C closure function, or zero when the library is unavailable (the wrapped form is used).</summary>
     public static IntPtr Closure
@@ -36,6 +42,18 @@ internal static unsafe class NativeCall
 
     /// <summary>True when a new environment should use the C closure.</summary>
     public static bool Enabled => !Disabled && Closure != IntPtr.Zero;
+
+    /// <summary>True once the library is loaded; then the script guard uses its allocator and thread flag.</summary>
+    public static bool Loaded => Closure != IntPtr.Zero;
+
+    /// <summary>The counting lua_Alloc (its ud is the guard's budget: used and limit bytes); zero without the library.</summary>
+    public static IntPtr Allocator => Loaded ? allocator : IntPtr.Zero;
+
+    /// <summary>This thread's "enforce the memory ceiling" flag read by <see cref="Allocator"/>.</summary>
+    public static int* EnforceFlag() => enforceFn();
+
+    /// <summary>Replaces the n values on top of the stack by a handler-parameters table (see LuaEnv.PushParams).</summary>
+    public static void MakeParams(IntPtr L, int n, IntPtr lengthKey, int metatableRef) => paramsFn(L, n, lengthKey, metatableRef);
 
     private static void Load()
     {
@@ -89,12 +107,23 @@ internal static unsafe class NativeCall
             Rotate = Export(lua, "lua_rotate"),
             Concat = Export(lua, "lua_concat"),
             Error = Export(lua, "lua_error"),
+            CreateTable = Export(lua, "lua_createtable"),
+            RawSetI = Export(lua, "lua_rawseti"),
+            RawSetP = Export(lua, "lua_rawsetp"),
+            RawGetI = Export(lua, "lua_rawgeti"),
+            SetMetatable = Export(lua, "lua_setmetatable"),
+            PushInteger = Export(lua, "lua_pushinteger"),
+            Type = Export(lua, "lua_type"),
+            SetTop = Export(lua, "lua_settop"),
         };
         var init = Export(shim, "storyshell_luacall_init");
         var call = Export(shim, "storyshell_luacall");
-        if (init == IntPtr.Zero || call == IntPtr.Zero || api.TouserData == IntPtr.Zero || api.CheckStack == IntPtr.Zero ||
-            api.PushString == IntPtr.Zero || api.Where == IntPtr.Zero || api.Rotate == IntPtr.Zero || api.Concat == IntPtr.Zero ||
-            api.Error == IntPtr.Zero)
+        var makeParams = Export(shim, "storyshell_luacall_params");
+        var alloc = Export(shim, "storyshell_luacall_alloc");
+        var enforce = Export(shim, "storyshell_luacall_enforce");
+        var pointers = new ReadOnlySpan<IntPtr>(&api, sizeof(Api) / sizeof(IntPtr));
+        if (init == IntPtr.Zero || call == IntPtr.Zero || makeParams == IntPtr.Zero || alloc == IntPtr.Zero ||
+            enforce == IntPtr.Zero || pointers.Contains(IntPtr.Zero))
         {
             why = "a symbol is missing";
             return IntPtr.Zero;
@@ -104,6 +133,9 @@ internal static unsafe class NativeCall
             why = "the library was built for another layout";
             return IntPtr.Zero;
         }
+        paramsFn = (delegate* unmanaged[Cdecl]<IntPtr, int, IntPtr, long, void>)makeParams;
+        allocator = alloc;
+        enforceFn = (delegate* unmanaged[Cdecl]<int*>)enforce;
         why = "";
         return call;
     }

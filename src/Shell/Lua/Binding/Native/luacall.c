@@ -1,11 +1,16 @@
 /*
- * The C closure behind every script-callable host function. It calls the managed entry point kept in
- * upvalue 2 and, when that reports a failure (a negative count with the message on top of the stack),
- * raises the Lua error here, after the managed frame has returned: lua_error unwinds with longjmp, which
- * must never cross .NET frames. The Lua API is reached through pointers the shell hands over at start-up
- * (resolved in the same Lua library KeraLua loaded), so this library links against nothing but libc.
+ * Native helpers of the shell's Lua binding, built with the shell (see NativeCall.cs).
+ *
+ * storyshell_luacall is the C closure behind every script-callable host function. It calls the managed
+ * entry point kept in upvalue 2 and, when that reports a failure (a negative count with the message on top
+ * of the stack), raises the Lua error here, after the managed frame has returned: lua_error unwinds with
+ * longjmp, which must never cross .NET frames.
+ *
+ * The Lua API is reached through pointers the shell hands over at start-up (resolved in the same Lua
+ * library KeraLua loaded), so this library links against nothing but libc.
  */
 #include <stddef.h>
+#include <stdlib.h>
 
 typedef struct lua_State lua_State;
 /* The managed entry point gets the closure's first upvalue (environment and payload packed by the shell). */
@@ -14,7 +19,9 @@ typedef int (*host_fn)(lua_State *L, void *packed);
 /* Lua 5.4: LUAI_MAXSTACK = 1000000, LUA_REGISTRYINDEX = -LUAI_MAXSTACK - 1000. */
 #define REGISTRYINDEX (-1000000 - 1000)
 #define UPVALUE(i) (REGISTRYINDEX - (i))
+#define TNIL 0
 
+/* Same order as NativeCall.Api. */
 struct luacall_api {
     void *(*touserdata)(lua_State *L, int idx);
     int (*checkstack)(lua_State *L, int n);
@@ -23,6 +30,14 @@ struct luacall_api {
     void (*rotate)(lua_State *L, int idx, int n);
     void (*concat)(lua_State *L, int n);
     int (*error)(lua_State *L);
+    void (*createtable)(lua_State *L, int narr, int nrec);
+    void (*rawseti)(lua_State *L, int idx, long long n);
+    void (*rawsetp)(lua_State *L, int idx, const void *p);
+    int (*rawgeti)(lua_State *L, int idx, long long n);
+    int (*setmetatable)(lua_State *L, int idx);
+    void (*pushinteger)(lua_State *L, long long n);
+    int (*type)(lua_State *L, int idx);
+    void (*settop)(lua_State *L, int idx);
 };
 
 static struct luacall_api api;
@@ -48,7 +63,7 @@ int storyshell_luacall(lua_State *L)
 {
     host_fn fn = (host_fn)api.touserdata(L, UPVALUE(2));
     /* A C function is only promised 20 free slots; conversions may need a few more. Growing the stack here,
-       outside managed code, may call the (managed) allocator safely. */
+       outside managed code, may call the allocator safely. */
     if (!api.checkstack(L, 24)) {
         api.pushstring(L, "Lua stack overflow");
         return raise(L);
@@ -56,4 +71,61 @@ int storyshell_luacall(lua_State *L)
     int n = fn(L, api.touserdata(L, UPVALUE(1)));
     if (n < 0) return raise(L);
     return n;
+}
+
+/*
+ * Replaces the n values on top of the stack by a handler-parameters table: t[0..n-1] (nil values left out;
+ * then the count is kept under the light-userdata key lenkey, as it cannot be told from the elements) and the
+ * metatable kept at registry[mtref]. One call from managed code instead of one per field.
+ */
+void storyshell_luacall_params(lua_State *L, int n, const void *lenkey, long long mtref)
+{
+    int holes = 0;
+    for (int i = 1; i <= n; i++) holes |= api.type(L, -i) == TNIL;
+    api.createtable(L, 0, n + holes);
+    api.rotate(L, -n - 1, 1);
+    for (int i = n - 1; i >= 0; i--) {
+        if (api.type(L, -1) == TNIL) api.settop(L, -2);
+        else api.rawseti(L, -i - 2, i);
+    }
+    if (holes) {
+        api.pushinteger(L, n);
+        api.rawsetp(L, -2, lenkey);
+    }
+    api.rawgeti(L, REGISTRYINDEX, mtref);
+    api.setmetatable(L, -2);
+}
+
+/*
+ * The counting allocator of the script guard's memory ceiling (the state's lua_Alloc). Growth past the limit
+ * is refused only while the flag of this thread says Lua code under a protected call is running: the shell's
+ * own pushes must never fail, as nothing could catch the error.
+ */
+struct budget {
+    long long used;
+    long long limit;
+};
+
+static __thread int enforce;
+
+int *storyshell_luacall_enforce(void)
+{
+    return &enforce;
+}
+
+void *storyshell_luacall_alloc(void *ud, void *ptr, size_t osize, size_t nsize)
+{
+    struct budget *b = ud;
+    long long old = ptr == NULL ? 0 : (long long)osize; /* without a block, osize tells the kind of object */
+    if (nsize == 0) {
+        free(ptr);
+        b->used -= old;
+        return NULL;
+    }
+    long long next = b->used - old + (long long)nsize;
+    if (b->limit > 0 && next > b->limit && (long long)nsize > old && enforce) return NULL;
+    void *p = realloc(ptr, nsize);
+    if (p == NULL) return NULL;
+    b->used = next;
+    return p;
 }
