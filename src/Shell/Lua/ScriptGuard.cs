@@ -34,6 +34,8 @@ public sealed unsafe class ScriptGuard : IDisposable
 
     private readonly LuaEnv env;
     private readonly Budget* budget;
+    private readonly bool envBudget;
+    private bool ceilingOn;
     private readonly Stopwatch clock = Stopwatch.StartNew();
     private long entryTicks;
     private bool disposed;
@@ -47,7 +49,9 @@ public sealed unsafe class ScriptGuard : IDisposable
     {
         this.env = env;
         Current = limits;
-        budget = (Budget*)NativeMemory.AllocZeroed((nuint)sizeof(Budget));
+        // A state made with the native allocator already counts in its own budget (owned by the environment).
+        envBudget = env.Budget != null;
+        budget = envBudget ? (Budget*)env.Budget : (Budget*)NativeMemory.AllocZeroed((nuint)sizeof(Budget));
     }
 
     /// <summary>Installs the limits and the library policy on a fresh state, before any game script runs.</summary>
@@ -57,16 +61,13 @@ public sealed unsafe class ScriptGuard : IDisposable
     {
         var guard = new ScriptGuard(env, limits);
         var L = env.State.Handle;
-        guard.budget->Used = env.State.GarbageCollector(KeraLua.LuaGC.Count, 0) * 1024L + env.State.GarbageCollector((KeraLua.LuaGC)4 /* LUA_GCCOUNTB */, 0);
+        if (!guard.envBudget)
+            guard.budget->Used = env.State.GarbageCollector(KeraLua.LuaGC.Count, 0) * 1024L + env.State.GarbageCollector((KeraLua.LuaGC)4 /* LUA_GCCOUNTB */, 0);
         guard.budget->Limit = limits.MemoryBytes;
-        // The counting allocator costs about a third more per allocation (a managed call each); without a ceiling
-        // the state keeps the C library's allocator.
-        if (limits.MemoryBytes > 0)
-        {
-            if (NativeCall.Allocator != IntPtr.Zero)
-                lua_setallocf(L, (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, UIntPtr, UIntPtr, IntPtr>)NativeCall.Allocator, (IntPtr)guard.budget);
-            else lua_setallocf(L, &Allocate, (IntPtr)guard.budget);
-        }
+        guard.ceilingOn = limits.MemoryBytes > 0;
+        // Without the native call library the ceiling needs the managed counting allocator, which costs about a
+        // third more per allocation (a managed call each); without a ceiling the state keeps the C library's.
+        if (limits.MemoryBytes > 0 && !guard.envBudget) lua_setallocf(L, &Allocate, (IntPtr)guard.budget);
         guard.MarkEntry();
 
         env.Globals["__guard_expired"] = env.CreateFunction(guard.Expired);
@@ -123,7 +124,7 @@ public sealed unsafe class ScriptGuard : IDisposable
     public void Apply(Limits limits)
     {
         Current = limits;
-        budget->Limit = limits.MemoryBytes;
+        if (ceilingOn) budget->Limit = limits.MemoryBytes;
         SetWatchdog(limits.CallSeconds > 0);
         MarkEntry();
     }
@@ -232,6 +233,6 @@ public sealed unsafe class ScriptGuard : IDisposable
     {
         if (disposed || !env.IsDisposed) return;
         disposed = true;
-        NativeMemory.Free(budget);
+        if (!envBudget) NativeMemory.Free(budget);
     }
 }

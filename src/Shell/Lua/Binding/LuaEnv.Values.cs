@@ -16,7 +16,7 @@ public sealed unsafe partial class LuaEnv
     {
         switch (value)
         {
-            case object?[] array when tableOfArray.TryGetValue(array, out var source):
+            case object?[] array when sharesArrays && tableOfArray.TryGetValue(array, out var source):
                 PushSharedArray(L, array, source);
                 return;
             case Delegate d when functionOf.TryGetValue(d, out var fn) && !fn.IsReleased:
@@ -237,6 +237,7 @@ public sealed unsafe partial class LuaEnv
             var values = new object?[n];
             FillValues(L, idx, values);
             tableOfArray.AddOrUpdate(values, new LuaTable(this, RefAt(L, idx)));
+            sharesArrays = true;
             return values;
         }
         var array = Array.CreateInstance(element, n);
@@ -272,6 +273,11 @@ public sealed unsafe partial class LuaEnv
     }
 
     private readonly System.Runtime.CompilerServices.ConditionalWeakTable<object?[], LuaTable> tableOfArray = new();
+    // Set once a script's table has been given as an array: until then no array needs the (not free) lookup above.
+    private bool sharesArrays;
+
+    /// <summary>True for an array made of a script's table (pushed back refreshed from that table).</summary>
+    private bool IsSharedArray(object?[] array) => sharesArrays && tableOfArray.TryGetValue(array, out _);
 
     private void PushSharedArray(IntPtr L, object?[] array, LuaTable source)
     {

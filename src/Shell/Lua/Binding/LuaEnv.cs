@@ -45,7 +45,15 @@ public sealed unsafe partial class LuaEnv : IDisposable
     public LuaEnv(IEnumerable<string> blackList)
     {
         ownerThread = Environment.CurrentManagedThreadId;
-        lua = new KeraLua.Lua(openLibs: true) { Encoding = Encoding.UTF8 };
+        // With the native call library the state allocates through its allocator from the first block on (a
+        // script guard later only sets the ceiling); otherwise through the C library's.
+        if (NativeCall.Allocator != IntPtr.Zero && (Budget = NativeCall.NewBudget()) != null)
+        {
+            lua = new KeraLua.Lua(Marshal.GetDelegateForFunctionPointer<KeraLua.LuaAlloc>(NativeCall.Allocator), (IntPtr)Budget)
+                { Encoding = Encoding.UTF8 };
+            lua.OpenLibs();
+        }
+        else lua = new KeraLua.Lua(openLibs: true) { Encoding = Encoding.UTF8 };
         MainState = current = lua.Handle;
         lock (registryGate)
         {
@@ -99,6 +107,9 @@ public sealed unsafe partial class LuaEnv : IDisposable
     internal bool RaisesNatively { get; }
 
     internal int Id { get; }
+
+    /// <summary>The native allocator's budget (used and limit bytes first), or null with the C library's allocator.</summary>
+    internal void* Budget { get; }
     internal IntPtr MainState { get; }
     internal ObjectTranslator Objects { get; }
     internal TypeRegistry Bindings { get; }
@@ -232,7 +243,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
         lua_rawgeti(L, LUA_REGISTRYINDEX, HandlerRef);
         fn.Push(L);
         PushName(L, name);
-        if (parameter is object?[] array && array.GetType() == typeof(object[]) && !tableOfArray.TryGetValue(array, out _))
+        if (parameter is object?[] array && array.GetType() == typeof(object[]) && !IsSharedArray(array))
         {
             PushParams(L, array);
             liveParams.Add((lua_topointer(L, -1), array));
@@ -580,6 +591,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
         }
         finally
         {
+            if (Budget != null) NativeCall.FreeBudget(Budget);
             disposed = true;
             lua = null;
             Objects.Clear();

@@ -26,6 +26,8 @@ internal static unsafe class NativeCall
     private static delegate* unmanaged[Cdecl]<IntPtr, int, IntPtr, long, void> paramsFn;
     private static IntPtr allocator;
     private static delegate* unmanaged[Cdecl]<int*> enforceFn;
+    private static delegate* unmanaged[Cdecl]<void*> budgetNew;
+    private static delegate* unmanaged[Cdecl]<void*, void> budgetFree;
 
     /// <summary>The C closure function, or zero when the library is unavailable (the wrapped form is used).</summary>
     public static IntPtr Closure
@@ -48,6 +50,12 @@ internal static unsafe class NativeCall
 
     /// <summary>The counting lua_Alloc (its ud is the guard's budget: used and limit bytes); zero without the library.</summary>
     public static IntPtr Allocator => Loaded ? allocator : IntPtr.Zero;
+
+    /// <summary>A zeroed budget for <see cref="Allocator"/> (used and limit bytes first); null when out of memory.</summary>
+    public static void* NewBudget() => budgetNew();
+
+    /// <summary>Releases a budget and the allocator's slabs; only after the state that used it is closed.</summary>
+    public static void FreeBudget(void* budget) => budgetFree(budget);
 
     /// <summary>This thread's "enforce the memory ceiling" flag read by <see cref="Allocator"/>.</summary>
     public static int* EnforceFlag() => enforceFn();
@@ -121,9 +129,11 @@ internal static unsafe class NativeCall
         var makeParams = Export(shim, "storyshell_luacall_params");
         var alloc = Export(shim, "storyshell_luacall_alloc");
         var enforce = Export(shim, "storyshell_luacall_enforce");
+        var newBudget = Export(shim, "storyshell_luacall_budget_new");
+        var freeBudget = Export(shim, "storyshell_luacall_budget_free");
         var pointers = new ReadOnlySpan<IntPtr>(&api, sizeof(Api) / sizeof(IntPtr));
         if (init == IntPtr.Zero || call == IntPtr.Zero || makeParams == IntPtr.Zero || alloc == IntPtr.Zero ||
-            enforce == IntPtr.Zero || pointers.Contains(IntPtr.Zero))
+            enforce == IntPtr.Zero || newBudget == IntPtr.Zero || freeBudget == IntPtr.Zero || pointers.Contains(IntPtr.Zero))
         {
             why = "a symbol is missing";
             return IntPtr.Zero;
@@ -136,6 +146,8 @@ internal static unsafe class NativeCall
         paramsFn = (delegate* unmanaged[Cdecl]<IntPtr, int, IntPtr, long, void>)makeParams;
         allocator = alloc;
         enforceFn = (delegate* unmanaged[Cdecl]<int*>)enforce;
+        budgetNew = (delegate* unmanaged[Cdecl]<void*>)newBudget;
+        budgetFree = (delegate* unmanaged[Cdecl]<void*, void>)freeBudget;
         why = "";
         return call;
     }

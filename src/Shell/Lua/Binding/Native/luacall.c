@@ -100,10 +100,32 @@ void storyshell_luacall_params(lua_State *L, int n, const void *lenkey, long lon
  * The counting allocator of the script guard's memory ceiling (the state's lua_Alloc). Growth past the limit
  * is refused only while the flag of this thread says Lua code under a protected call is running: the shell's
  * own pushes must never fail, as nothing could catch the error.
+ *
+ * Small blocks (most of what Lua allocates: tables, strings, closures, upvalues) come from per-state free
+ * lists carved out of 64 KiB slabs instead of the C library's malloc: a state belongs to one thread, so the
+ * lists need no lock. A block's kind follows the size Lua gives for it (Lua always passes a block's current
+ * size back), so a block that crosses the small limit is moved. Slabs go back to the C library when the
+ * budget is released, after the state is closed.
  */
+#include <string.h>
+
+#define SMALL_MAX 256
+#define GRAIN 16
+#define CLASSES (SMALL_MAX / GRAIN)
+#define SLAB_BYTES 65536
+
+struct slab {
+    struct slab *next;
+    long long pad; /* keeps the blocks after the header 16-byte aligned */
+};
+
+/* The first two fields are read by the shell (ScriptGuard.Budget). */
 struct budget {
     long long used;
     long long limit;
+    void *free_list[CLASSES];
+    struct slab *slabs;
+    char *bump, *bump_end;
 };
 
 static __thread int enforce;
@@ -113,18 +135,89 @@ int *storyshell_luacall_enforce(void)
     return &enforce;
 }
 
+void *storyshell_luacall_budget_new(void)
+{
+    return calloc(1, sizeof(struct budget));
+}
+
+void storyshell_luacall_budget_free(void *ud)
+{
+    struct budget *b = ud;
+    if (b == NULL) return;
+    for (struct slab *s = b->slabs, *next; s != NULL; s = next) {
+        next = s->next;
+        free(s);
+    }
+    free(b);
+}
+
+static size_t class_of(size_t n)
+{
+    return (n + GRAIN - 1) / GRAIN - 1;
+}
+
+static void *small_alloc(struct budget *b, size_t n)
+{
+    size_t c = class_of(n);
+    void *p = b->free_list[c];
+    if (p != NULL) {
+        b->free_list[c] = *(void **)p;
+        return p;
+    }
+    size_t bytes = (c + 1) * GRAIN;
+    if (b->bump == NULL || (size_t)(b->bump_end - b->bump) < bytes) {
+        struct slab *s = malloc(SLAB_BYTES);
+        if (s == NULL) return NULL;
+        s->next = b->slabs;
+        b->slabs = s;
+        b->bump = (char *)(s + 1);
+        b->bump_end = (char *)s + SLAB_BYTES;
+    }
+    p = b->bump;
+    b->bump += bytes;
+    return p;
+}
+
+static void small_free(struct budget *b, void *p, size_t n)
+{
+    size_t c = class_of(n);
+    *(void **)p = b->free_list[c];
+    b->free_list[c] = p;
+}
+
 void *storyshell_luacall_alloc(void *ud, void *ptr, size_t osize, size_t nsize)
 {
     struct budget *b = ud;
     long long old = ptr == NULL ? 0 : (long long)osize; /* without a block, osize tells the kind of object */
     if (nsize == 0) {
-        free(ptr);
+        if (ptr != NULL) {
+            if (osize <= SMALL_MAX) small_free(b, ptr, osize);
+            else free(ptr);
+        }
         b->used -= old;
         return NULL;
     }
     long long next = b->used - old + (long long)nsize;
     if (b->limit > 0 && next > b->limit && (long long)nsize > old && enforce) return NULL;
-    void *p = realloc(ptr, nsize);
+    void *p;
+    if (ptr == NULL) {
+        p = nsize <= SMALL_MAX ? small_alloc(b, nsize) : malloc(nsize);
+    } else if (osize <= SMALL_MAX && nsize <= SMALL_MAX && class_of(osize) == class_of(nsize)) {
+        p = ptr;
+    } else if (osize > SMALL_MAX && nsize > SMALL_MAX) {
+        p = realloc(ptr, nsize);
+    } else {
+        p = nsize <= SMALL_MAX ? small_alloc(b, nsize) : malloc(nsize);
+        if (p != NULL) {
+            memcpy(p, ptr, osize < nsize ? osize : nsize);
+            if (osize <= SMALL_MAX) small_free(b, ptr, osize);
+            else free(ptr);
+        } else if (nsize <= osize) {
+            /* Lua counts on a shrink never failing. Keep the old block: it is at least as large, so serving it
+               later as a block of the new size is safe (if freed as a small block it stays in a list). */
+            p = ptr;
+        }
+    }
     if (p == NULL) return NULL;
     b->used = next;
     return p;
