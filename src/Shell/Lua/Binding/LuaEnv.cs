@@ -588,10 +588,11 @@ public sealed unsafe partial class LuaEnv : IDisposable
         try
         {
             lua!.Dispose(); // runs every __gc while the environment is still registered
+            // Only once the state is closed: its blocks live in the budget's slabs.
+            if (Budget != null) NativeCall.FreeBudget(Budget);
         }
         finally
         {
-            if (Budget != null) NativeCall.FreeBudget(Budget);
             disposed = true;
             lua = null;
             Objects.Clear();
