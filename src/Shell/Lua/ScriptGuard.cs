@@ -193,8 +193,9 @@ public sealed unsafe class ScriptGuard : IDisposable
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static void Restore(int saved) => *Flag() = saved;
 
+    /// <summary>This thread's flag cell (an environment keeps its owner thread's: its host functions run there).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static int* Flag()
+    internal static int* Flag()
     {
         var flag = t_flag;
         return flag != null ? flag : NewFlag();

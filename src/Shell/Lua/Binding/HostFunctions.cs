@@ -230,14 +230,16 @@ internal static unsafe class HostFunctions
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     private static int InvokeRaisingImpl(IntPtr L, IntPtr packed)
     {
-        // The hottest entry (every method call from a script): written out rather than through a body delegate.
-        LuaEnv? env = null;
-        IntPtr previous = IntPtr.Zero;
-        var guard = ScriptGuard.EnterHost();
+        // The hottest entry (every method call from a script): written out rather than through a body delegate,
+        // with the owner thread's guard flag kept by the environment instead of looked up per call.
+        var env = LuaEnv.FromIdOrNull((long)packed & MaxPackedEnvId);
+        if (env == null) return RunRaising(L, packed, invokeRaisingBody);
+        var flag = env.EnforceFlag;
+        var guard = *flag;
+        *flag = 0;
+        var previous = env.EnterHost(L);
         try
         {
-            env = LuaEnv.FromId((long)packed & MaxPackedEnvId);
-            previous = env.EnterHost(L);
             return env.Bindings.Group((long)packed >> IdBits).Invoke(env, L);
         }
         catch (Exception e)
@@ -246,14 +248,15 @@ internal static unsafe class HostFunctions
         }
         finally
         {
-            env?.LeaveHost(previous);
-            ScriptGuard.Restore(guard);
+            env.LeaveHost(previous);
+            *flag = guard;
         }
     }
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     private static int RegisteredRaisingImpl(IntPtr L, IntPtr packed) => RunRaising(L, packed, registeredRaisingBody);
 
+    private static readonly RaisingBody invokeRaisingBody = (env, L, payload) => env.Bindings.Group(payload).Invoke(env, L);
     private static readonly RaisingBody registeredRaisingBody = (env, L, payload) => env.HostFunction(payload)(env, L);
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]

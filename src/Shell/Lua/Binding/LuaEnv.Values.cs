@@ -317,7 +317,9 @@ public sealed unsafe partial class LuaEnv
     internal void PushParams(IntPtr L, object?[] array)
     {
         var n = array.Length;
-        if (NativeCall.Loaded && lua_checkstack(L, n + 4) != 0)
+        // A few values fit in the slots every C API caller is promised (as the single value pushed before did);
+        // more need the stack checked (a full native transition).
+        if (NativeCall.Loaded && (n <= 4 || lua_checkstack(L, n + 4) != 0))
         {
             for (var i = 0; i < n; i++) PushValue(L, array[i]);
             NativeCall.MakeParams(L, n, ParamsLength, ParamsMetaRef);

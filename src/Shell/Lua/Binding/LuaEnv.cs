@@ -45,6 +45,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
     public LuaEnv(IEnumerable<string> blackList)
     {
         ownerThread = Environment.CurrentManagedThreadId;
+        EnforceFlag = ScriptGuard.Flag();
         // With the native call library the state allocates through its allocator from the first block on (a
         // script guard later only sets the ceiling); otherwise through the C library's.
         if (NativeCall.Allocator != IntPtr.Zero && (Budget = NativeCall.NewBudget()) != null)
@@ -108,6 +109,9 @@ public sealed unsafe partial class LuaEnv : IDisposable
 
     internal int Id { get; }
 
+    /// <summary>The owner thread's "enforce the memory ceiling" cell (see <see cref="ScriptGuard"/>).</summary>
+    internal int* EnforceFlag { get; }
+
     /// <summary>The native allocator's budget (used and limit bytes first), or null with the C library's allocator.</summary>
     internal void* Budget { get; }
     internal IntPtr MainState { get; }
@@ -134,6 +138,8 @@ public sealed unsafe partial class LuaEnv : IDisposable
 
     /// <summary>Native objects currently referenced by scripts.</summary>
     public int LiveObjectCount => Objects.LiveObjects;
+
+    internal static LuaEnv? FromIdOrNull(long id) => id > 0 && id < envs.Length ? envs[id] : null;
 
     internal static LuaEnv FromId(long id)
     {
