@@ -404,6 +404,17 @@ internal sealed class MethodGroup
             $"no overload of {Owner.Name}.{Name} takes ({string.Join(", ", got)})");
     }
 
+    private const int NotYet = -2;
+    private int directArity = NotYet;
+    private MethodCandidate.FastCall? direct;
+
+    /// <summary>The compiled call of a group with a single overload, and the argument count it takes (-1: none).</summary>
+    private void FindDirect()
+    {
+        direct = Candidates.Length == 1 ? Candidates[0].Fast : null;
+        directArity = direct != null ? Candidates[0].Parameters.Length : -1;
+    }
+
     /// <summary>Runs the call for the Lua arguments on the stack; returns the number of results pushed.</summary>
     public int Invoke(LuaEnv env, IntPtr L)
     {
@@ -425,9 +436,10 @@ internal sealed class MethodGroup
         }
         var count = top - first + 1;
         // One overload taking exactly these arguments: its compiled call checks them itself (-1: they do not fit).
-        if (Candidates.Length == 1 && count == Candidates[0].Parameters.Length && Candidates[0].Fast is { } direct)
+        if (directArity == NotYet) FindDirect();
+        if (count == directArity)
         {
-            var pushed = direct(env, L, first, target);
+            var pushed = direct!(env, L, first, target);
             if (pushed >= 0) return pushed;
         }
         if (count == 0 && Name == ".ctor" && Owner.IsValueType && !Candidates.Any(c => c.LuaParameterCount == 0))
