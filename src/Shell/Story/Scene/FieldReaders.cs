@@ -1,0 +1,299 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+using System.Linq.Expressions;
+using System.Numerics;
+using System.Reflection;
+using System.Text;
+using System.Text.Json;
+
+namespace StoryShell.Story;
+
+/// <summary>
+/// Reads the data fields of story components and entry records straight from a <see cref="Utf8JsonReader"/>
+/// into the objects. Each type gets a table of its stored fields once, with a compiled setter and a typed value
+/// reader per field, so a scene of many nodes costs no reflection and no boxing per field.
+/// Every reader starts on the value's first token and leaves the reader on its last one.
+/// </summary>
+internal static class FieldReaders
+{
+    /// <summary>Sets the fields of <paramref name="owner"/> named in the object at the reader; fields the file leaves out keep their defaults.</summary>
+    public static void ReadFields(ref Utf8JsonReader r, object owner, string where) => ReadFields(ref r, owner, where, null, out _, out _);
+
+    /// <summary>
+    /// Like <see cref="ReadFields(ref Utf8JsonReader, object, string)"/>, passing over the key <paramref name="skip"/>:
+    /// how often it occurs, and whether its last value is true.
+    /// </summary>
+    public static void ReadFields(ref Utf8JsonReader r, object owner, string where, string? skip, out int skipped, out bool lastSkippedTrue)
+    {
+        if (r.TokenType != JsonTokenType.StartObject) throw FieldCodec.Error(where, "expected an object");
+        var table = FieldTable.Of(owner.GetType());
+        skipped = 0;
+        lastSkippedTrue = false;
+        var next = 0; // files list fields in declaration order, so the slot after the last one found is tried first
+        while (Next(ref r, JsonTokenType.EndObject))
+        {
+            CheckKey(ref r, where);
+            var slot = table.Find(ref r, ref next);
+            if (slot == null)
+            {
+                var name = KeyName(ref r, where);
+                r.Read();
+                if (name == skip)
+                {
+                    skipped++;
+                    lastSkippedTrue = r.TokenType == JsonTokenType.True;
+                    r.Skip();
+                    continue;
+                }
+                throw FieldCodec.Error(where, $"unknown field \"{name}\" of {owner.GetType().Name}");
+            }
+            r.Read();
+            slot.Read(ref r, owner, where);
+        }
+    }
+
+    /// <summary>Moves to the next token; false at the <paramref name="end"/> of the current object or array.</summary>
+    public static bool Next(ref Utf8JsonReader r, JsonTokenType end)
+    {
+        if (!r.Read()) throw new JsonException("unexpected end of data");
+        return r.TokenType != end;
+    }
+
+    /// <summary>Refuses a property name that escapes text which is not valid Unicode (comparing it would throw).</summary>
+    public static void CheckKey(ref Utf8JsonReader r, string where)
+    {
+        if (r.ValueIsEscaped) KeyName(ref r, where);
+    }
+
+    /// <summary>The property name at the reader, or the error a name that is not valid Unicode deserves.</summary>
+    public static string KeyName(ref Utf8JsonReader r, string where)
+    {
+        try { return r.GetString()!; }
+        catch (InvalidOperationException) { throw FieldCodec.Error(where + " (a key)", "text is not valid Unicode"); }
+    }
+
+    /// <summary>A string value; null reads as "", any other kind is reported at <paramref name="where"/>.</summary>
+    public static string Text(ref Utf8JsonReader r, string where)
+    {
+        if (r.TokenType == JsonTokenType.Null) return "";
+        if (r.TokenType != JsonTokenType.String) throw FieldCodec.Error(where, "expected a string");
+        return StringOf(ref r, where);
+    }
+
+    private static string StringOf(ref Utf8JsonReader r, string where)
+    {
+        try { return r.GetString()!; }
+        catch (InvalidOperationException) { throw FieldCodec.Error(where, "text is not valid Unicode"); }
+    }
+
+    /// <summary>"where.key", "where.key[index]", or "where[index]" for an element of a list inside a list (no key).</summary>
+    internal static string PathOf(string where, string key, int index)
+    {
+        var at = key.Length == 0 ? where : where + "." + key;
+        return index < 0 ? at : at + "[" + index.ToString(CultureInfo.InvariantCulture) + "]";
+    }
+
+    private static string Describe(Type t) => DataFields.ListElement(t) is { } el ? "list of " + Describe(el) : t.Name;
+
+    // ---- per-type tables ----
+
+    internal sealed class FieldTable
+    {
+        private static readonly ConcurrentDictionary<Type, FieldTable> s_tables = new();
+
+        private readonly Slot[] _slots;
+        private readonly Dictionary<string, Slot> _byName;
+
+        private FieldTable(Type type)
+        {
+            _slots = DataFields.Of(type).Where(f => !DataFields.IsReference(f)).Select(Slot.For).ToArray();
+            _byName = _slots.ToDictionary(s => s.Name);
+        }
+
+        public static FieldTable Of(Type type) => s_tables.GetOrAdd(type, static t => new FieldTable(t));
+
+        /// <summary>The slot the property name at the reader names, or null.</summary>
+        public Slot? Find(ref Utf8JsonReader r, ref int next)
+        {
+            for (var i = next; i < _slots.Length; i++)
+            {
+                if (!r.ValueTextEquals(_slots[i].Utf8Name)) continue;
+                next = i + 1;
+                return _slots[i];
+            }
+            string name;
+            try { name = r.GetString()!; }
+            catch (InvalidOperationException) { return null; }
+            return _byName.GetValueOrDefault(name);
+        }
+    }
+
+    internal abstract class Slot(FieldInfo field)
+    {
+        public string Name { get; } = field.Name;
+        public byte[] Utf8Name { get; } = Encoding.UTF8.GetBytes(field.Name);
+
+        public abstract void Read(ref Utf8JsonReader r, object owner, string where);
+
+        public static Slot For(FieldInfo f) =>
+            (Slot)Activator.CreateInstance(typeof(Slot<>).MakeGenericType(f.FieldType), f)!;
+    }
+
+    private sealed class Slot<T>(FieldInfo field) : Slot(field)
+    {
+        private readonly Action<object, T> _set = CompileSetter(field);
+        private readonly ValueReader<T> _read = Values<T>.Read;
+
+        public override void Read(ref Utf8JsonReader r, object owner, string where) => _set(owner, _read(ref r, where, Name, -1));
+
+        private static Action<object, T> CompileSetter(FieldInfo f)
+        {
+            var owner = Expression.Parameter(typeof(object), "owner");
+            var value = Expression.Parameter(typeof(T), "value");
+            var body = Expression.Assign(Expression.Field(Expression.Convert(owner, f.DeclaringType!), f), value);
+            return Expression.Lambda<Action<object, T>>(body, owner, value).Compile();
+        }
+    }
+
+    // ---- typed value readers ----
+
+    /// <summary>Reads one value of a field <paramref name="key"/> (element <paramref name="index"/> of a list, or −1) of the object at <paramref name="where"/>.</summary>
+    internal delegate T ValueReader<T>(ref Utf8JsonReader r, string where, string key, int index);
+
+    private static class Values<T>
+    {
+        public static readonly ValueReader<T> Read = Build();
+
+        private static ValueReader<T> Build()
+        {
+            var t = typeof(T);
+            string name;
+            if (t == typeof(int)) name = nameof(ReadInt);
+            else if (t == typeof(float)) name = nameof(ReadFloatValue);
+            else if (t == typeof(bool)) name = nameof(ReadBool);
+            else if (t == typeof(string)) name = nameof(ReadString);
+            else if (t == typeof(Vector3)) name = nameof(ReadVector);
+            else if (t.IsEnum) return Make(nameof(ReadEnum), t);
+            else if (DataFields.ListElement(t) is { } element) return Make(nameof(ReadList), element);
+            else if (t.IsClass && !t.IsAbstract && t.GetConstructor(Type.EmptyTypes) != null) return Make(nameof(ReadRecord), t);
+            else return (ref Utf8JsonReader _, string where, string key, int index) =>
+                throw FieldCodec.Error(PathOf(where, key, index), $"fields of type {t.Name} cannot be stored");
+            return typeof(FieldReaders).GetMethod(name, BindingFlags.NonPublic | BindingFlags.Static)!.CreateDelegate<ValueReader<T>>();
+        }
+
+        private static ValueReader<T> Make(string method, Type argument) =>
+            typeof(FieldReaders).GetMethod(method, BindingFlags.NonPublic | BindingFlags.Static)!
+                .MakeGenericMethod(argument).CreateDelegate<ValueReader<T>>();
+    }
+
+    private static SceneFormatException WrongType(string where, string key, int index, Type type, Exception inner) =>
+        FieldCodec.Error(PathOf(where, key, index), $"expected a value of type {Describe(type)}", inner);
+
+    private static int ReadInt(ref Utf8JsonReader r, string where, string key, int index)
+    {
+        try { return r.GetInt32(); }
+        catch (Exception ex) when (ex is InvalidOperationException or FormatException) { throw WrongType(where, key, index, typeof(int), ex); }
+    }
+
+    private static bool ReadBool(ref Utf8JsonReader r, string where, string key, int index)
+    {
+        try { return r.GetBoolean(); }
+        catch (InvalidOperationException ex) { throw WrongType(where, key, index, typeof(bool), ex); }
+    }
+
+    private static string ReadString(ref Utf8JsonReader r, string where, string key, int index)
+    {
+        if (r.TokenType == JsonTokenType.Null) return "";
+        if (r.TokenType != JsonTokenType.String) throw WrongType(where, key, index, typeof(string), new InvalidOperationException());
+        return StringOf(ref r, PathOf(where, key, index));
+    }
+
+    private static float ReadFloatValue(ref Utf8JsonReader r, string where, string key, int index)
+    {
+        try { return ReadFloat(ref r, where, key, index, -1); }
+        catch (FormatException ex) { throw WrongType(where, key, index, typeof(float), ex); }
+    }
+
+    /// <summary>A number, or a string naming one ("NaN", "Infinity": non-finite values are stored as text).</summary>
+    private static float ReadFloat(ref Utf8JsonReader r, string where, string key, int index, int component)
+    {
+        if (r.TokenType == JsonTokenType.String)
+        {
+            var at = component < 0 ? PathOf(where, key, index) : PathOf(where, key, index) + "[" + component.ToString(CultureInfo.InvariantCulture) + "]";
+            if (float.TryParse(StringOf(ref r, at), NumberStyles.Float, CultureInfo.InvariantCulture, out var named)) return named;
+            throw FieldCodec.Error(at, "expected a number");
+        }
+        if (r.TokenType != JsonTokenType.Number)
+            throw FieldCodec.Error(component < 0 ? PathOf(where, key, index) : PathOf(where, key, index) + "[" + component.ToString(CultureInfo.InvariantCulture) + "]", "expected a number");
+        return r.GetSingle();
+    }
+
+    private static Vector3 ReadVector(ref Utf8JsonReader r, string where, string key, int index)
+    {
+        if (r.TokenType != JsonTokenType.StartArray || Count(r) != 3) throw FieldCodec.Error(PathOf(where, key, index), "expected [x, y, z]");
+        Span<float> xyz = stackalloc float[3];
+        try
+        {
+            for (var i = 0; i < 3; i++)
+            {
+                r.Read();
+                xyz[i] = ReadFloat(ref r, where, key, index, i);
+            }
+        }
+        catch (FormatException ex) { throw WrongType(where, key, index, typeof(Vector3), ex); }
+        r.Read(); // the closing bracket
+        return new Vector3(xyz[0], xyz[1], xyz[2]);
+
+        static int Count(Utf8JsonReader probe)
+        {
+            var n = 0;
+            while (Next(ref probe, JsonTokenType.EndArray))
+            {
+                probe.Skip();
+                n++;
+            }
+            return n;
+        }
+    }
+
+    private static TEnum ReadEnum<TEnum>(ref Utf8JsonReader r, string where, string key, int index) where TEnum : struct, Enum
+    {
+        if (r.TokenType == JsonTokenType.Number)
+        {
+            try { return (TEnum)Enum.ToObject(typeof(TEnum), r.GetInt32()); }
+            catch (FormatException ex) { throw WrongType(where, key, index, typeof(TEnum), ex); }
+        }
+        string? name;
+        if (r.TokenType == JsonTokenType.Null) name = null;
+        else if (r.TokenType == JsonTokenType.String) name = StringOf(ref r, PathOf(where, key, index));
+        else throw WrongType(where, key, index, typeof(TEnum), new InvalidOperationException());
+        if (name != null && EnumNames<TEnum>.Values.TryGetValue(name, out var value)) return value;
+        throw FieldCodec.Error(PathOf(where, key, index), $"\"{name}\" is not a value of {typeof(TEnum).Name} ({string.Join(", ", Enum.GetNames<TEnum>())})");
+    }
+
+    private static class EnumNames<TEnum> where TEnum : struct, Enum
+    {
+        public static readonly Dictionary<string, TEnum> Values = Enum.GetNames<TEnum>().ToDictionary(n => n, Enum.Parse<TEnum>);
+    }
+
+    private static List<TElement>? ReadList<TElement>(ref Utf8JsonReader r, string where, string key, int index)
+    {
+        if (r.TokenType == JsonTokenType.Null) return null;
+        if (r.TokenType != JsonTokenType.StartArray) throw FieldCodec.Error(PathOf(where, key, index), "expected a list");
+        var read = Values<TElement>.Read;
+        var list = new List<TElement>();
+        // Elements are reported as "field[n]"; only a list inside a list needs its own path first.
+        var at = index < 0 ? where : PathOf(where, key, index);
+        var name = index < 0 ? key : "";
+        while (Next(ref r, JsonTokenType.EndArray)) list.Add(read(ref r, at, name, list.Count));
+        return list;
+    }
+
+    private static TRecord ReadRecord<TRecord>(ref Utf8JsonReader r, string where, string key, int index) where TRecord : class, new()
+    {
+        var record = new TRecord();
+        if (r.TokenType == JsonTokenType.Null) return record;
+        ReadFields(ref r, record, PathOf(where, key, index));
+        return record;
+    }
+}
