@@ -138,7 +138,8 @@ public sealed class GameObject : EngineObject
         static void Collect(GameObject go, List<T> into, bool inactive)
         {
             if (!inactive && !go.ActiveInHierarchy) return;
-            into.AddRange(go.GetComponents<T>());
+            foreach (var c in go._components)
+                if (c is T t && !c.IsDestroyed) into.Add(t);
             foreach (var child in go.Transform.Children) Collect(child.GameObject, into, inactive);
         }
     }

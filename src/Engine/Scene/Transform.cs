@@ -106,12 +106,13 @@ public class Transform : Component
     {
         if (string.IsNullOrEmpty(path)) return null;
         var current = this;
-        foreach (var part in path.Split('/'))
+        foreach (var range in path.AsSpan().Split('/'))
         {
+            var part = path.AsSpan(range);
             if (part.Length == 0) continue;
             Transform? next = null;
             foreach (var c in current._children)
-                if (c != null && c.GameObject.Name == part && !c.GameObject.IsDestroyed) { next = c; break; }
+                if (c != null && part.SequenceEqual(c.GameObject.Name) && !c.GameObject.IsDestroyed) { next = c; break; }
             if (next == null) return null;
             current = next;
         }

@@ -135,23 +135,53 @@ internal static class FieldReaders
 
         public abstract void Read(ref Utf8JsonReader r, object owner, string where);
 
-        public static Slot For(FieldInfo f) =>
-            (Slot)Activator.CreateInstance(typeof(Slot<>).MakeGenericType(f.FieldType), f)!;
-    }
+        public static Slot For(FieldInfo f) => DataFields.ListElement(f.FieldType) is { } element
+            ? (Slot)Activator.CreateInstance(typeof(ListSlot<>).MakeGenericType(element), f)!
+            : (Slot)Activator.CreateInstance(typeof(Slot<>).MakeGenericType(f.FieldType), f)!;
 
-    private sealed class Slot<T>(FieldInfo field) : Slot(field)
-    {
-        private readonly Action<object, T> _set = CompileSetter(field);
-        private readonly ValueReader<T> _read = Values<T>.Read;
-
-        public override void Read(ref Utf8JsonReader r, object owner, string where) => _set(owner, _read(ref r, where, Name, -1));
-
-        private static Action<object, T> CompileSetter(FieldInfo f)
+        protected static Action<object, T> CompileSetter<T>(FieldInfo f)
         {
             var owner = Expression.Parameter(typeof(object), "owner");
             var value = Expression.Parameter(typeof(T), "value");
             var body = Expression.Assign(Expression.Field(Expression.Convert(owner, f.DeclaringType!), f), value);
             return Expression.Lambda<Action<object, T>>(body, owner, value).Compile();
+        }
+
+        protected static Func<object, T> CompileGetter<T>(FieldInfo f)
+        {
+            var owner = Expression.Parameter(typeof(object), "owner");
+            return Expression.Lambda<Func<object, T>>(Expression.Field(Expression.Convert(owner, f.DeclaringType!), f), owner).Compile();
+        }
+    }
+
+    private sealed class Slot<T>(FieldInfo field) : Slot(field)
+    {
+        private readonly Action<object, T> _set = CompileSetter<T>(field);
+        private readonly ValueReader<T> _read = Values<T>.Read;
+
+        public override void Read(ref Utf8JsonReader r, object owner, string where) => _set(owner, _read(ref r, where, Name, -1));
+    }
+
+    /// <summary>
+    /// A list field is refilled in place: every new component and record starts with lists of its own, and
+    /// the defaults' storage then holds the stored values (most nodes store the 18 test handles).
+    /// </summary>
+    private sealed class ListSlot<TElement>(FieldInfo field) : Slot(field)
+    {
+        private readonly Action<object, List<TElement>?> _set = CompileSetter<List<TElement>?>(field);
+        private readonly Func<object, List<TElement>?> _get = CompileGetter<List<TElement>?>(field);
+
+        public override void Read(ref Utf8JsonReader r, object owner, string where)
+        {
+            if (r.TokenType == JsonTokenType.Null)
+            {
+                _set(owner, null);
+                return;
+            }
+            var list = _get(owner);
+            if (list == null) _set(owner, list = new List<TElement>());
+            else list.Clear();
+            Fill(ref r, list, where, Name, -1);
         }
     }
 
@@ -280,13 +310,19 @@ internal static class FieldReaders
     {
         if (r.TokenType == JsonTokenType.Null) return null;
         if (r.TokenType != JsonTokenType.StartArray) throw FieldCodec.Error(PathOf(where, key, index), "expected a list");
-        var read = Values<TElement>.Read;
         var list = new List<TElement>();
+        Fill(ref r, list, where, key, index);
+        return list;
+    }
+
+    private static void Fill<TElement>(ref Utf8JsonReader r, List<TElement> list, string where, string key, int index)
+    {
+        if (r.TokenType != JsonTokenType.StartArray) throw FieldCodec.Error(PathOf(where, key, index), "expected a list");
+        var read = Values<TElement>.Read;
         // Elements are reported as "field[n]"; only a list inside a list needs its own path first.
         var at = index < 0 ? where : PathOf(where, key, index);
         var name = index < 0 ? key : "";
         while (Next(ref r, JsonTokenType.EndArray)) list.Add(read(ref r, at, name, list.Count));
-        return list;
     }
 
     private static TRecord ReadRecord<TRecord>(ref Utf8JsonReader r, string where, string key, int index) where TRecord : class, new()

@@ -67,7 +67,7 @@ public static class SceneFile
         var spec = SceneReader.ReadObject(Encoding.UTF8.GetBytes(json));
         if (spec.HasController()) throw FieldCodec.Error("$", "an object with a controller cannot be inserted");
         var linked = new List<MovieEditorType>();
-        var go = Build(spec, null, linked, null);
+        var go = Build(spec, null, linked, null, withDisplay: true);
         foreach (var t in linked) t.movieEidtorController = controller;
         go.Transform.SetParent(parent, false);
         go.Transform.SetSiblingIndex(siblingIndex);
@@ -133,8 +133,12 @@ public static class SceneFile
 
     // ---- reading ----
 
-    /// <summary>Loads a scene file into the current runtime; its components are created once the whole tree is built.</summary>
-    public static AuthoringScene Load(string path)
+    /// <summary>
+    /// Loads a scene file into the current runtime; its components are created once the whole tree is built.
+    /// Without <paramref name="withDisplay"/> the nodes and the controller get no display children (title, remarks,
+    /// image, helpers, note): a tool that only reads the plot has no one to show them to.
+    /// </summary>
+    public static AuthoringScene Load(string path, bool withDisplay = true)
     {
         byte[] bytes;
         try { bytes = File.ReadAllBytes(path); }
@@ -142,11 +146,11 @@ public static class SceneFile
         {
             throw new SceneFormatException($"{path}: {ex.Message}", ex);
         }
-        try { return Read(Utf8Text(bytes)); }
+        try { return Read(Utf8Text(bytes), withDisplay); }
         catch (SceneFormatException ex) { throw new SceneFormatException($"{path}: {ex.Message}", ex); }
     }
 
-    public static AuthoringScene Read(string json) => Read(Encoding.UTF8.GetBytes(json));
+    public static AuthoringScene Read(string json, bool withDisplay = true) => Read(Encoding.UTF8.GetBytes(json), withDisplay);
 
     /// <summary>
     /// The file's bytes as the text reader would see them: a UTF-8 byte-order mark dropped, and a file that is
@@ -164,13 +168,13 @@ public static class SceneFile
         return span;
     }
 
-    private static AuthoringScene Read(ReadOnlySpan<byte> utf8)
+    private static AuthoringScene Read(ReadOnlySpan<byte> utf8, bool withDisplay)
     {
         var spec = SceneReader.ReadScene(utf8);
         if (spec.CountControllers() > 1) throw FieldCodec.Error("$.root", "more than one controller; a scene holds one plot");
         var controllers = new List<MovieEidtorController>(1);
         var linked = new List<MovieEditorType>();
-        var root = Build(spec, null, linked, controllers);
+        var root = Build(spec, null, linked, controllers, withDisplay);
         var controller = controllers.FirstOrDefault();
         foreach (var t in linked) t.movieEidtorController = controller;
 
@@ -180,13 +184,14 @@ public static class SceneFile
     }
 
     /// <summary>Makes the objects of a read tree, inactive, with their display children and components in place.</summary>
-    private static GameObject Build(SceneReader.ObjectSpec spec, GameObject? parent, List<MovieEditorType> linked, List<MovieEidtorController>? controllers)
+    private static GameObject Build(SceneReader.ObjectSpec spec, GameObject? parent, List<MovieEditorType> linked,
+        List<MovieEidtorController>? controllers, bool withDisplay)
     {
         var go = new GameObject(spec.Name);
         // Built inactive so that no component is created before the whole tree exists.
         go.SetActive(false);
         if (parent != null) go.Transform.SetParent(parent.Transform, false);
-        if (spec.Type != null || spec.Node != null)
+        if (withDisplay && (spec.Type != null || spec.Node != null))
         {
             NodeDisplay.Build(go);
             if (spec.Modular is { } helpers)
@@ -197,7 +202,7 @@ public static class SceneFile
         }
         if (spec.Controller != null)
         {
-            NodeDisplay.BuildController(go);
+            if (withDisplay) NodeDisplay.BuildController(go);
             go.AddComponent(spec.Controller);
             controllers?.Add(spec.Controller);
         }
@@ -210,7 +215,7 @@ public static class SceneFile
         if (spec.Children != null)
             foreach (var child in spec.Children)
             {
-                var c = Build(child, go, linked, controllers);
+                var c = Build(child, go, linked, controllers, withDisplay);
                 c.SetActive(child.Active);
             }
         // The root stays inactive until the caller has linked the nodes to the controller.
