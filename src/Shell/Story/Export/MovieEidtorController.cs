@@ -69,7 +69,8 @@ public class MovieEidtorController : Component
     /// <summary>The plot file's text without the final line terminator.</summary>
     public (string Text, int EntryCount, int? FaultyPlotID) BuildText()
     {
-        var sb = new StringBuilder("local GamePlot = {\n");
+        // Room for a typical entry per node, so a large plot is not copied chunk by chunk as it grows.
+        var sb = new StringBuilder(64 + baseList.Count * 160).Append("local GamePlot = {\n");
         var count = 0;
         int? faulty = null;
         for (var i = 0; i < baseList.Count; i++)

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Globalization;
 using System.Reflection;
 using System.Text;
 
@@ -52,13 +53,8 @@ public abstract class MoveEditorBase : Component
     protected string CommonPart()
     {
         var kind = movieEditorType != null ? movieEditorType.type : Kind;
-        return new StringBuilder(96)
-            .Append("type = ").Append(LuaText.Int((int)kind))
-            .Append(", sceneID = ").Append(LuaText.Int(sceneID))
-            .Append(", musicID = ").Append(LuaText.Int(musicID))
-            .Append(", sceneAnimID = ").Append(LuaText.Int(sceneAnimID))
-            .Append(", animIDs = {").Append(LuaText.Join(animIDs)).Append("}, ")
-            .ToString();
+        return string.Create(CultureInfo.InvariantCulture, stackalloc char[128],
+            $"type = {(int)kind}, sceneID = {sceneID}, musicID = {musicID}, sceneAnimID = {sceneAnimID}, animIDs = {{{LuaText.Join(animIDs)}}}, ");
     }
 
     /// <summary>

@@ -17,13 +17,13 @@ namespace StoryShell.Story;
 internal static class FieldReaders
 {
     /// <summary>Sets the fields of <paramref name="owner"/> named in the object at the reader; fields the file leaves out keep their defaults.</summary>
-    public static void ReadFields(ref Utf8JsonReader r, object owner, string where) => ReadFields(ref r, owner, where, null, out _, out _);
+    public static void ReadFields(ref Utf8JsonReader r, object owner, ScenePath where) => ReadFields(ref r, owner, where, null, out _, out _);
 
     /// <summary>
     /// Like <see cref="ReadFields(ref Utf8JsonReader, object, string)"/>, passing over the key <paramref name="skip"/>:
     /// how often it occurs, and whether its last value is true.
     /// </summary>
-    public static void ReadFields(ref Utf8JsonReader r, object owner, string where, string? skip, out int skipped, out bool lastSkippedTrue)
+    public static void ReadFields(ref Utf8JsonReader r, object owner, ScenePath where, string? skip, out int skipped, out bool lastSkippedTrue)
     {
         if (r.TokenType != JsonTokenType.StartObject) throw FieldCodec.Error(where, "expected an object");
         var table = FieldTable.Of(owner.GetType());
@@ -33,19 +33,18 @@ internal static class FieldReaders
         while (Next(ref r, JsonTokenType.EndObject))
         {
             CheckKey(ref r, where);
+            if (skip != null && r.ValueTextEquals(skip))
+            {
+                r.Read();
+                skipped++;
+                lastSkippedTrue = r.TokenType == JsonTokenType.True;
+                r.Skip();
+                continue;
+            }
             var slot = table.Find(ref r, ref next);
             if (slot == null)
             {
-                var name = KeyName(ref r, where);
-                r.Read();
-                if (name == skip)
-                {
-                    skipped++;
-                    lastSkippedTrue = r.TokenType == JsonTokenType.True;
-                    r.Skip();
-                    continue;
-                }
-                throw FieldCodec.Error(where, $"unknown field \"{name}\" of {owner.GetType().Name}");
+                throw FieldCodec.Error(where, $"unknown field \"{KeyName(ref r, where)}\" of {owner.GetType().Name}");
             }
             r.Read();
             slot.Read(ref r, owner, where);
@@ -60,38 +59,34 @@ internal static class FieldReaders
     }
 
     /// <summary>Refuses a property name that escapes text which is not valid Unicode (comparing it would throw).</summary>
-    public static void CheckKey(ref Utf8JsonReader r, string where)
+    public static void CheckKey(ref Utf8JsonReader r, ScenePath where)
     {
         if (r.ValueIsEscaped) KeyName(ref r, where);
     }
 
     /// <summary>The property name at the reader, or the error a name that is not valid Unicode deserves.</summary>
-    public static string KeyName(ref Utf8JsonReader r, string where)
+    public static string KeyName(ref Utf8JsonReader r, ScenePath where)
     {
         try { return r.GetString()!; }
         catch (InvalidOperationException) { throw FieldCodec.Error(where + " (a key)", "text is not valid Unicode"); }
     }
 
     /// <summary>A string value; null reads as "", any other kind is reported at <paramref name="where"/>.</summary>
-    public static string Text(ref Utf8JsonReader r, string where)
+    public static string Text(ref Utf8JsonReader r, ScenePath where)
     {
         if (r.TokenType == JsonTokenType.Null) return "";
         if (r.TokenType != JsonTokenType.String) throw FieldCodec.Error(where, "expected a string");
         return StringOf(ref r, where);
     }
 
-    private static string StringOf(ref Utf8JsonReader r, string where)
+    private static string StringOf(ref Utf8JsonReader r, ScenePath where)
     {
         try { return r.GetString()!; }
         catch (InvalidOperationException) { throw FieldCodec.Error(where, "text is not valid Unicode"); }
     }
 
     /// <summary>"where.key", "where.key[index]", or "where[index]" for an element of a list inside a list (no key).</summary>
-    internal static string PathOf(string where, string key, int index)
-    {
-        var at = key.Length == 0 ? where : where + "." + key;
-        return index < 0 ? at : at + "[" + index.ToString(CultureInfo.InvariantCulture) + "]";
-    }
+    internal static string PathOf(ScenePath where, string key, int index) => where.Element(key, index).ToString();
 
     private static string Describe(Type t) => DataFields.ListElement(t) is { } el ? "list of " + Describe(el) : t.Name;
 
@@ -133,7 +128,7 @@ internal static class FieldReaders
         public string Name { get; } = field.Name;
         public byte[] Utf8Name { get; } = Encoding.UTF8.GetBytes(field.Name);
 
-        public abstract void Read(ref Utf8JsonReader r, object owner, string where);
+        public abstract void Read(ref Utf8JsonReader r, object owner, ScenePath where);
 
         public static Slot For(FieldInfo f) => DataFields.ListElement(f.FieldType) is { } element
             ? (Slot)Activator.CreateInstance(typeof(ListSlot<>).MakeGenericType(element), f)!
@@ -159,7 +154,7 @@ internal static class FieldReaders
         private readonly Action<object, T> _set = CompileSetter<T>(field);
         private readonly ValueReader<T> _read = Values<T>.Read;
 
-        public override void Read(ref Utf8JsonReader r, object owner, string where) => _set(owner, _read(ref r, where, Name, -1));
+        public override void Read(ref Utf8JsonReader r, object owner, ScenePath where) => _set(owner, _read(ref r, where, Name, -1));
     }
 
     /// <summary>
@@ -171,7 +166,7 @@ internal static class FieldReaders
         private readonly Action<object, List<TElement>?> _set = CompileSetter<List<TElement>?>(field);
         private readonly Func<object, List<TElement>?> _get = CompileGetter<List<TElement>?>(field);
 
-        public override void Read(ref Utf8JsonReader r, object owner, string where)
+        public override void Read(ref Utf8JsonReader r, object owner, ScenePath where)
         {
             if (r.TokenType == JsonTokenType.Null)
             {
@@ -188,7 +183,7 @@ internal static class FieldReaders
     // ---- typed value readers ----
 
     /// <summary>Reads one value of a field <paramref name="key"/> (element <paramref name="index"/> of a list, or −1) of the object at <paramref name="where"/>.</summary>
-    internal delegate T ValueReader<T>(ref Utf8JsonReader r, string where, string key, int index);
+    internal delegate T ValueReader<T>(ref Utf8JsonReader r, ScenePath where, string key, int index);
 
     private static class Values<T>
     {
@@ -206,7 +201,7 @@ internal static class FieldReaders
             else if (t.IsEnum) return Make(nameof(ReadEnum), t);
             else if (DataFields.ListElement(t) is { } element) return Make(nameof(ReadList), element);
             else if (t.IsClass && !t.IsAbstract && t.GetConstructor(Type.EmptyTypes) != null) return Make(nameof(ReadRecord), t);
-            else return (ref Utf8JsonReader _, string where, string key, int index) =>
+            else return (ref Utf8JsonReader _, ScenePath where, string key, int index) =>
                 throw FieldCodec.Error(PathOf(where, key, index), $"fields of type {t.Name} cannot be stored");
             return typeof(FieldReaders).GetMethod(name, BindingFlags.NonPublic | BindingFlags.Static)!.CreateDelegate<ValueReader<T>>();
         }
@@ -216,40 +211,40 @@ internal static class FieldReaders
                 .MakeGenericMethod(argument).CreateDelegate<ValueReader<T>>();
     }
 
-    private static SceneFormatException WrongType(string where, string key, int index, Type type, Exception inner) =>
+    private static SceneFormatException WrongType(ScenePath where, string key, int index, Type type, Exception inner) =>
         FieldCodec.Error(PathOf(where, key, index), $"expected a value of type {Describe(type)}", inner);
 
-    private static int ReadInt(ref Utf8JsonReader r, string where, string key, int index)
+    private static int ReadInt(ref Utf8JsonReader r, ScenePath where, string key, int index)
     {
         try { return r.GetInt32(); }
         catch (Exception ex) when (ex is InvalidOperationException or FormatException) { throw WrongType(where, key, index, typeof(int), ex); }
     }
 
-    private static bool ReadBool(ref Utf8JsonReader r, string where, string key, int index)
+    private static bool ReadBool(ref Utf8JsonReader r, ScenePath where, string key, int index)
     {
         try { return r.GetBoolean(); }
         catch (InvalidOperationException ex) { throw WrongType(where, key, index, typeof(bool), ex); }
     }
 
-    private static string ReadString(ref Utf8JsonReader r, string where, string key, int index)
+    private static string ReadString(ref Utf8JsonReader r, ScenePath where, string key, int index)
     {
         if (r.TokenType == JsonTokenType.Null) return "";
         if (r.TokenType != JsonTokenType.String) throw WrongType(where, key, index, typeof(string), new InvalidOperationException());
-        return StringOf(ref r, PathOf(where, key, index));
+        return StringOf(ref r, where.Element(key, index));
     }
 
-    private static float ReadFloatValue(ref Utf8JsonReader r, string where, string key, int index)
+    private static float ReadFloatValue(ref Utf8JsonReader r, ScenePath where, string key, int index)
     {
         try { return ReadFloat(ref r, where, key, index, -1); }
         catch (FormatException ex) { throw WrongType(where, key, index, typeof(float), ex); }
     }
 
     /// <summary>A number, or a string naming one ("NaN", "Infinity": non-finite values are stored as text).</summary>
-    private static float ReadFloat(ref Utf8JsonReader r, string where, string key, int index, int component)
+    private static float ReadFloat(ref Utf8JsonReader r, ScenePath where, string key, int index, int component)
     {
         if (r.TokenType == JsonTokenType.String)
         {
-            var at = component < 0 ? PathOf(where, key, index) : PathOf(where, key, index) + "[" + component.ToString(CultureInfo.InvariantCulture) + "]";
+            var at = component < 0 ? where.Element(key, index) : where.Element(key, index).Element("", component);
             if (float.TryParse(StringOf(ref r, at), NumberStyles.Float, CultureInfo.InvariantCulture, out var named)) return named;
             throw FieldCodec.Error(at, "expected a number");
         }
@@ -258,7 +253,7 @@ internal static class FieldReaders
         return r.GetSingle();
     }
 
-    private static Vector3 ReadVector(ref Utf8JsonReader r, string where, string key, int index)
+    private static Vector3 ReadVector(ref Utf8JsonReader r, ScenePath where, string key, int index)
     {
         if (r.TokenType != JsonTokenType.StartArray || Count(r) != 3) throw FieldCodec.Error(PathOf(where, key, index), "expected [x, y, z]");
         Span<float> xyz = stackalloc float[3];
@@ -286,7 +281,7 @@ internal static class FieldReaders
         }
     }
 
-    private static TEnum ReadEnum<TEnum>(ref Utf8JsonReader r, string where, string key, int index) where TEnum : struct, Enum
+    private static TEnum ReadEnum<TEnum>(ref Utf8JsonReader r, ScenePath where, string key, int index) where TEnum : struct, Enum
     {
         if (r.TokenType == JsonTokenType.Number)
         {
@@ -295,7 +290,16 @@ internal static class FieldReaders
         }
         string? name;
         if (r.TokenType == JsonTokenType.Null) name = null;
-        else if (r.TokenType == JsonTokenType.String) name = StringOf(ref r, PathOf(where, key, index));
+        else if (r.TokenType == JsonTokenType.String)
+        {
+            if (!r.ValueIsEscaped && !r.HasValueSequence && r.ValueSpan.Length <= 256)
+            {
+                // Names are looked up without making a string of each.
+                Span<char> chars = stackalloc char[256];
+                if (Encoding.UTF8.TryGetChars(r.ValueSpan, chars, out var n) && EnumNames<TEnum>.ByText.TryGetValue(chars[..n], out var known)) return known;
+            }
+            name = StringOf(ref r, where.Element(key, index));
+        }
         else throw WrongType(where, key, index, typeof(TEnum), new InvalidOperationException());
         if (name != null && EnumNames<TEnum>.Values.TryGetValue(name, out var value)) return value;
         throw FieldCodec.Error(PathOf(where, key, index), $"\"{name}\" is not a value of {typeof(TEnum).Name} ({string.Join(", ", Enum.GetNames<TEnum>())})");
@@ -304,9 +308,10 @@ internal static class FieldReaders
     private static class EnumNames<TEnum> where TEnum : struct, Enum
     {
         public static readonly Dictionary<string, TEnum> Values = Enum.GetNames<TEnum>().ToDictionary(n => n, Enum.Parse<TEnum>);
+        public static readonly Dictionary<string, TEnum>.AlternateLookup<ReadOnlySpan<char>> ByText = Values.GetAlternateLookup<ReadOnlySpan<char>>();
     }
 
-    private static List<TElement>? ReadList<TElement>(ref Utf8JsonReader r, string where, string key, int index)
+    private static List<TElement>? ReadList<TElement>(ref Utf8JsonReader r, ScenePath where, string key, int index)
     {
         if (r.TokenType == JsonTokenType.Null) return null;
         if (r.TokenType != JsonTokenType.StartArray) throw FieldCodec.Error(PathOf(where, key, index), "expected a list");
@@ -315,21 +320,63 @@ internal static class FieldReaders
         return list;
     }
 
-    private static void Fill<TElement>(ref Utf8JsonReader r, List<TElement> list, string where, string key, int index)
+    private static void Fill<TElement>(ref Utf8JsonReader r, List<TElement> list, ScenePath where, string key, int index)
     {
         if (r.TokenType != JsonTokenType.StartArray) throw FieldCodec.Error(PathOf(where, key, index), "expected a list");
         var read = Values<TElement>.Read;
         // Elements are reported as "field[n]"; only a list inside a list needs its own path first.
-        var at = index < 0 ? where : PathOf(where, key, index);
+        var at = index < 0 ? where : where.Element(key, index);
         var name = index < 0 ? key : "";
         while (Next(ref r, JsonTokenType.EndArray)) list.Add(read(ref r, at, name, list.Count));
     }
 
-    private static TRecord ReadRecord<TRecord>(ref Utf8JsonReader r, string where, string key, int index) where TRecord : class, new()
+    private static TRecord ReadRecord<TRecord>(ref Utf8JsonReader r, ScenePath where, string key, int index) where TRecord : class, new()
     {
         var record = new TRecord();
         if (r.TokenType == JsonTokenType.Null) return record;
-        ReadFields(ref r, record, PathOf(where, key, index));
+        ReadFields(ref r, record, where.Element(key, index));
         return record;
     }
+}
+
+/// <summary>
+/// Where a value sits in the file ("$.root.children[3].node.nextIDs[1]"), for messages: the text is put together
+/// only when a message needs it, so reading a scene of many nodes builds no path per object or value.
+/// </summary>
+internal readonly struct ScenePath
+{
+    private readonly string _parent;
+    private readonly int _child;
+    private readonly string _suffix;
+    private readonly string? _key;
+    private readonly int _index;
+
+    public ScenePath(string parent, int child = -1, string suffix = "", string? key = null, int index = -1)
+    {
+        _parent = parent;
+        _child = child;
+        _suffix = suffix;
+        _key = key;
+        _index = index;
+    }
+
+    public ScenePath With(string more) => _key == null ? new(_parent, _child, _suffix + more) : new(ToString() + more);
+
+    /// <summary>The <paramref name="index"/>th stored child of this object.</summary>
+    public ScenePath Child(int index) => new(ToString(), index);
+
+    /// <summary>The field <paramref name="key"/> ("" inside a list of lists), or element <paramref name="index"/> of it (≥ 0).</summary>
+    public ScenePath Element(string key, int index) => _key == null ? new(_parent, _child, _suffix, key, index) : new(ToString(), -1, "", key, index);
+
+    public override string ToString()
+    {
+        var at = _child < 0 ? _parent + _suffix : _parent + ".children[" + _child.ToString(CultureInfo.InvariantCulture) + "]" + _suffix;
+        if (_key == null) return at;
+        if (_key.Length > 0) at += "." + _key;
+        return _index < 0 ? at : at + "[" + _index.ToString(CultureInfo.InvariantCulture) + "]";
+    }
+
+    public static implicit operator ScenePath(string path) => new(path);
+
+    public static implicit operator string(ScenePath path) => path.ToString();
 }

@@ -11,6 +11,8 @@ namespace StoryShell.Story;
 internal static class SceneReader
 {
     private static readonly JsonReaderOptions s_fileOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+    // The reader is markedly slower when it has to look out for comments; written files have none.
+    private static readonly JsonReaderOptions s_noComments = new() { AllowTrailingCommas = true };
 
     /// <summary>One stored object: its name, active flag, components and stored children.</summary>
     internal sealed class ObjectSpec
@@ -38,10 +40,18 @@ internal static class SceneReader
     }
 
     /// <summary>A whole scene file: format, version and the root object.</summary>
-    public static ObjectSpec ReadScene(ReadOnlySpan<byte> utf8) => Guarded(utf8, s_fileOptions, static (ref Utf8JsonReader r) => ReadTop(ref r));
+    public static ObjectSpec ReadScene(ReadOnlySpan<byte> utf8)
+    {
+        try { return Guarded(utf8, s_noComments, s_fileOptions, static (ref Utf8JsonReader r) => ReadTop(ref r)); }
+        catch (SceneFormatException ex) when (ex.InnerException is JsonException)
+        {
+            // Not JSON without comments: perhaps a hand-edited file with some. Read it again as the format allows.
+            return Guarded(utf8, s_fileOptions, s_fileOptions, static (ref Utf8JsonReader r) => ReadTop(ref r));
+        }
+    }
 
     /// <summary>One object as the editor's undo stores it.</summary>
-    public static ObjectSpec ReadObject(ReadOnlySpan<byte> utf8) => Guarded(utf8, default, static (ref Utf8JsonReader r) =>
+    public static ObjectSpec ReadObject(ReadOnlySpan<byte> utf8) => Guarded(utf8, default, default, static (ref Utf8JsonReader r) =>
     {
         if (!r.Read()) throw new JsonException("no JSON value");
         var spec = ReadObject(ref r, "$");
@@ -51,7 +61,8 @@ internal static class SceneReader
 
     private delegate ObjectSpec Reading(ref Utf8JsonReader r);
 
-    private static ObjectSpec Guarded(ReadOnlySpan<byte> utf8, JsonReaderOptions options, Reading read)
+    /// <summary>Reads with <paramref name="options"/>; a fault of the content is weighed against the whole file read with <paramref name="fileOptions"/>.</summary>
+    private static ObjectSpec Guarded(ReadOnlySpan<byte> utf8, JsonReaderOptions options, JsonReaderOptions fileOptions, Reading read)
     {
         var r = new Utf8JsonReader(utf8, options);
         try { return read(ref r); }
@@ -59,7 +70,7 @@ internal static class SceneReader
         catch (SceneFormatException)
         {
             // The fault met first may not be the one the file is refused for.
-            if (OtherFault(utf8, options) is { } earlier) throw earlier;
+            if (OtherFault(utf8, fileOptions) is { } earlier) throw earlier;
             throw;
         }
     }
@@ -128,7 +139,7 @@ internal static class SceneReader
         return root;
     }
 
-    private static ObjectSpec ReadObject(ref Utf8JsonReader r, string where)
+    private static ObjectSpec ReadObject(ref Utf8JsonReader r, ScenePath where)
     {
         if (r.TokenType != JsonTokenType.StartObject) throw FieldCodec.Error(where, "expected an object");
         var spec = new ObjectSpec();
@@ -142,28 +153,29 @@ internal static class SceneReader
             {
                 r.Read();
                 hasName = r.TokenType == JsonTokenType.String;
-                if (hasName) spec.Name = FieldReaders.Text(ref r, where + ".name");
+                if (hasName) spec.Name = FieldReaders.Text(ref r, where.With(".name"));
                 else r.Skip();
             }
             else if (r.ValueTextEquals("type"u8))
             {
                 r.Read();
                 var type = new MovieEditorType();
-                FieldReaders.ReadFields(ref r, type, where + ".type", "movieEidtorController", out _, out spec.Linked);
+                FieldReaders.ReadFields(ref r, type, where.With(".type"), "movieEidtorController", out _, out spec.Linked);
                 spec.Type = type;
             }
             else if (r.ValueTextEquals("node"u8))
             {
                 r.Read();
-                spec.Node = ReadNode(ref r, where + ".node");
+                spec.Node = ReadNode(ref r, where.With(".node"));
             }
             else if (r.ValueTextEquals("children"u8))
             {
                 r.Read();
-                if (r.TokenType != JsonTokenType.StartArray) throw FieldCodec.Error(where + ".children", "expected a list of objects");
+                if (r.TokenType != JsonTokenType.StartArray) throw FieldCodec.Error(where.With(".children"), "expected a list of objects");
                 var children = new List<ObjectSpec>();
+                var parent = new ScenePath(where.ToString());
                 while (FieldReaders.Next(ref r, JsonTokenType.EndArray))
-                    children.Add(ReadObject(ref r, where + ".children[" + children.Count + "]"));
+                    children.Add(ReadObject(ref r, parent.Child(children.Count)));
                 spec.Children = children;
             }
             else if (r.ValueTextEquals("active"u8))
@@ -177,18 +189,18 @@ internal static class SceneReader
             {
                 r.Read();
                 var controller = new MovieEidtorController();
-                FieldReaders.ReadFields(ref r, controller, where + ".controller");
+                FieldReaders.ReadFields(ref r, controller, where.With(".controller"));
                 spec.Controller = controller;
             }
             else if (r.ValueTextEquals("modular"u8))
             {
                 r.Read();
-                (spec.Modular, modularFault) = ReadNames(ref r, where + ".modular");
+                (spec.Modular, modularFault) = ReadNames(ref r, where.With(".modular"));
             }
             else throw FieldCodec.Error(where, $"unknown key \"{FieldReaders.KeyName(ref r, where)}\"");
         }
         if (!hasName) throw FieldCodec.Error(where, "missing \"name\"");
-        if (!activeOk) throw FieldCodec.Error(where + ".active", "expected true or false");
+        if (!activeOk) throw FieldCodec.Error(where.With(".active"), "expected true or false");
         // Helper names matter only on a node; elsewhere the key is passed over.
         if (spec.Type == null && spec.Node == null) spec.Modular = null;
         else if (modularFault != null) throw modularFault;
@@ -196,7 +208,7 @@ internal static class SceneReader
     }
 
     /// <summary>The node component named by the object's "class", filled from its other keys.</summary>
-    private static MoveEditorBase ReadNode(ref Utf8JsonReader r, string where)
+    private static MoveEditorBase ReadNode(ref Utf8JsonReader r, ScenePath where)
     {
         if (r.TokenType != JsonTokenType.StartObject) throw FieldCodec.Error(where, "expected an object");
         var start = r;
@@ -205,7 +217,7 @@ internal static class SceneReader
         if (FieldReaders.Next(ref r, JsonTokenType.EndObject) && !r.ValueIsEscaped && r.ValueTextEquals("class"u8))
         {
             r.Read();
-            if (r.TokenType == JsonTokenType.String) name = FieldReaders.Text(ref r, where + ".class");
+            if (r.TokenType == JsonTokenType.String) name = FieldReaders.Text(ref r, where.With(".class"));
         }
         r = start;
         if (name != null)
@@ -221,13 +233,13 @@ internal static class SceneReader
         return named;
     }
 
-    private static MoveEditorBase Create(string name, string where)
+    private static MoveEditorBase Create(string name, ScenePath where)
     {
-        var type = NodeKinds.ComponentTypeNamed(name) ?? throw FieldCodec.Error(where + ".class", $"\"{name}\" is not a node component");
+        var type = NodeKinds.ComponentTypeNamed(name) ?? throw FieldCodec.Error(where.With(".class"), $"\"{name}\" is not a node component");
         return (MoveEditorBase)Activator.CreateInstance(type)!;
     }
 
-    private static string LastClass(Utf8JsonReader probe, string where)
+    private static string LastClass(Utf8JsonReader probe, ScenePath where)
     {
         string? name = null;
         while (FieldReaders.Next(ref probe, JsonTokenType.EndObject))
@@ -235,13 +247,13 @@ internal static class SceneReader
             FieldReaders.CheckKey(ref probe, where);
             var isClass = probe.ValueTextEquals("class"u8);
             probe.Read();
-            if (isClass) name = probe.TokenType == JsonTokenType.String ? FieldReaders.Text(ref probe, where + ".class") : null;
+            if (isClass) name = probe.TokenType == JsonTokenType.String ? FieldReaders.Text(ref probe, where.With(".class")) : null;
             probe.Skip();
         }
         return name ?? throw FieldCodec.Error(where, "missing \"class\"");
     }
 
-    private static (List<string>? Names, SceneFormatException? Fault) ReadNames(ref Utf8JsonReader r, string where)
+    private static (List<string>? Names, SceneFormatException? Fault) ReadNames(ref Utf8JsonReader r, ScenePath where)
     {
         if (r.TokenType != JsonTokenType.StartArray)
         {
