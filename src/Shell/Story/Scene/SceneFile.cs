@@ -140,14 +140,33 @@ public static class SceneFile
     /// </summary>
     public static AuthoringScene Load(string path, bool withDisplay = true)
     {
-        byte[] bytes;
-        try { bytes = File.ReadAllBytes(path); }
+        // The bytes are only read through, so a large file borrows its buffer rather than making one each time.
+        byte[] buffer;
+        int length;
+        try
+        {
+            using var file = File.OpenHandle(path);
+            var size = RandomAccess.GetLength(file);
+            if (size > Array.MaxLength) throw new IOException("the file is too large");
+            buffer = ArrayPool<byte>.Shared.Rent((int)size);
+            length = 0;
+            try
+            {
+                for (int n; length < buffer.Length && (n = RandomAccess.Read(file, buffer.AsSpan(length), length)) > 0;) length += n;
+            }
+            catch
+            {
+                ArrayPool<byte>.Shared.Return(buffer);
+                throw;
+            }
+        }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             throw new SceneFormatException($"{path}: {ex.Message}", ex);
         }
-        try { return Read(Utf8Text(bytes), withDisplay); }
+        try { return Read(Utf8Text(buffer.AsSpan(0, length)), withDisplay); }
         catch (SceneFormatException ex) { throw new SceneFormatException($"{path}: {ex.Message}", ex); }
+        finally { ArrayPool<byte>.Shared.Return(buffer); }
     }
 
     public static AuthoringScene Read(string json, bool withDisplay = true) => Read(Encoding.UTF8.GetBytes(json), withDisplay);
@@ -156,13 +175,13 @@ public static class SceneFile
     /// The file's bytes as the text reader would see them: a UTF-8 byte-order mark dropped, and a file that is
     /// not plain UTF-8 (another byte-order mark, broken sequences) decoded as text first, so it reads as before.
     /// </summary>
-    private static ReadOnlySpan<byte> Utf8Text(byte[] bytes)
+    private static ReadOnlySpan<byte> Utf8Text(ReadOnlySpan<byte> bytes)
     {
-        ReadOnlySpan<byte> span = bytes;
+        var span = bytes;
         if (span.StartsWith("\uFEFF"u8)) span = span[3..];
         if (!System.Text.Unicode.Utf8.IsValid(span))
         {
-            using var reader = new StreamReader(new MemoryStream(bytes), Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+            using var reader = new StreamReader(new MemoryStream(bytes.ToArray()), Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
             return Encoding.UTF8.GetBytes(reader.ReadToEnd());
         }
         return span;
