@@ -22,7 +22,7 @@ namespace StoryShell.Bench.Speed;
 /// </summary>
 public static class ExportBench
 {
-    public static void Run(int nodes = 10_000, int rounds = 9)
+    public static void Run(int nodes = 10_000, int rounds = 15)
     {
         var dir = Path.Combine(Path.GetTempPath(), "speedbench-export-" + Guid.NewGuid().ToString("N"));
         var data = Path.Combine(dir, "data");
@@ -46,10 +46,10 @@ public static class ExportBench
             for (var i = 0; i <= rounds; i++)
             {
                 // The first round warms every path up and is not counted.
-                var e = Time(() => Export(fast));
-                var t = Time(typed.Run);
-                var d = Time(dom.Run);
-                var f = Time(() => Export(full));
+                var e = Time("export", () => Export(fast));
+                var t = Time("typed", typed.Run);
+                var d = Time("dom", dom.Run);
+                var f = Time("full", () => Export(full));
                 if (i == 0) continue;
                 export.Add(e);
                 typedTimes.Add(t);
@@ -65,6 +65,7 @@ public static class ExportBench
             Report.Line($"  the export tool (no checks, no self-check)              {me,7:F1} ms: {me / mt:F2}x (goal <= 1.5x)");
             Report.Line($"  System.Text.Json, DOM read + JSON write                 {md,7:F1} ms: export {me / md:F2}x this");
             Report.Line($"  the export tool's default run (checks, Lua self-check)  {mf,7:F1} ms: {mf / mt:F2}x the anchor");
+            Report.Line($"  (per run: anchor {Memory("typed")}; export {Memory("export")}; DOM {Memory("dom")})");
         }
         finally
         {
@@ -78,14 +79,29 @@ public static class ExportBench
         if (code != PlotExportCommand.Ok) throw new InvalidOperationException("the export failed with code " + code);
     }
 
-    private static double Time(Action a)
+    /// <summary>Per subject: collections, their pauses and bytes allocated, per round.</summary>
+    private static readonly Dictionary<string, List<(int Collections, double PauseMs, long Bytes)>> s_gc = new();
+
+    private static double Time(string subject, Action a)
     {
         GC.Collect();
         GC.WaitForPendingFinalizers();
         GC.Collect();
+        var collections = GC.CollectionCount(0);
+        var pause = GC.GetTotalPauseDuration();
+        var bytes = GC.GetAllocatedBytesForCurrentThread();
         var sw = Stopwatch.StartNew();
         a();
-        return sw.Elapsed.TotalMilliseconds;
+        var elapsed = sw.Elapsed.TotalMilliseconds;
+        if (!s_gc.TryGetValue(subject, out var list)) s_gc[subject] = list = new();
+        list.Add((GC.CollectionCount(0) - collections, (GC.GetTotalPauseDuration() - pause).TotalMilliseconds, GC.GetAllocatedBytesForCurrentThread() - bytes));
+        return elapsed;
+    }
+
+    private static string Memory(string subject)
+    {
+        var rounds = s_gc[subject].Skip(1).ToList();
+        return $"{Median(rounds.Select(r => r.Bytes / 1e6).ToList()),5:F1} MB allocated, {rounds.Average(r => r.Collections):F1} collections pausing {Median(rounds.Select(r => r.PauseMs).ToList()):F1} ms";
     }
 
     private static double Median(List<double> xs)

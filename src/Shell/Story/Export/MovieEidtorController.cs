@@ -100,7 +100,7 @@ public class MovieEidtorController : Component
             w.Write("\t[");
             w.Write(LuaText.Int(node.plotID));
             w.Write("] = {");
-            w.Write(node.baseScript!.GetLuaData(exportOwnData));
+            node.baseScript!.WriteLuaData(w, exportOwnData);
             w.Write(i == baseList.Count - 1 ? "}\n" : "},\n");
             count++;
         }
