@@ -20,7 +20,7 @@ internal static class FieldReaders
     public static void ReadFields(ref Utf8JsonReader r, object owner, ScenePath where) => ReadFields(ref r, owner, where, null, out _, out _);
 
     /// <summary>
-    /// Like <see cref="ReadFields(ref Utf8JsonReader, object, string)"/>, passing over the key <paramref name="skip"/>:
+    /// Like <see cref="ReadFields(ref Utf8JsonReader, object, ScenePath)"/>, passing over the key <paramref name="skip"/>:
     /// how often it occurs, and whether its last value is true.
     /// </summary>
     public static void ReadFields(ref Utf8JsonReader r, object owner, ScenePath where, string? skip, out int skipped, out bool lastSkippedTrue)
@@ -41,11 +41,8 @@ internal static class FieldReaders
                 r.Skip();
                 continue;
             }
-            var slot = table.Find(ref r, ref next);
-            if (slot == null)
-            {
-                throw FieldCodec.Error(where, $"unknown field \"{KeyName(ref r, where)}\" of {owner.GetType().Name}");
-            }
+            var slot = table.Find(ref r, ref next)
+                ?? throw FieldCodec.Error(where, $"unknown field \"{KeyName(ref r, where)}\" of {owner.GetType().Name}");
             r.Read();
             slot.Read(ref r, owner, where);
         }
