@@ -35,7 +35,7 @@ public static class PlotExpectation
     public static Table Entry(MoveEditorBase node, bool withOwnData)
     {
         var kind = node.movieEditorType != null ? node.movieEditorType.type : node.Kind;
-        var t = new Table()
+        var t = new Table(16) // room for the common part and the fields most kinds add
             .Add("type", (long)(int)kind)
             .Add("sceneID", (long)node.sceneID)
             .Add("musicID", (long)node.musicID)
