@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
-# Prints the shell's speed figures next to their anchors (Lua calls, glyph atlas, boot, hot update) in one run.
-#   bench/speed.sh [lua|atlas|boot|update|all] [characters=3000] [--quick]
+# Prints the shell's speed figures next to their anchors (Lua calls, glyph atlas, boot, plot export, hot update) in
+# one run.
+#   bench/speed.sh [lua|atlas|boot|export|update|all] [characters=3000 | nodes=10000] [--quick]
 # The window figures need a display: run as is, it starts a virtual one with xvfb-run. The update figures need
 # nginx and curl; --quick gives them smaller sets.
 set -euo pipefail
