@@ -152,10 +152,10 @@ public class HttpDownLoad
         }
         // Started by a completion action on one of this downloader's workers: that worker takes it itself after the
         // files it already holds, instead of waking another and going to sleep (a hand-over per file costs more
-        // than a small file).
-        if (t_owner == this && t_inCompletion && t_ahead != null)
+        // than a small file). Beyond what its connection may owe, it goes to the queue, for a worker that is idle.
+        if (t_owner == this && t_inCompletion && t_ahead is { } ahead && ahead.Count < Math.Max(1, PlainHttp.PipelineDepth - 1))
         {
-            t_ahead.Enqueue(job);
+            ahead.Enqueue(job);
             return;
         }
         Enqueue(job);

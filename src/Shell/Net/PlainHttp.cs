@@ -30,10 +30,11 @@ internal static class PlainHttp
     public static readonly long LifetimeTicks = Stopwatch.Frequency * 300;
 
     /// <summary>
-    /// Answers a connection may owe at once: the one being read and those asked ahead of it (3; 1 with
-    /// STORYSHELL_PIPELINE=0, to compare).
+    /// Answers a connection may owe at once: the one being read and those asked ahead of it (3; STORYSHELL_PIPELINE=N
+    /// sets it, 1 to 8, 0 or 1 sending nothing ahead, for comparisons).
     /// </summary>
-    public static readonly int PipelineDepth = Environment.GetEnvironmentVariable("STORYSHELL_PIPELINE") == "0" ? 1 : 3;
+    public static readonly int PipelineDepth =
+        int.TryParse(Environment.GetEnvironmentVariable("STORYSHELL_PIPELINE"), out var n) ? Math.Clamp(n, 1, 8) : 3;
 
     private static readonly ConcurrentDictionary<string, ConcurrentStack<Connection>> s_idle = new();
 
