@@ -13,6 +13,12 @@ public static class GameHost
     {
         // A driving script owns standard output; log lines then go only to --log.
         using var logSink = new LogSink(cl.LogPath, echo: cl.ScriptPath == null);
+        // Start-up work that needs no runtime runs on workers meanwhile: the search for load hooks (reflection over the
+        // shell's types) and the embedded update service (its origin must be set before the update flow asks for it).
+        var loadHooks = Task.Run(() => EngineRuntime.FindLoadHooks(typeof(Game).Assembly));
+        var embeddedService = cl.Gallery == null
+            ? Task.Run(() => StartEmbeddedUpdateService(settings, cl.Headless ? Task.CompletedTask : RaylibWindowHost.FirstFrameShown))
+            : Task.FromResult<IDisposable?>(null);
         var clock = Stopwatch.StartNew();
         using var runtime = new EngineRuntime(new EngineOptions
         {
@@ -26,7 +32,15 @@ public static class GameHost
             // Headless runs are deterministic: real time advances with the fixed frame time.
             RealTimeSource = cl.Headless ? null : () => clock.Elapsed.TotalSeconds,
         });
-        runtime.RunLoadHooks(typeof(Game).Assembly);
+        // The window opens on its own thread while the start scene is built (and the first frame runs).
+        var window = cl.Headless ? null : new WindowOptions
+        {
+            Title = runtime.Application.ProductName,
+            Frames = cl.Frames,
+            ScreenshotPath = cl.ScreenshotPath,
+        };
+        var opening = window != null ? RaylibWindowHost.BeginOpen(runtime, window) : null;
+        runtime.RunLoadHooks(loadHooks.GetAwaiter().GetResult());
         Messaging.BundleScrambling.Key = settings.BundleScramblingKey;
         if (cl.Platform == RuntimePlatform.Android)
             AndroidBridge.CurrentActivity = new Device.SimulatedSdkActivity(StartScene.BootObjectName, runtime.Application.StreamingAssetsPath);
@@ -58,8 +72,8 @@ public static class GameHost
         using var signals = QuitOnSignals(runtime);
         try
         {
-            using var embedded = cl.Gallery == null ? StartEmbeddedUpdateService(settings, cl.Headless ? Task.CompletedTask : RaylibWindowHost.FirstFrameShown) : null;
             var game = StartScene.Build(settings);
+            using var embedded = embeddedService.GetAwaiter().GetResult();
             var watch = game.GetComponent<StartupWatch>()!;
             watch.AnswerAsAgreeingPlayer = cl.AcceptStartup;
             if (cl.Gallery != null && !StoryShell.UI.UIGallery.OpenInBootScene(game, cl.Gallery))
@@ -67,7 +81,7 @@ public static class GameHost
                 EngineLog.Error("gallery sample '" + cl.Gallery + "' could not be opened");
                 return 2;
             }
-            var code = RunLoop(runtime, cl);
+            var code = RunLoop(runtime, cl, window, opening);
             if (profiler != null) WriteProfile(profiler, cl.LuaProfilePath!);
             if (cl.ScriptPath != null)
             {
@@ -165,7 +179,7 @@ public static class GameHost
             return null;
         }
         // The port is bound and listening at once, so the origin is known before the first frame; the web server
-        // (its start-up costs more than the window's) starts on a worker once the window shows the first game frame and
+        // (its start-up costs more than the window's) starts on a worker once the window shows the first frame and
         // answers what queued up meanwhile. Its assemblies load on that worker too.
         var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
         socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
@@ -210,9 +224,8 @@ public static class GameHost
     }
 #endif
 
-    private static int RunLoop(EngineRuntime runtime, CommandLine cl)
+    private static int RunLoop(EngineRuntime runtime, CommandLine cl, WindowOptions? window, RaylibWindowHost.WindowOpening? opening)
     {
-
         if (!cl.Headless && cl.FastForward) EngineLog.Warning("--fast-forward needs --headless; ignored in a window");
         if (cl.Headless)
         {
@@ -234,11 +247,6 @@ public static class GameHost
             return 0;
         }
 
-        return RaylibWindowHost.Run(runtime, new WindowOptions
-        {
-            Title = runtime.Application.ProductName,
-            Frames = cl.Frames,
-            ScreenshotPath = cl.ScreenshotPath,
-        });
+        return RaylibWindowHost.Run(runtime, window!, opening);
     }
 }

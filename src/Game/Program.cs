@@ -6,6 +6,8 @@ GameSettings settings;
 try
 {
     cl = CommandLine.Parse(args);
+    // A window will open: its font file and graphics driver load meanwhile.
+    if (!cl.Headless) StoryShell.RaylibBackend.RaylibWindowHost.Prepare();
     if (cl.Help)
     {
         Console.WriteLine(CommandLine.Usage);

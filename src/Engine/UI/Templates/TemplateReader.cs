@@ -327,7 +327,9 @@ public static class TemplateReader
             Type? best = null;
             foreach (var asm in AppDomain.CurrentDomain.GetAssemblies())
             {
-                if (asm.IsDynamic) continue;
+                // Only the engine and assemblies built on it can hold components: the framework's thousands of types
+                // (loading them all cost more than the rest of opening the first panel) are never looked at.
+                if (asm.IsDynamic || !CanHoldComponents(asm)) continue;
                 Type[] types;
                 try { types = asm.GetTypes(); }
                 catch (ReflectionTypeLoadException ex) { types = ex.Types.Where(t => t != null).ToArray()!; }
@@ -342,6 +344,19 @@ public static class TemplateReader
             s_componentTypes[name] = best;
             return best;
         }
+    }
+
+    private static readonly Assembly s_engine = typeof(Component).Assembly;
+    private static readonly Dictionary<Assembly, bool> s_holdsComponents = new();
+
+    private static bool CanHoldComponents(Assembly asm)
+    {
+        if (asm == s_engine) return true;
+        if (s_holdsComponents.TryGetValue(asm, out var known)) return known;
+        var name = s_engine.GetName().Name;
+        var refs = asm.GetReferencedAssemblies().Any(r => r.Name == name);
+        s_holdsComponents[asm] = refs;
+        return refs;
     }
 
     private static Color ParseColor(JsonElement v)
