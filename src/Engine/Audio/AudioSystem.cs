@@ -29,6 +29,14 @@ public sealed class AudioSystem
     private Track? _music;
     private Track? _voice;
     private bool _paused;
+    private readonly HashSet<object> _duckers = new(ReferenceEqualityComparer.Instance);
+    private float _duck = 1;
+
+    /// <summary>Share of its volume the music keeps while something with its own sound (a film) plays.</summary>
+    public const float DuckLevel = 0.2f;
+
+    /// <summary>Seconds the music takes to go down to <see cref="DuckLevel"/> and back.</summary>
+    public const float DuckSeconds = 0.4f;
 
     /// <summary>Finds a clip by name for the name-taking calls; the shell points it at its resource loading.</summary>
     public Func<string, AudioClip?> ClipResolver { get; set; } = name => Resources.Load<AudioClip>(name);
@@ -97,6 +105,15 @@ public sealed class AudioSystem
         _music = null;
     }
 
+    /// <summary>Lowers the music while <paramref name="owner"/> holds it (a film playing its own sound); calls by
+    /// the same owner don't stack.</summary>
+    public void DuckMusic(object owner) => _duckers.Add(owner);
+
+    /// <summary>Gives back what <paramref name="owner"/> held; the music comes up again when no one holds it.</summary>
+    public void ReleaseMusic(object owner) => _duckers.Remove(owner);
+
+    public bool IsMusicDucked => _duckers.Count > 0;
+
     /// <summary>Plays a voice line once; a line still playing is cut off.</summary>
     public bool PlayVoice(AudioClip? clip, float volume = 1f)
     {
@@ -132,6 +149,9 @@ public sealed class AudioSystem
             _output.SetPaused(paused);
         }
         var dt = paused ? 0 : Math.Max(0, deltaTime);
+        var duckTarget = _duckers.Count > 0 ? DuckLevel : 1f;
+        var duckStep = (1 - DuckLevel) / DuckSeconds * dt;
+        _duck = _duck < duckTarget ? Math.Min(duckTarget, _duck + duckStep) : Math.Max(duckTarget, _duck - duckStep);
         for (var i = _tracks.Count - 1; i >= 0; i--)
         {
             var t = _tracks[i];
@@ -153,7 +173,8 @@ public sealed class AudioSystem
         _output.Update(Math.Max(0, deltaTime));
     }
 
-    private float GainOf(Track t) => _volumes[(int)AudioCategory.Master] * _volumes[(int)t.Category] * t.Volume * t.Fade;
+    private float GainOf(Track t) =>
+        _volumes[(int)AudioCategory.Master] * _volumes[(int)t.Category] * t.Volume * t.Fade * (t.Category == AudioCategory.Music ? _duck : 1);
 
     private Track? Start(AudioClip? clip, AudioCategory category, float volume, bool loop, bool streamed, float fadeIn)
     {
@@ -222,6 +243,8 @@ public sealed class AudioSystem
         Output = null!;
         ClipResolver = name => Resources.Load<AudioClip>(name);
         _paused = false;
+        _duckers.Clear();
+        _duck = 1;
         Array.Fill(_volumes, 1f);
         _prefs = null;
         ForgetClips();

@@ -55,6 +55,9 @@ public sealed class TextureCache : IDisposable
             };
             var gpu = Raylib.LoadTextureFromImage(image);
             Raylib.SetTextureFilter(gpu, TextureFilter.Bilinear);
+            // Bilinear sampling at a scaled edge would otherwise blend in the opposite edge (a faint line
+            // along the top of a character picture whose bottom row is opaque).
+            Raylib.SetTextureWrap(gpu, TextureWrap.Clamp);
             return gpu;
         }
     }

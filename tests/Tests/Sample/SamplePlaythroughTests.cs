@@ -255,27 +255,39 @@ public class SamplePlaythroughTests
         Assert.Null(Panel("Panel_HistoryUI"));
     }
 
-    [Fact]
-    public void Skipping_runs_through_read_lines_and_stops_at_the_first_unread_one_or_a_choice()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Skipping_runs_through_read_lines_and_stops_at_the_first_unread_one_or_a_choice(bool holdCtrl)
     {
         using var host = Boot();
         var story = StartStory(host);
+        var read = new List<string> { Line(story) };
         NextLine(host, story);
+        read.Add(Line(story));
         NextLine(host, story); // lines 1-3 read: the third is on screen
-        var third = Line(story);
+        read.Add(Line(story));
         Click(host, story.Transform.Find("quick/btn_menu")!.GameObject);
         host.Step(4);
         Click(host, Panel("Panel_MenuUI")!.Transform.Find("box/btn_title")!.GameObject);
         Assert.NotNull(Panel("Panel_TitleUI"));
 
         story = StartStory(host);
-        Click(host, story.Transform.Find("quick/btn_skip")!.GameObject);
-        Assert.Equal("快进中", TextAt(story, "dialog/mode").text);
+        if (holdCtrl) host.Runtime.Input.FeedKey(KeyCode.LeftControl, true); // skips while held, the mode stays off
+        else
+        {
+            Click(host, story.Transform.Find("quick/btn_skip")!.GameObject);
+            Assert.Equal("快进中", TextAt(story, "dialog/mode").text);
+        }
         host.Step(30);
         // Past the read lines in a second; the unread one after them stops the skipping.
-        Assert.NotEqual(third, Line(story));
+        var stoppedAt = Line(story);
+        Assert.DoesNotContain(stoppedAt, read);
         Assert.Equal("", TextAt(story, "dialog/mode").text);
         Assert.Equal("line", Lua("return require('Game/Session').player:Waiting()"));
+        host.Step(30);
+        Assert.Equal(stoppedAt, Line(story));
+        if (holdCtrl) host.Runtime.Input.FeedKey(KeyCode.LeftControl, false);
     }
 
     [Theory]

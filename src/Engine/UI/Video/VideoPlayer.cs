@@ -255,6 +255,7 @@ public class VideoPlayer : UIBehaviour
         _sink = null;
         _audioClock = false;
         _pendingAudio = null;
+        Audio.System.ReleaseMusic(this);
     }
 
     private void UpdateFilm(VideoClip clip)
@@ -329,6 +330,8 @@ public class VideoPlayer : UIBehaviour
             {
                 _audioClock = true;
                 _audioRate = info.AudioSampleRate;
+                // The film's own sound would be lost under the scene's music.
+                Audio.System.DuckMusic(this);
                 PumpAudio(decoder);
             }
             else

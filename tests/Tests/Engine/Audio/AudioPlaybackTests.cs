@@ -153,6 +153,28 @@ public sealed class AudioPlaybackTests : IDisposable
     }
 
     [Fact]
+    public void Music_ducks_while_something_holds_it_and_effects_keep_their_level()
+    {
+        var film = new object();
+        Audio.PlayMusic(Clip(SoundTools.SineWav(1, 440, 0.5, right: false), "m"));
+        host.Step(15);
+        Audio.System.DuckMusic(film);
+        Audio.System.DuckMusic(film); // one owner holds once
+        Audio.PlayEffect(Clip(SoundTools.SineWav(2, 660, 0.5, left: false), "fx"));
+        host.Step(30);
+        Audio.System.ReleaseMusic(film);
+        host.Step(30);
+
+        double t0 = 15 * Dt, t1 = 45 * Dt, level = AudioSystem.DuckLevel, span = AudioSystem.DuckSeconds;
+        Assert.Equal(Sine, output.Rms(0.1, t0, channel: 0), 2);
+        Assert.InRange(output.Rms(t0 + span / 2 - 0.05, t0 + span / 2 + 0.05, channel: 0) / Sine, 0.5, 0.7); // on its way down
+        Assert.Equal(level, output.Rms(t0 + span + 0.05, t1, channel: 0) / Sine, 1);
+        Assert.Equal(Sine, output.Rms(t0 + 0.05, t1, channel: 1), 2); // the effect is not ducked
+        Assert.Equal(Sine, output.Rms(t1 + span + 0.05, t1 + 1, channel: 0), 2); // back up once released
+        Assert.False(Audio.System.IsMusicDucked);
+    }
+
+    [Fact]
     public void Category_volumes_scale_what_plays_and_persist_in_the_preferences()
     {
         var tone = Clip(SoundTools.SineWav(0.5, 440, 0.5), "tone");

@@ -114,6 +114,27 @@ public class FilmPlaybackTests(FilmFixture films) : IClassFixture<FilmFixture>
         Assert.NotEqual(0, samples[2 * (int)(3.05 * SampleRate)] | samples[2 * (int)(3.05 * SampleRate) + 2]);
     }
 
+    [NeedsToolTheory("ffmpeg")]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_film_with_sound_holds_the_music_down_until_it_ends(bool withSound)
+    {
+        try
+        {
+            using var rig = new Rig(VideoClip.FromFile(films.Mp4), withSound);
+            rig.Host.Step(10);
+            Assert.True(rig.Player.IsPlaying);
+            Assert.Equal(withSound, global::StoryShell.Engine.Audio.System.IsMusicDucked);
+            rig.Host.Step(60);
+            Assert.Equal(1, rig.Ends);
+            Assert.False(global::StoryShell.Engine.Audio.System.IsMusicDucked);
+        }
+        finally
+        {
+            global::StoryShell.Engine.Audio.System.Reset();
+        }
+    }
+
     [NeedsToolFact("ffmpeg")]
     public void A_film_in_a_bundle_plays_from_the_entry_and_not_after_the_bundle_is_unloaded()
     {
