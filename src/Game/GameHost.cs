@@ -20,18 +20,7 @@ public static class GameHost
             ? Task.Run(() => StartEmbeddedUpdateService(settings, cl.Headless ? Task.CompletedTask : RaylibWindowHost.FirstFrameShown))
             : Task.FromResult<IDisposable?>(null);
         var clock = Stopwatch.StartNew();
-        using var runtime = new EngineRuntime(new EngineOptions
-        {
-            Platform = cl.Platform,
-            ScreenWidth = cl.Width,
-            ScreenHeight = cl.Height,
-            PersistentDataPath = cl.DataPath,
-            StreamingAssetsPath = cl.PackagePath,
-            DataPath = cl.AppDataPath,
-            Reachability = cl.Network,
-            // Headless runs are deterministic: real time advances with the fixed frame time.
-            RealTimeSource = cl.Headless ? null : () => clock.Elapsed.TotalSeconds,
-        });
+        using var runtime = new EngineRuntime(OptionsFor(cl, clock));
         // The window opens on its own thread while the start scene is built (and the first frame runs).
         var window = cl.Headless ? null : new WindowOptions
         {
@@ -101,6 +90,29 @@ public static class GameHost
         {
             Game.StateEntered -= OnState;
         }
+    }
+
+    private static EngineOptions OptionsFor(CommandLine cl, Stopwatch? clock) => new()
+    {
+        Platform = cl.Platform,
+        ScreenWidth = cl.Width,
+        ScreenHeight = cl.Height,
+        PersistentDataPath = cl.DataPath,
+        StreamingAssetsPath = cl.PackagePath,
+        DataPath = cl.AppDataPath,
+        Reachability = cl.Network,
+        // Headless runs are deterministic: real time advances with the fixed frame time.
+        RealTimeSource = cl.Headless || clock == null ? null : () => clock.Elapsed.TotalSeconds,
+    };
+
+    /// <summary>
+    /// Starts opening the window before the settings are read and the runtime exists (at the size kept in the
+    /// preferences of the data folder the runtime will use); <see cref="Run"/> takes it over.
+    /// </summary>
+    public static void PrepareWindow(CommandLine cl)
+    {
+        var options = OptionsFor(cl, null);
+        RaylibWindowHost.Prepare(Path.Combine(options.ResolvedPersistentDataPath, options.PreferencesFileName), cl.Width, cl.Height, options.ProductName);
     }
 
     private static void WriteProfile(Lua.Debugging.LuaProfiler profiler, string path)

@@ -6,8 +6,8 @@ GameSettings settings;
 try
 {
     cl = CommandLine.Parse(args);
-    // A window will open: its font file and graphics driver load meanwhile.
-    if (!cl.Headless) StoryShell.RaylibBackend.RaylibWindowHost.Prepare();
+    // A window will open: it opens (and its font loads) while the settings are read and the game is set up.
+    if (!cl.Headless) GameHost.PrepareWindow(cl);
     if (cl.Help)
     {
         Console.WriteLine(CommandLine.Usage);

@@ -33,64 +33,51 @@ public static class RaylibWindowHost
     /// </summary>
     public static Task FirstFrameShown => s_firstFrame.Task;
 
-    private static Prepared? s_prepared;
+    private static WindowOpening? s_prepared;
 
     /// <summary>
-    /// Starts, on workers, what opening the window needs and the game does not: reading the font file (a large CJK
-    /// collection) with its first glyphs, and loading the graphics driver. Call as soon as the process knows it will
-    /// open a window; <see cref="BeginOpen"/> takes what was started.
+    /// Starts opening the window as soon as the process knows it will have one, before its runtime exists: the window
+    /// opens on a thread of its own at the size the player left it (read from <paramref name="preferencesFile"/>), the
+    /// font file (a large CJK collection) is read with its first glyphs on another, and the sound device opens, while the
+    /// game builds its runtime and start scene. <see cref="BeginOpen"/> takes what was started.
     /// </summary>
-    public static void Prepare(string? fontPath = null)
+    public static void Prepare(string preferencesFile, int width, int height, string title, string? fontPath = null)
     {
         // Raylib's start-up chatter is noise; its warnings and errors stay visible.
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        if (Volatile.Read(ref s_prepared) == null) Interlocked.CompareExchange(ref s_prepared, new Prepared(fontPath), null);
-    }
-
-    private sealed class Prepared
-    {
-        public Prepared(string? fontPath)
-        {
-            FontPath = fontPath;
-            var fonts = new TaskCompletionSource<(FontAtlas.FontSource, FontAtlas?)>(TaskCreationOptions.RunContinuationsAsynchronously);
-            // Own threads, not the pool's: at start-up the pool is busy, and these are on the way to the first frame.
-            new Thread(() =>
-            {
-                try
-                {
-                    var source = FontAtlas.FontSource.Read(fontPath);
-                    fonts.SetResult((source, FontAtlas.TryCreateDetached(source)));
-                }
-                catch (Exception ex)
-                {
-                    fonts.SetException(ex);
-                }
-            }) { IsBackground = true, Name = "font reader" }.Start();
-            Fonts = fonts.Task;
-            new Thread(GraphicsDriver.Preload) { IsBackground = true, Name = "graphics driver" }.Start();
-        }
-
-        public string? FontPath { get; }
-        public Task<(FontAtlas.FontSource Source, FontAtlas? Detached)> Fonts { get; }
+        if (Volatile.Read(ref s_prepared) != null) return;
+        var saved = PreferencesStore.Peek(preferencesFile, SizeKey, FullScreenKey);
+        var mode = Mode(saved.GetValueOrDefault(SizeKey, ""), saved.GetValueOrDefault(FullScreenKey, ""), width, height, requested: false);
+        Interlocked.CompareExchange(ref s_prepared, new WindowOpening(mode.Width, mode.Height, title, fontPath, mode.Early), null);
     }
 
     /// <summary>
-    /// Starts opening the window on a worker thread, with the font read and the sound device opened beside it, so
-    /// that the caller can build its scene meanwhile; <see cref="Run"/> then runs the game's first frame while the
-    /// window is still opening and shows it as soon as the window is there. Call on the main thread once the runtime
-    /// exists (the window opens at the size the player left it). Without a display the failure waits for Run.
+    /// Starts opening the window on a thread of its own, with the font read and the sound device opened beside it, so
+    /// that the caller can build its scene meanwhile (or takes over what <see cref="Prepare"/> started); <see cref="Run"/>
+    /// then runs the game's first frame while the window is still opening and shows it as soon as the window is there.
+    /// Call on the main thread once the runtime exists. Without a display the failure waits for Run.
     /// </summary>
     public static WindowOpening BeginOpen(EngineRuntime runtime, WindowOptions options)
     {
-        // Raylib's start-up chatter is noise; its warnings and errors stay visible.
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var prefs = runtime.Preferences;
         var screen = runtime.Screen;
-        var size = (Width: Math.Max(64, screen.Width), Height: Math.Max(64, screen.Height));
-        if (screen.RequestedSize == null && TryParseSize(prefs.GetString(SizeKey, ""), out var saved)) size = saved;
-        // Full screen takes the monitor's size, known only once the window library runs: that first frame waits for it.
-        var early = prefs.GetString(FullScreenKey, "") != "true";
-        return new WindowOpening(size.Width, size.Height, options.Title, options.FontPath, early);
+        var mode = Mode(prefs.GetString(SizeKey, ""), prefs.GetString(FullScreenKey, ""), screen.Width, screen.Height, screen.RequestedSize != null);
+        var prepared = Interlocked.Exchange(ref s_prepared, null);
+        if (prepared == null || prepared.FontPath != options.FontPath) return new WindowOpening(mode.Width, mode.Height, options.Title, options.FontPath, mode.Early);
+        // A window that opened otherwise than the runtime now asks for (its size changed meanwhile) is set right by the
+        // frame loop, as any later change: its first frame then runs once the window is there.
+        if (prepared.Width != mode.Width || prepared.Height != mode.Height || !mode.Early) prepared.EarlyFirstFrame = false;
+        return prepared;
+    }
+
+    // The size the window opens at and whether the first frame can run before it is there: not in full screen, whose
+    // size is the monitor's, known only once the window library runs.
+    private static (int Width, int Height, bool Early) Mode(string savedSize, string savedFullScreen, int width, int height, bool requested)
+    {
+        var size = (Width: Math.Max(64, width), Height: Math.Max(64, height));
+        if (!requested && TryParseSize(savedSize, out var saved)) size = saved;
+        return (size.Width, size.Height, savedFullScreen != "true");
     }
 
     /// <summary>Opens the window (unless <see cref="BeginOpen"/> did) and runs until the runtime quits; returns the process exit code.</summary>
@@ -157,6 +144,7 @@ public static class RaylibWindowHost
                 Console.Error.WriteLine("error: cannot open a window; use --headless to run without one");
                 return NoWindowExitCode;
             }
+            if (opening.Title != options.Title) Raylib.SetWindowTitle(options.Title);
             var fonts = detached ?? FontAtlas.Create(source);
             var blank = new Queue<Raylib_cs.Texture2D>(opened.BlankPages);
             fonts.AttachGraphics(blank);
@@ -187,7 +175,7 @@ public static class RaylibWindowHost
         return true;
     }
 
-    /// <summary>A window being opened by <see cref="BeginOpen"/>: the window on its own thread, the font and the sound device on workers.</summary>
+    /// <summary>A window being opened (<see cref="Prepare"/>, <see cref="BeginOpen"/>): the window on its own thread, the font and the sound device on workers.</summary>
     public sealed class WindowOpening
     {
         internal WindowOpening(int width, int height, string title, string? fontPath, bool early)
@@ -195,6 +183,7 @@ public static class RaylibWindowHost
             Width = width;
             Height = height;
             Title = title;
+            FontPath = fontPath;
             EarlyFirstFrame = early;
             NoDisplay = DisplayProbe.WhyNoDisplay();
             if (NoDisplay != null)
@@ -204,18 +193,32 @@ public static class RaylibWindowHost
                 Audio = Task.FromResult<RaylibAudioOutput?>(null);
                 return;
             }
+            // Own threads, not the pool's: at start-up the pool is busy, and these are on the way to the first frame.
             var window = new TaskCompletionSource<Opened>(TaskCreationOptions.RunContinuationsAsynchronously);
             new Thread(() => Open(window)) { IsBackground = true, Name = "window opener" }.Start();
             Window = window.Task;
-            var prepared = Interlocked.Exchange(ref s_prepared, null);
-            Fonts = prepared != null && prepared.FontPath == fontPath ? prepared.Fonts : new Prepared(fontPath).Fonts;
+            var fonts = new TaskCompletionSource<(FontAtlas.FontSource, FontAtlas?)>(TaskCreationOptions.RunContinuationsAsynchronously);
+            new Thread(() =>
+            {
+                try
+                {
+                    var source = FontAtlas.FontSource.Read(fontPath);
+                    fonts.SetResult((source, FontAtlas.TryCreateDetached(source)));
+                }
+                catch (Exception ex)
+                {
+                    fonts.SetException(ex);
+                }
+            }) { IsBackground = true, Name = "font reader" }.Start();
+            Fonts = fonts.Task;
             Audio = Task.Run(RaylibAudioOutput.TryOpen);
         }
 
         public int Width { get; }
         public int Height { get; }
         public string Title { get; }
-        internal bool EarlyFirstFrame { get; }
+        internal string? FontPath { get; }
+        internal bool EarlyFirstFrame { get; set; }
         internal string? NoDisplay { get; }
         internal Task<Opened> Window { get; }
         internal Task<(FontAtlas.FontSource Source, FontAtlas? Detached)> Fonts { get; }
