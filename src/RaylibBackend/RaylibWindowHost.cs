@@ -37,9 +37,9 @@ public static class RaylibWindowHost
 
     /// <summary>
     /// Starts opening the window as soon as the process knows it will have one, before its runtime exists: the window
-    /// opens on a thread of its own at the size the player left it (read from <paramref name="preferencesFile"/>), the
-    /// font file (a large CJK collection) is read with its first glyphs on another, and the sound device opens, while the
-    /// game builds its runtime and start scene. <see cref="BeginOpen"/> takes what was started.
+    /// opens on a thread of its own at the size the player left it (read from <paramref name="preferencesFile"/>) and the
+    /// font file (a large CJK collection) is read with its first glyphs on another, while the game reads its settings and
+    /// builds its runtime and start scene. <see cref="BeginOpen"/> takes what was started.
     /// </summary>
     public static void Prepare(string preferencesFile, int width, int height, string title, string? fontPath = null)
     {
@@ -64,11 +64,11 @@ public static class RaylibWindowHost
         var screen = runtime.Screen;
         var mode = Mode(prefs.GetString(SizeKey, ""), prefs.GetString(FullScreenKey, ""), screen.Width, screen.Height, screen.RequestedSize != null);
         var prepared = Interlocked.Exchange(ref s_prepared, null);
-        if (prepared == null || prepared.FontPath != options.FontPath) return new WindowOpening(mode.Width, mode.Height, options.Title, options.FontPath, mode.Early);
+        if (prepared == null || prepared.FontPath != options.FontPath) return new WindowOpening(mode.Width, mode.Height, options.Title, options.FontPath, mode.Early).WithSound();
         // A window that opened otherwise than the runtime now asks for (its size changed meanwhile) is set right by the
         // frame loop, as any later change: its first frame then runs once the window is there.
         if (prepared.Width != mode.Width || prepared.Height != mode.Height || !mode.Early) prepared.EarlyFirstFrame = false;
-        return prepared;
+        return prepared.WithSound();
     }
 
     // The size the window opens at and whether the first frame can run before it is there: not in full screen, whose
@@ -190,7 +190,6 @@ public static class RaylibWindowHost
             {
                 Window = Task.FromResult(new Opened(null, NoDisplay));
                 Fonts = Task.FromResult<(FontAtlas.FontSource, FontAtlas?)>((new FontAtlas.FontSource(null, null, null), null));
-                Audio = Task.FromResult<RaylibAudioOutput?>(null);
                 return;
             }
             // Own threads, not the pool's: at start-up the pool is busy, and these are on the way to the first frame.
@@ -211,7 +210,6 @@ public static class RaylibWindowHost
                 }
             }) { IsBackground = true, Name = "font reader" }.Start();
             Fonts = fonts.Task;
-            Audio = Task.Run(RaylibAudioOutput.TryOpen);
         }
 
         public int Width { get; }
@@ -222,7 +220,14 @@ public static class RaylibWindowHost
         internal string? NoDisplay { get; }
         internal Task<Opened> Window { get; }
         internal Task<(FontAtlas.FontSource Source, FontAtlas? Detached)> Fonts { get; }
-        internal Task<RaylibAudioOutput?> Audio { get; }
+        // The sound device opens once the runtime is there (it reports through the game's log).
+        internal Task<RaylibAudioOutput?> Audio { get; private set; } = Task.FromResult<RaylibAudioOutput?>(null);
+
+        internal WindowOpening WithSound()
+        {
+            if (NoDisplay == null) Audio = Task.Run(RaylibAudioOutput.TryOpen);
+            return this;
+        }
 
         private void Open(TaskCompletionSource<Opened> done)
         {
