@@ -146,9 +146,9 @@ public static class RaylibWindowHost
             }
             if (opening.Title != options.Title) Raylib.SetWindowTitle(options.Title);
             var fonts = detached ?? FontAtlas.Create(source);
-            var blank = new Queue<Raylib_cs.Texture2D>(opened.BlankPages);
+            var blank = opened.BlankPages.ToList();
             fonts.AttachGraphics(blank);
-            while (blank.TryDequeue(out var unused)) Raylib.UnloadTexture(unused);
+            foreach (var unused in blank) Raylib.UnloadTexture(unused);
             using var session = new WindowSession(runtime, options, fonts, previousMetrics);
             return session.Run(begun);
         }
@@ -243,7 +243,7 @@ public static class RaylibWindowHost
                 }
                 Raylib.SetExitKey(KeyboardKey.Null);
                 // The font's first pages (its base and its large text) are made here, while the main thread may still run the first frame.
-                var pages = FontAtlas.MakeBlankPages(2);
+                Raylib_cs.Texture2D[] pages = [.. FontAtlas.MakeBlankPages(1), .. FontAtlas.MakeBlankPages(1, FontAtlas.LargePageSize)];
                 var context = GlContext.ReleaseCurrent();
                 // A context that cannot be released stays with this thread: the window is closed and opened again where it is drawn.
                 if (context == null)
@@ -356,10 +356,12 @@ public static class RaylibWindowHost
 
                 _runtime.EndFrame();
                 frames++;
-                if (_options.Frames is { } limit && frames >= limit && _runtime.IsRunning) _runtime.Shutdown();
-                if (!_runtime.IsRunning && _options.ScreenshotPath is { } shot && !SaveScreenshot(shot))
+                var limitReached = _options.Frames is { } limit && frames >= limit && _runtime.IsRunning;
+                if ((limitReached || !_runtime.IsRunning) && _options.ScreenshotPath is { } shot && !SaveScreenshot(shot))
                     exitCode = ScreenshotFailedExitCode;
                 Raylib.EndDrawing();
+                // The last frame is shown before the scene is torn down, as a quit from inside the frame would.
+                if (limitReached) _runtime.Shutdown();
                 if (frames == 1)
                 {
                     EngineLog.Info($"first frame drawn {SinceStart():F0} ms after start");

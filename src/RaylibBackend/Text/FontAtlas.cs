@@ -32,6 +32,9 @@ public sealed class FontAtlas : IDisposable
     /// <summary>Side of a page texture; one page holds about 2,500 CJK glyphs at the base size.</summary>
     public const int DefaultPageSize = 2048;
 
+    /// <summary>Side of a page of the large-text atlas: about 130 glyphs at <see cref="LargeSize"/>, as titles and headings need; more pages come as needed.</summary>
+    public const int LargePageSize = 1024;
+
     // The built-in bitmap font draws with one pixel of spacing per 10 px of size.
     private const float DefaultFontSpacingPerPixel = 0.1f;
 
@@ -162,7 +165,7 @@ public sealed class FontAtlas : IDisposable
             atlas.Dispose();
             return null;
         }
-        atlas.Large = new FontAtlas(data, source.Path, pageSize, LargeSize)
+        atlas.Large = new FontAtlas(data, source.Path, Math.Min(pageSize, LargePageSize), LargeSize)
         {
             _face = atlas._face, _usesDefault = false, _covered = atlas._covered, _emojiFont = atlas._emojiFont, _graphics = graphics,
         };
@@ -173,15 +176,24 @@ public sealed class FontAtlas : IDisposable
     /// Gives a detached atlas (<see cref="TryCreateDetached"/>) the graphics context: makes its pages and uploads the
     /// glyphs rasterised so far. Call on the graphics thread once the window is open; does nothing when attached.
     /// </summary>
-    /// <param name="blankPages">cleared page textures of the default size made ahead (<see cref="MakeBlankPages"/>), used
-    /// before new ones are made; those taken are removed from the queue.</param>
-    public unsafe void AttachGraphics(Queue<Texture2D>? blankPages = null)
+    /// <param name="blankPages">cleared page textures made ahead (<see cref="MakeBlankPages"/>), used before new ones are
+    /// made where their size is the atlas's page size; those taken are removed.</param>
+    public unsafe void AttachGraphics(List<Texture2D>? blankPages = null)
     {
         Large?.AttachGraphics(blankPages);
         if (_graphics) return;
         _graphics = true;
         while (_pages.Count < _pageCount)
-            _pages.Add(_pageSize == DefaultPageSize && blankPages != null && blankPages.TryDequeue(out var blank) ? blank : NewPage());
+        {
+            var blank = blankPages?.FindIndex(t => t.Width == _pageSize && t.Height == _pageSize) ?? -1;
+            if (blank < 0)
+            {
+                _pages.Add(NewPage());
+                continue;
+            }
+            _pages.Add(blankPages![blank]);
+            blankPages.RemoveAt(blank);
+        }
         foreach (var (page, cell, pixels) in _waitingUploads)
             fixed (byte* p = pixels)
                 Raylib.UpdateTextureRec(_pages[page], cell, p);

@@ -53,15 +53,15 @@ public static class AtlasPixelCheck
             using var detached = Task.Run(() => FontAtlas.TryCreateDetached(FontAtlas.FontSource.Read(path))).GetAwaiter().GetResult()!;
             detached.Metrics.Prefetch(Line);
             detached.Flush();
-            var blank = new Queue<Raylib_cs.Texture2D>(FontAtlas.MakeBlankPages(2));
+            var blank = FontAtlas.MakeBlankPages(2).Concat(FontAtlas.MakeBlankPages(1, FontAtlas.LargePageSize)).ToList();
             detached.AttachGraphics(blank);
             var spare = blank.Count;
-            while (blank.TryDequeue(out var unused)) Raylib.UnloadTexture(unused);
+            foreach (var unused in blank) Raylib.UnloadTexture(unused);
             var late = Render(target, (pos, size) => detached.DrawText(Line, pos, size, 0, Color.White));
 
             var ok = Same("fresh atlas", expected, fresh) & Same("grown atlas", expected, grown) & Same("atlas attached late", inWindow, late);
-            // Its base and its large text (which starts with the printable ASCII) take one page each.
-            if (spare != 0) { Console.Error.WriteLine($"the late atlas took {2 - spare} blank pages, expected 2"); ok = false; }
+            // Its base and its large text (which starts with the printable ASCII) take one page each, of their own sizes.
+            if (spare != 1) { Console.Error.WriteLine($"the late atlas took {3 - spare} blank pages, expected 2"); ok = false; }
             if (atlas.PageCount < 10) { Console.Error.WriteLine("the atlas did not spread over pages"); ok = false; }
             Raylib.UnloadFont(reference);
             Raylib.UnloadRenderTexture(target);
