@@ -64,11 +64,19 @@ public static class RaylibWindowHost
         var screen = runtime.Screen;
         var mode = Mode(prefs.GetString(SizeKey, ""), prefs.GetString(FullScreenKey, ""), screen.Width, screen.Height, screen.RequestedSize != null);
         var prepared = Interlocked.Exchange(ref s_prepared, null);
-        if (prepared == null || prepared.FontPath != options.FontPath) return new WindowOpening(mode.Width, mode.Height, options.Title, options.FontPath, mode.Early).WithSound();
-        // A window that opened otherwise than the runtime now asks for (its size changed meanwhile) is set right by the
-        // frame loop, as any later change: its first frame then runs once the window is there.
-        if (prepared.Width != mode.Width || prepared.Height != mode.Height || !mode.Early) prepared.EarlyFirstFrame = false;
-        return prepared.WithSound();
+        WindowOpening opening;
+        if (prepared == null || prepared.FontPath != options.FontPath) opening = new WindowOpening(mode.Width, mode.Height, options.Title, options.FontPath, mode.Early);
+        else
+        {
+            opening = prepared;
+            // A window that opened otherwise than the runtime now asks for (its size changed meanwhile) is set right by
+            // the frame loop, as any later change: its first frame then runs once the window is there.
+            if (prepared.Width != mode.Width || prepared.Height != mode.Height || !mode.Early) prepared.EarlyFirstFrame = false;
+        }
+        // The scene is built for the size the window opens at (the canvases' match factor is set when they wake).
+        screen.Width = opening.Width;
+        screen.Height = opening.Height;
+        return opening.WithSound();
     }
 
     // The size the window opens at and whether the first frame can run before it is there: not in full screen, whose
