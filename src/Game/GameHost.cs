@@ -9,7 +9,9 @@ namespace StoryShell.Desktop;
 /// <summary>Creates the runtime, the start scene and runs the frame loop in a window or headless.</summary>
 public static class GameHost
 {
-    public static int Run(CommandLine cl, GameSettings settings)
+    /// <param name="settingsLoading">the settings being read (a worker reads them while the runtime is made); a
+    /// settings error ends the run with exit code 2 before the start scene is built.</param>
+    public static int Run(CommandLine cl, Task<GameSettings> settingsLoading)
     {
         // A driving script owns standard output; log lines then go only to --log.
         using var logSink = new LogSink(cl.LogPath, echo: cl.ScriptPath == null);
@@ -17,11 +19,23 @@ public static class GameHost
         // shell's types) and the embedded update service (its origin must be set before the update flow asks for it).
         var loadHooks = Task.Run(() => EngineRuntime.FindLoadHooks(typeof(Game).Assembly));
         var embeddedService = cl.Gallery == null
-            ? Task.Run(() => StartEmbeddedUpdateService(settings, cl.Headless ? Task.CompletedTask : RaylibWindowHost.FirstFrameShown))
+            ? Task.Run(() => settingsLoading.ContinueWith(t => t.IsCompletedSuccessfully
+                ? StartEmbeddedUpdateService(t.Result, cl.Headless ? Task.CompletedTask : RaylibWindowHost.FirstFrameShown)
+                : null, TaskContinuationOptions.ExecuteSynchronously))
             : Task.FromResult<IDisposable?>(null);
         var clock = Stopwatch.StartNew();
         using var runtime = new EngineRuntime(OptionsFor(cl, clock));
-        // The window opens on its own thread while the start scene is built (and the first frame runs).
+        GameSettings settings;
+        try
+        {
+            settings = settingsLoading.GetAwaiter().GetResult();
+        }
+        catch (Exception ex) when (ex is SettingsException or System.Text.Json.JsonException or IOException)
+        {
+            Console.Error.WriteLine("error: " + ex.Message);
+            return 2;
+        }
+        // The window (opening since the process started) is taken over; the start scene is built and the first frame runs meanwhile.
         var window = cl.Headless ? null : new WindowOptions
         {
             Title = runtime.Application.ProductName,
