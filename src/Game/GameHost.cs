@@ -18,6 +18,8 @@ public static class GameHost
         // Start-up work that needs no runtime runs on workers meanwhile: the search for load hooks (reflection over the
         // shell's types) and the embedded update service (its origin must be set before the update flow asks for it).
         var loadHooks = Task.Run(() => EngineRuntime.FindLoadHooks(typeof(Game).Assembly));
+        // The start-up panels' pictures and the types their templates name, for the first frame that opens them.
+        _ = StoryShell.UI.BuiltinUIContent.WarmUp(StoryShell.UI.BuiltinUIContent.StartPanels);
         var embeddedService = cl.Gallery == null
             ? Task.Run(() => settingsLoading.ContinueWith(t => t.IsCompletedSuccessfully
                 ? StartEmbeddedUpdateService(t.Result, cl.Headless ? Task.CompletedTask : RaylibWindowHost.FirstFrameShown)

@@ -57,6 +57,58 @@ public static class TemplateReader
         }
     }
 
+    /// <summary>
+    /// Looks up, without making any object, the component types and members a template names (their types load and
+    /// the reflection caches fill), and returns the resources it names by path, so that reading it later on the main
+    /// thread finds that work done. Callable on any thread; a template that does not read yields nothing here and is
+    /// reported by <see cref="Read"/>.
+    /// </summary>
+    public static List<(string Path, Type Type)> Warm(string json)
+    {
+        var resources = new List<(string, Type)>();
+        try
+        {
+            using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            WarmNode(doc.RootElement, resources);
+        }
+        catch (Exception ex) when (ex is JsonException or InvalidOperationException or AmbiguousMatchException)
+        {
+        }
+        return resources;
+    }
+
+    private static void WarmNode(JsonElement el, List<(string, Type)> resources)
+    {
+        if (el.ValueKind != JsonValueKind.Object) return;
+        if (el.TryGetProperty("components", out var comps) && comps.ValueKind == JsonValueKind.Array)
+            foreach (var c in comps.EnumerateArray())
+            {
+                if (c.ValueKind != JsonValueKind.Object || !c.TryGetProperty("type", out var t) || t.ValueKind != JsonValueKind.String) continue;
+                if (ResolveComponentType(t.GetString()!) is not { } type) continue;
+                type.GetConstructor(Type.EmptyTypes);
+                // The fields a copy's references are remapped through (see Component.RemapReferences).
+                for (var b = type; b != null && b != typeof(object); b = b.BaseType)
+                    b.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly);
+                foreach (var p in c.EnumerateObject())
+                {
+                    if (p.NameEquals("type") || FindMember(type, p.Name) is not { } member) continue;
+                    var memberType = member is PropertyInfo pi ? pi.PropertyType : ((FieldInfo)member).FieldType;
+                    if (p.Value.ValueKind == JsonValueKind.String && NamesResource(memberType)) resources.Add((p.Value.GetString() ?? "", memberType));
+                }
+            }
+        if (el.TryGetProperty("children", out var children) && children.ValueKind == JsonValueKind.Array)
+            foreach (var child in children.EnumerateArray()) WarmNode(child, resources);
+    }
+
+    // A string that Convert reads as a resource path rather than as text, an enum name or a reference.
+    private static bool NamesResource(Type type)
+    {
+        type = Nullable.GetUnderlyingType(type) ?? type;
+        return type != typeof(string) && !type.IsEnum && !typeof(GameObject).IsAssignableFrom(type) && !typeof(Component).IsAssignableFrom(type)
+               && !typeof(UIEventBase).IsAssignableFrom(type) && !(type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
+               && type != typeof(Color);
+    }
+
     private sealed class ReadContext(string source)
     {
         public string Source { get; } = source;
