@@ -532,6 +532,44 @@ public sealed class FontAtlas : IDisposable
     /// </summary>
     public static unsafe Texture2D[] MakeBlankPages(int count, int pageSize = DefaultPageSize)
     {
+        var pages = new Texture2D[count];
+        for (var i = 0; i < count; i++)
+        {
+            pages[i] = ClearedOnTheGpu(pageSize) ?? FilledFromMemory(pageSize);
+            Raylib.SetTextureFilter(pages[i], TextureFilter.Bilinear);
+        }
+        return pages;
+    }
+
+    // A page's storage allocated without data and cleared by the graphics driver: no megabytes filled and copied here.
+    private static unsafe Texture2D? ClearedOnTheGpu(int pageSize)
+    {
+        var id = Rlgl.LoadTexture(null, pageSize, pageSize, PixelFormat.UncompressedGrayAlpha, 1);
+        if (id == 0) return null;
+        var texture = new Texture2D { Id = id, Width = pageSize, Height = pageSize, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+        var fbo = Rlgl.LoadFramebuffer();
+        var cleared = false;
+        if (fbo != 0)
+        {
+            Rlgl.FramebufferAttach(fbo, id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+            if (Rlgl.FramebufferComplete(fbo))
+            {
+                Rlgl.EnableFramebuffer(fbo);
+                // Grey-alpha pages are stored as red and green: white, fully transparent.
+                Rlgl.ClearColor(255, 0, 0, 0);
+                Rlgl.ClearScreenBuffers();
+                Rlgl.DisableFramebuffer();
+                cleared = true;
+            }
+            Rlgl.UnloadFramebuffer(fbo);
+        }
+        if (cleared) return texture;
+        Rlgl.UnloadTexture(id);
+        return null;
+    }
+
+    private static unsafe Texture2D FilledFromMemory(int pageSize)
+    {
         var bytes = pageSize * pageSize * 2;
         var data = (byte*)NativeMemory.Alloc((nuint)bytes);
         try
@@ -542,13 +580,7 @@ public sealed class FontAtlas : IDisposable
                 Data = data, Width = pageSize, Height = pageSize, Mipmaps = 1,
                 Format = PixelFormat.UncompressedGrayAlpha,
             };
-            var pages = new Texture2D[count];
-            for (var i = 0; i < count; i++)
-            {
-                pages[i] = Raylib.LoadTextureFromImage(image);
-                Raylib.SetTextureFilter(pages[i], TextureFilter.Bilinear);
-            }
-            return pages;
+            return Raylib.LoadTextureFromImage(image);
         }
         finally
         {
