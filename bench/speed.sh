@@ -1,5 +1,5 @@
 #!/usr/bin/env bash
-# Prints the shell's speed figures next to their anchors (Lua calls, glyph atlas, boot) in one run.
+# Prints the shell's speed figures next to their anchors (Lua calls, glyph atlas, boot, plot export) in one run.
 # Needs a display: run as is, it starts a virtual one with xvfb-run.
 set -euo pipefail
 cd "$(dirname "$0")/.."

@@ -63,6 +63,9 @@ public class LuaCallBenchmarks
         runtime.Step(1f / 30f); // frame 1: OnUpdate benchmarks must not land on a collection frame
         manager = FacadeGlobal.LuaManager;
         manager.EnterGame();
+        // The watchdog's hook stays on (it is part of the cost), but with no frames between iterations its
+        // per-frame budget would run out: give it one that does not.
+        if (manager.Guard is { } guard) guard.Apply(guard.Current with { CallSeconds = 1e9 });
         messages = FacadeGlobal.MessageController;
         bindingLoop = (StoryShell.Lua.Binding.LuaFunction)manager.luamain!.DoString($$"""
             local f = Util.GetParamsLength

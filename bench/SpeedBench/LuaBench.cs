@@ -10,8 +10,8 @@ using RawFunction = KeraLua.LuaFunction;
 namespace StoryShell.Bench.Speed;
 
 /// <summary>
-/// Lua ↔ C# call costs against raw KeraLua doing the same work, best of several timed rounds each, the two
-/// sides of a pair measured alternately: a Lua → C# static call (<c>Util.GetParamsLength</c>) against a raw
+/// Lua ↔ C# call costs against raw KeraLua doing the same work, medians of timed rounds, the two sides of a
+/// pair measured alternately: a Lua → C# static call (<c>Util.GetParamsLength</c>) against a raw
 /// C function, and a notification whose handler reads both its parameters against a raw call with a table.
 /// </summary>
 public static class LuaBench
@@ -90,20 +90,28 @@ public static class LuaBench
         Action frame = () => manager.Guard?.MarkEntry();
         var (bindingCall, rawCall, callAlloc) = Pair(() => bindingLoop.Call(), RawLoop, Loop, frame);
         var (notify, rawNotify, notifyAlloc) = Pair(() => messages.SendNotification("bench_notification", null, null, twoParams), () => RawNotify(), 1, frame);
-        Report.Line("Lua calls (best of 15 rounds, alternating)");
+        Report.Line("Lua calls (medians of 21 alternating rounds)");
         Report.Line($"  Lua -> C# static call      {bindingCall,7:F1} ns, raw KeraLua C function {rawCall,6:F1} ns: {bindingCall / rawCall:F2}x (goal <= 2x), {callAlloc:F1} B allocated per call");
         Report.Line($"  notification reading 2 params {notify,5:F1} ns, raw call with a table  {rawNotify,6:F1} ns: {notify / rawNotify:F2}x (goal <= 1.5x), {notifyAlloc:F1} B allocated per call");
         manager.OnDestroy();
     }
 
-    /// <summary>Best time per operation of each side and the managed bytes the first side allocates per operation.</summary>
+    /// <summary>Median time per operation of each side over alternating rounds, and the managed bytes the first side allocates per operation.</summary>
     private static (double A, double B, double AllocA) Pair(Action a, Action b, int opsPerInvoke, Action frame)
     {
-        const int rounds = 15;
-        var invokes = Math.Max(1, 200_000 / opsPerInvoke);
-        frame();
-        for (var i = 0; i < invokes; i++) { a(); b(); }
-        double bestA = double.MaxValue, bestB = double.MaxValue;
+        const int rounds = 21;
+        var invokes = Math.Max(1, 100_000 / opsPerInvoke);
+        // Warm up for a second, then pause: the runtime promotes hot code to optimised code only after new
+        // methods stop appearing for a while, and both sides should be measured in their steady state.
+        var warm = Stopwatch.StartNew();
+        while (warm.ElapsedMilliseconds < 1000)
+        {
+            frame();
+            for (var i = 0; i < invokes / 10; i++) { a(); b(); }
+        }
+        Thread.Sleep(300);
+        var timesA = new double[rounds];
+        var timesB = new double[rounds];
         long allocA = long.MaxValue;
         for (var r = 0; r < rounds; r++)
         {
@@ -111,14 +119,14 @@ public static class LuaBench
             var before = GC.GetAllocatedBytesForCurrentThread();
             var sw = Stopwatch.StartNew();
             for (var i = 0; i < invokes; i++) a();
-            var ta = sw.Elapsed.TotalNanoseconds;
+            timesA[r] = sw.Elapsed.TotalNanoseconds / invokes / opsPerInvoke;
             allocA = Math.Min(allocA, GC.GetAllocatedBytesForCurrentThread() - before);
             sw.Restart();
             for (var i = 0; i < invokes; i++) b();
-            var tb = sw.Elapsed.TotalNanoseconds;
-            bestA = Math.Min(bestA, ta / invokes / opsPerInvoke);
-            bestB = Math.Min(bestB, tb / invokes / opsPerInvoke);
+            timesB[r] = sw.Elapsed.TotalNanoseconds / invokes / opsPerInvoke;
         }
-        return (bestA, bestB, (double)allocA / invokes / opsPerInvoke);
+        Array.Sort(timesA);
+        Array.Sort(timesB);
+        return (timesA[rounds / 2], timesB[rounds / 2], (double)allocA / invokes / opsPerInvoke);
     }
 }

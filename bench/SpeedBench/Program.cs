@@ -9,4 +9,5 @@ while (!File.Exists(Path.Combine(repo, "StoryShell.slnx"))) repo = Path.GetDirec
 if (what is "lua" or "all") LuaBench.Run();
 if (what is "atlas" or "all") AtlasBench.Run(n);
 if (what is "boot" or "all") BootBench.Run(repo);
+if (what is "export" or "all") ExportBench.Run(what == "export" && args.Length > 1 ? n : 10_000);
 return 0;

@@ -31,8 +31,9 @@ public sealed class EngineRuntime : IDisposable
     private readonly List<Component> _lateUpdaters = new();
     private readonly List<Component> _guiDrawers = new();
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, (bool Update, bool Late, bool Gui)> s_hooks = new();
+    // Each root knows its index here (GameObject.RootIndex): every new object starts as a root and most are
+    // parented at once, so registering and leaving must not cost a hash lookup each.
     private readonly List<GameObject> _roots = new();
-    private readonly Dictionary<GameObject, int> _rootIndex = new(ReferenceEqualityComparer.Instance);
     private int _rootHoles;
     private readonly List<EngineObject> _destroyQueue = new();
     private bool _quitAccepted;
@@ -282,18 +283,22 @@ public sealed class EngineRuntime : IDisposable
     internal void RegisterRoot(GameObject go)
     {
         SceneDiagnostics.ListSteps++;
-        if (_rootIndex.ContainsKey(go)) return;
-        _rootIndex[go] = _roots.Count;
+        if (IsRoot(go)) return;
+        go.RootIndex = _roots.Count;
         _roots.Add(go);
     }
 
     internal void UnregisterRoot(GameObject go)
     {
         SceneDiagnostics.ListSteps++;
-        if (!_rootIndex.Remove(go, out var i)) return;
-        _roots[i] = null!;
+        if (!IsRoot(go)) return;
+        _roots[go.RootIndex] = null!;
+        go.RootIndex = -1;
         _rootHoles++;
     }
+
+    // The index may be left from an earlier runtime; only this runtime's list says whether it holds the object.
+    private bool IsRoot(GameObject go) => go.RootIndex >= 0 && go.RootIndex < _roots.Count && ReferenceEquals(_roots[go.RootIndex], go);
 
     private void CompactComponents()
     {
@@ -325,7 +330,7 @@ public sealed class EngineRuntime : IDisposable
         {
             var go = _roots[r];
             if (go == null) continue;
-            _rootIndex[go] = w;
+            go.RootIndex = w;
             _roots[w++] = go;
         }
         SceneDiagnostics.ListSteps += _roots.Count;
@@ -338,11 +343,15 @@ public sealed class EngineRuntime : IDisposable
         obj.IsDestroyPending = true;
         // Everything below a doomed object is doomed with it; code that checks before the end of the frame sees that.
         if (obj is GameObject go)
-            foreach (var t in go.Transform.SelfAndDescendants())
+        {
+            var subtree = new List<Transform>();
+            go.Transform.CollectSubtree(subtree);
+            foreach (var t in subtree)
             {
                 t.GameObject.IsDestroyPending = true;
                 foreach (var c in t.GameObject.Components) c.IsDestroyPending = true;
             }
+        }
         _destroyQueue.Add(obj);
     }
 
@@ -371,12 +380,19 @@ public sealed class EngineRuntime : IDisposable
         switch (obj)
         {
             case GameObject go:
-                foreach (var child in go.Transform.Children.ToList()) DestroyObject(child.GameObject);
-                foreach (var c in go.Components.Reverse().ToList())
+                // Copies, as OnDestroy may change both lists; a leaf or a bare object needs none.
+                if (go.Transform.ChildCount > 0)
+                    foreach (var child in go.Transform.Children.ToArray()) DestroyObject(child.GameObject);
+                if (go.ComponentList.Count > 1)
                 {
-                    if (c is Transform) continue;
-                    Guard(c, static x => x.RunDestroy());
-                    go.RemoveComponent(c);
+                    var components = go.ComponentList.ToArray();
+                    for (var i = components.Length - 1; i >= 0; i--)
+                    {
+                        var c = components[i];
+                        if (c is Transform) continue;
+                        Guard(c, static x => x.RunDestroy());
+                        go.RemoveComponent(c);
+                    }
                 }
                 go.Transform.RunDestroy();
                 go.Transform.ClearParentForDestroy();

@@ -52,6 +52,11 @@ public sealed class GameObject : EngineObject
 
     public IReadOnlyList<Component> Components => _components;
 
+    internal List<Component> ComponentList => _components;
+
+    /// <summary>Where the runtime's root list holds this object, or −1 when it is not a root there.</summary>
+    internal int RootIndex = -1;
+
     /// <summary>Sets the active flag; enabled behaviours below receive OnEnable/OnDisable as their effective state changes.</summary>
     public void SetActive(bool value)
     {
@@ -133,7 +138,8 @@ public sealed class GameObject : EngineObject
         static void Collect(GameObject go, List<T> into, bool inactive)
         {
             if (!inactive && !go.ActiveInHierarchy) return;
-            into.AddRange(go.GetComponents<T>());
+            foreach (var c in go._components)
+                if (c is T t && !c.IsDestroyed) into.Add(t);
             foreach (var child in go.Transform.Children) Collect(child.GameObject, into, inactive);
         }
     }

@@ -106,12 +106,13 @@ public class Transform : Component
     {
         if (string.IsNullOrEmpty(path)) return null;
         var current = this;
-        foreach (var part in path.Split('/'))
+        foreach (var range in path.AsSpan().Split('/'))
         {
+            var part = path.AsSpan(range);
             if (part.Length == 0) continue;
             Transform? next = null;
             foreach (var c in current._children)
-                if (c != null && c.GameObject.Name == part && !c.GameObject.IsDestroyed) { next = c; break; }
+                if (c != null && part.SequenceEqual(c.GameObject.Name) && !c.GameObject.IsDestroyed) { next = c; break; }
             if (next == null) return null;
             current = next;
         }
@@ -131,8 +132,9 @@ public class Transform : Component
         if (parent == Parent) return;
         if (parent != null && parent.IsChildOf(this)) throw new InvalidOperationException("cannot parent an object under its own descendant");
         var wasActive = GameObject.ActiveInHierarchy;
-        var world = Position;
-        var worldScale = LossyScale;
+        // Only a move that keeps the world placement needs it (a matrix per ancestor).
+        var world = worldPositionStays ? Position : default;
+        var worldScale = worldPositionStays ? LossyScale : default;
         var rt = EngineRuntime.Current;
         if (Parent != null) Parent.Detach(this);
         else rt?.UnregisterRoot(GameObject);
@@ -238,11 +240,28 @@ public class Transform : Component
     {
         // Components of objects that become active for the first time are created now; the rest
         // re-evaluate their enabled state (each checks its own active-and-enabled condition).
-        foreach (var t in SelfAndDescendants().ToList())
-        foreach (var c in t.GameObject.Components.ToList())
+        // The subtree is taken before any of them runs, and each object's components when it is reached,
+        // as their Awake and OnEnable may add or remove objects and components.
+        var objects = new List<Transform>();
+        CollectSubtree(objects);
+        var components = new List<Component>();
+        foreach (var t in objects)
         {
-            if (active && !c.Awoken && t.GameObject.ActiveInHierarchy) c.RunAwake();
-            else c.OnEffectiveStateMaybeChanged();
+            components.Clear();
+            components.AddRange(t.GameObject.ComponentList);
+            foreach (var c in components)
+            {
+                if (active && !c.Awoken && t.GameObject.ActiveInHierarchy) c.RunAwake();
+                else c.OnEffectiveStateMaybeChanged();
+            }
         }
+    }
+
+    /// <summary>This transform and all below it, each parent before its children (the order of <see cref="SelfAndDescendants"/>).</summary>
+    internal void CollectSubtree(List<Transform> into)
+    {
+        into.Add(this);
+        foreach (var c in _children)
+            c?.CollectSubtree(into);
     }
 }

@@ -30,10 +30,12 @@ public sealed unsafe class ScriptGuard : IDisposable
 
     // Set while the innermost frame on this thread is Lua code run by a protected call; allocations made by the
     // shell's own pushes (outside any protected call) are never refused, since an error there could not be caught.
-    [ThreadStatic] private static int t_enforce;
+    [ThreadStatic] private static int* t_flag;
 
     private readonly LuaEnv env;
     private readonly Budget* budget;
+    private readonly bool envBudget;
+    private bool ceilingOn;
     private readonly Stopwatch clock = Stopwatch.StartNew();
     private long entryTicks;
     private bool disposed;
@@ -47,7 +49,9 @@ public sealed unsafe class ScriptGuard : IDisposable
     {
         this.env = env;
         Current = limits;
-        budget = (Budget*)NativeMemory.AllocZeroed((nuint)sizeof(Budget));
+        // A state made with the native allocator already counts in its own budget (owned by the environment).
+        envBudget = env.Budget != null;
+        budget = envBudget ? (Budget*)env.Budget : (Budget*)NativeMemory.AllocZeroed((nuint)sizeof(Budget));
     }
 
     /// <summary>Installs the limits and the library policy on a fresh state, before any game script runs.</summary>
@@ -57,11 +61,13 @@ public sealed unsafe class ScriptGuard : IDisposable
     {
         var guard = new ScriptGuard(env, limits);
         var L = env.State.Handle;
-        guard.budget->Used = env.State.GarbageCollector(KeraLua.LuaGC.Count, 0) * 1024L + env.State.GarbageCollector((KeraLua.LuaGC)4 /* LUA_GCCOUNTB */, 0);
+        if (!guard.envBudget)
+            guard.budget->Used = env.State.GarbageCollector(KeraLua.LuaGC.Count, 0) * 1024L + env.State.GarbageCollector((KeraLua.LuaGC)4 /* LUA_GCCOUNTB */, 0);
         guard.budget->Limit = limits.MemoryBytes;
-        // The counting allocator costs about a third more per allocation (a managed call each); without a ceiling
-        // the state keeps the C library's allocator.
-        if (limits.MemoryBytes > 0) lua_setallocf(L, &Allocate, (IntPtr)guard.budget);
+        guard.ceilingOn = limits.MemoryBytes > 0;
+        // Without the native call library the ceiling needs the managed counting allocator, which costs about a
+        // third more per allocation (a managed call each); without a ceiling the state keeps the C library's.
+        if (limits.MemoryBytes > 0 && !guard.envBudget) lua_setallocf(L, &Allocate, (IntPtr)guard.budget);
         guard.MarkEntry();
 
         env.Globals["__guard_expired"] = env.CreateFunction(guard.Expired);
@@ -118,7 +124,7 @@ public sealed unsafe class ScriptGuard : IDisposable
     public void Apply(Limits limits)
     {
         Current = limits;
-        budget->Limit = limits.MemoryBytes;
+        if (ceilingOn) budget->Limit = limits.MemoryBytes;
         SetWatchdog(limits.CallSeconds > 0);
         MarkEntry();
     }
@@ -168,8 +174,9 @@ public sealed unsafe class ScriptGuard : IDisposable
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static int EnterProtected()
     {
-        var saved = t_enforce;
-        t_enforce = 1;
+        var flag = Flag();
+        var saved = *flag;
+        *flag = 1;
         return saved;
     }
 
@@ -177,13 +184,28 @@ public sealed unsafe class ScriptGuard : IDisposable
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static int EnterHost()
     {
-        var saved = t_enforce;
-        t_enforce = 0;
+        var flag = Flag();
+        var saved = *flag;
+        *flag = 0;
         return saved;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal static void Restore(int saved) => t_enforce = saved;
+    internal static void Restore(int saved) => *Flag() = saved;
+
+    /// <summary>This thread's flag cell (an environment keeps its owner thread's: its host functions run there).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static int* Flag()
+    {
+        var flag = t_flag;
+        return flag != null ? flag : NewFlag();
+    }
+
+    // The native library's thread variable when it is loaded (its allocator reads it); otherwise a cell of this
+    // thread's own, read by the managed allocator. Either lives as long as the thread.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static int* NewFlag() =>
+        t_flag = NativeCall.Loaded ? NativeCall.EnforceFlag() : (int*)NativeMemory.AllocZeroed(sizeof(int));
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static IntPtr Allocate(IntPtr ud, IntPtr ptr, UIntPtr osize, UIntPtr nsize)
@@ -197,7 +219,7 @@ public sealed unsafe class ScriptGuard : IDisposable
             return IntPtr.Zero;
         }
         var next = b->Used - old + (long)nsize;
-        if (b->Limit > 0 && next > b->Limit && (long)nsize > old && t_enforce != 0) return IntPtr.Zero;
+        if (b->Limit > 0 && next > b->Limit && (long)nsize > old && t_flag != null && *t_flag != 0) return IntPtr.Zero;
         var p = NativeMemory.Realloc((void*)ptr, nsize);
         if (p == null) return IntPtr.Zero;
         b->Used = next;
@@ -212,6 +234,6 @@ public sealed unsafe class ScriptGuard : IDisposable
     {
         if (disposed || !env.IsDisposed) return;
         disposed = true;
-        NativeMemory.Free(budget);
+        if (!envBudget) NativeMemory.Free(budget);
     }
 }

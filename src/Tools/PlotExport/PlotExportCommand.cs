@@ -53,7 +53,7 @@ public static class PlotExportCommand
     private static int Export(PlotExportOptions options, string dataPath, TextWriter stdout, TextWriter stderr)
     {
         AuthoringScene scene;
-        try { scene = SceneFile.Load(options.ScenePath); }
+        try { scene = SceneFile.Load(options.ScenePath, withDisplay: false); }
         catch (SceneFormatException ex)
         {
             stderr.WriteLine("error: " + ex.Message);

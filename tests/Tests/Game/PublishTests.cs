@@ -41,5 +41,8 @@ public sealed class PublishTests : IDisposable
         Assert.True(File.Exists(Path.Combine(package, "AssetsBundle")), "no dependency manifest bundle in the publish folder");
         Assert.True(File.Exists(Path.Combine(_out, "update-trust.json")), "no update-trust.json beside the published executable");
         Assert.False(Directory.Exists(Path.Combine(_out, "cdn")), "a player publish must not carry the development server's copy");
+        // The Lua binding's native call library, where the build made one (gcc present), ships beside the game.
+        if (File.Exists(Path.Combine(AppContext.BaseDirectory, StoryShell.Lua.Binding.NativeCall.LibraryFile)))
+            Assert.True(File.Exists(Path.Combine(_out, StoryShell.Lua.Binding.NativeCall.LibraryFile)), "no native call library in the publish folder");
     }
 }

@@ -173,6 +173,45 @@ public sealed class LuaManagerTests : IDisposable
             lua.SafeDoString("return table.unpack(got, 1, 6)", "t"));
     }
 
+    [Theory]
+    // Length counts trailing and inner nils; ipairs and pairs go over 0..Length-1 as for a native array.
+    [InlineData("return #p, p.Length", 3, 3)]
+    [InlineData("local s = '' for i, v in ipairs(p) do s = s .. i .. '=' .. tostring(v) .. ' ' end return s", "0=a 1=nil 2=nil ", null)]
+    [InlineData("local n = 0 for k in pairs(p) do n = n + 1 end return n", 3, null)]
+    [InlineData("return p[0], p[3]", "a", null)]
+    [InlineData("return Util.GetParamsLength(p), type(p)", 3, "table")]
+    public void Notification_parameters_keep_their_length_and_iterate_from_zero(string code, object? first, object? second)
+    {
+        EnterWith(luaMain: "function onnotification(name, p) got = { (load(name, 'h', 't', setmetatable({ p = p }, { __index = _G })))() } return true end");
+        FacadeGlobal.MessageController.SendNotification(code, null, null, new object?[] { "a", null, null });
+        Assert.Equal(new[] { first, second }, lua.SafeDoString("return got[1], got[2]", "t"));
+    }
+
+    [Fact]
+    public void Notification_parameters_given_back_to_native_code_are_the_senders_array_with_the_scripts_writes()
+    {
+        EnterWith(luaMain: """
+            function onnotification(name, p)
+              if name == "edit" then
+                p[0] = "edited"
+                forwarded = Notification("copy", nil, nil, p)
+                kept = p
+              end
+              return name == "edit"
+            end
+            """);
+        var sent = new object?[] { "original", 7L };
+        FacadeGlobal.MessageController.SendNotification("edit", null, null, sent);
+        var forwarded = (Notification)lua.SafeDoString("return forwarded", "t")![0]!;
+        Assert.Same(sent, forwarded.Param);
+        Assert.Equal(new object?[] { "edited", 7L }, sent); // an element the script left alone keeps its type
+        // Kept past its notification, the table converts to an array of its own.
+        var later = (Notification)lua.SafeDoString("kept[1] = 8 return Notification('later', nil, nil, kept)", "t")![0]!;
+        Assert.NotSame(sent, later.Param);
+        Assert.Equal(new object?[] { "edited", 8 }, later.Param);
+        Assert.Equal(7L, sent[1]);
+    }
+
     [Fact]
     public void Dotted_and_slashed_names_load_the_same_file()
     {

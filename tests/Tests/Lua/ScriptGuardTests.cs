@@ -44,6 +44,28 @@ public sealed class ScriptGuardTests : IDisposable
         Assert.Equal(0, Lua.Guard.WatchdogStops - 1);
     }
 
+    [NativeCallFact]
+    public void The_memory_count_is_luas_own_through_blocks_that_grow_shrink_and_cross_the_small_block_size()
+    {
+        Enter(memoryMb: 64);
+        Lua.luamain!.Globals["used"] = (Func<long>)(() => Lua.Guard!.UsedBytes);
+        var r = Run("""
+            local t = {}
+            for i = 1, 3000 do t[i] = ('x'):rep(i % 700) end
+            local grow = {}
+            for i = 1, 5000 do grow[i] = { i } end
+            for i = 1, 5000 do grow[i] = nil end
+            t[#t + 1] = table.concat(t, ",", 1, 600)
+            local ok = #t[#t] > 0
+            grow, t = nil, nil
+            collectgarbage("collect")
+            local counted, own = used(), collectgarbage("count") * 1024
+            return ok, counted, own
+            """);
+        Assert.Equal(true, r[0]);
+        Assert.Equal(Convert.ToDouble(r[2]), Convert.ToDouble(r[1]));
+    }
+
     [Theory]
     [InlineData("local t = {} for i = 1, 1e9 do t[i] = ('x'):rep(64) .. i end")]
     [InlineData("local s = ('x'):rep(5e8)")]

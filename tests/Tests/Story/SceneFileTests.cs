@@ -1,3 +1,5 @@
+using System.Text;
+using System.Text.Json.Nodes;
 using StoryShell.Story;
 using StoryShell.Tests.Support;
 
@@ -93,6 +95,11 @@ public class SceneFileTests
     [InlineData("""{"format":"storyshell.plot-scene","version":1,"root":{"name":"r","children":[{"name":"n","node":{"class":"MovieEditor_Talk","clueIDs":5}}]}}""", "clueIDs: expected a list")]
     [InlineData("""{"format":"storyshell.plot-scene","version":1,"root":{"name":"r","colour":1}}""", "unknown key \"colour\"")]
     [InlineData("""{"format":"storyshell.plot-scene","version":1,"root":{"name":"r","children":[{"name":"a","controller":{}},{"name":"b","controller":{}}]}}""", "more than one controller")]
+    // A file with several faults is refused for bad JSON first, then for text that is not Unicode.
+    [InlineData("""{"format":"storyshell.plot-scene","version":1,"root":{"name":"r","colour":1,"children":[}}""", "not valid JSON")]
+    [InlineData("""{"format":"storyshell.plot-scene","version":1,"root":{"name":"r","colour":1,"children":[{"name":"\ud800"}]}}""", "$.root.children[0].name: text is not valid Unicode")]
+    [InlineData("""{"root":{"name":"r","colour":1},"format":"other","version":1}""", "$.format")]
+    [InlineData("""{"format":"storyshell.plot-scene","version":1,"root":{"name":"r","children":[{"name":"n","node":{"plotID":1}}]}}""", "$.root.children[0].node: missing \"class\"")]
     public void Bad_files_give_a_clear_error_and_leave_nothing_behind(string json, string expected)
     {
         using var host = new TestHost();
@@ -116,5 +123,80 @@ public class SceneFileTests
         Assert.Equal((4, -1, true), (talk.nextID, talk.talkID, talk.isJump));
         Assert.Same(scene.Controller, node.movieEidtorController);
         Assert.Equal(-1, scene.Controller.edtior_TalkProgress);
+    }
+
+    private static string Reordered(string text)
+    {
+        static JsonNode? Reverse(JsonNode? n) => n switch
+        {
+            JsonObject o => new JsonObject(o.Reverse().Select(p => KeyValuePair.Create(p.Key, Reverse(p.Value)))),
+            JsonArray a => new JsonArray(a.Select(Reverse).ToArray()),
+            _ => n?.DeepClone(),
+        };
+        return Reverse(JsonNode.Parse(text))!.ToJsonString();
+    }
+
+    [Theory]
+    [InlineData("reversed keys, one line")]
+    [InlineData("byte-order mark, comments, trailing commas")]
+    public void A_scene_reads_the_same_whatever_its_key_order_and_the_extras_a_hand_edit_adds(string variant)
+    {
+        using var f = new StoryFixture("chapter1/full");
+        Directory.CreateDirectory(Path.Combine(f.TableDir, "chapter1"));
+        var text = SceneFile.Write(FullScene(f).Root);
+        var exported = f.Export();
+        f.Scene.Unload();
+        var edited = variant.StartsWith("reversed")
+            ? Reordered(text) // "class" now comes last in every node
+            : "\uFEFF" + text.Replace("\n  \"version\"", "\n  // edited by hand\n  \"version\"").Replace("\n    ]\n  }\n}", ",\n    ],\n  },\n}");
+        Assert.NotEqual(text, edited);
+        var file = Path.Combine(f.Host.DataDir, "edited.plot.json");
+        File.WriteAllText(file, edited, new UTF8Encoding(false));
+
+        var loaded = SceneFile.Load(file);
+        Assert.Equal(text, SceneFile.Write(loaded.Root));
+        Assert.Equal(exported, File.ReadAllText(loaded.Controller!.SaveFile().FilePath));
+    }
+
+    [Fact]
+    public void Repeated_keys_count_once_the_last_time_and_files_that_are_not_plain_UTF8_read_as_text()
+    {
+        using var host = new TestHost();
+        var scene = SceneFile.Read("""
+            {"format":"storyshell.plot-scene","version":1,"root":{"name":"r","children":[
+              {"name":"n","type":{"plotID":3,"type":2,"plotID":4},"node":{"class":"MovieEditor_Anim","nextID":4,"class":"MovieEditor_Talk","nextID":5}}]}}
+            """);
+        var type = scene.AllNodes().Single();
+        Assert.Equal(4, type.plotID);
+        Assert.Equal(5, Assert.IsType<MovieEditor_Talk>(type.baseScript).nextID);
+        scene.Unload();
+
+        var dir = Path.Combine(host.DataDir, "encodings");
+        Directory.CreateDirectory(dir);
+        var json = """{"format":"storyshell.plot-scene","version":1,"root":{"name":"雨夜 X"}}""";
+        var utf16 = Path.Combine(dir, "utf16.plot.json");
+        File.WriteAllText(utf16, json, new UnicodeEncoding(bigEndian: false, byteOrderMark: true));
+        Assert.Equal("雨夜 X", SceneFile.Load(utf16).Root.Name);
+        var broken = Path.Combine(dir, "broken.plot.json");
+        File.WriteAllBytes(broken, Encoding.UTF8.GetBytes(json).Select(b => b == (byte)'X' ? (byte)0xFF : b).ToArray());
+        Assert.Equal("雨夜 \uFFFD", SceneFile.Load(broken).Root.Name);
+    }
+
+    [Fact]
+    public void Without_display_a_scene_carries_only_its_stored_objects_and_exports_the_same_plot()
+    {
+        using var f = new StoryFixture("chapter1/full");
+        Directory.CreateDirectory(Path.Combine(f.TableDir, "chapter1"));
+        var file = Path.Combine(f.Host.DataDir, "full.plot.json");
+        SceneFile.Save(FullScene(f), file);
+        var exported = f.Export();
+        f.Scene.Unload();
+
+        var loaded = SceneFile.Load(file, withDisplay: false);
+        var names = loaded.Root.GetComponentsInChildren<Transform>(includeInactive: true).Select(t => t.GameObject.Name).ToList();
+        Assert.DoesNotContain("Base", names);
+        Assert.DoesNotContain(NodeDisplay.ModularName, names);
+        Assert.All(loaded.AllNodes().Where(n => n.baseScript != null), n => Assert.Same(n, n.baseScript!.movieEditorType));
+        Assert.Equal(exported, File.ReadAllText(loaded.Controller!.SaveFile().FilePath));
     }
 }

@@ -2,12 +2,13 @@ namespace StoryShell.Lua.Binding;
 
 /// <summary>
 /// The Lua half of the binding: raises the errors that host functions report by status (so no Lua error
-/// ever unwinds through managed frames), builds per-type metatables, and captures tracebacks.
+/// ever unwinds through managed frames), builds per-type metatables, and captures tracebacks. Method
+/// closures that raise their own errors (the C closure, when loaded) are used as they are.
 /// </summary>
 internal static class Bootstrap
 {
     public const string Source = """
-        local ERR, METHOD, native = ...
+        local ERR, METHOD, raises, PLEN = ...
         local error, rawget, rawset, type, getmetatable, select = error, rawget, rawset, type, getmetatable, select
         local traceback = debug.traceback
 
@@ -30,6 +31,7 @@ internal static class Bootstrap
             ") if r == ERR then error(e, 2) end return r end", "=binding")
         end
         local function wrap_method(raw, n)
+          if raises then return raw end
           if n and n >= 0 and n <= 6 then return fixed[n](raw, ERR, error) end
           return wrap(raw)
         end
@@ -55,10 +57,28 @@ internal static class Bootstrap
           i = i + 1
           if i < #a then return i, a[i] end
         end
+        -- Handler parameters arrive as a table indexed from 0 that reads like the native array it stands for:
+        -- #params, params.Length, ipairs and pairs from index 0. A table with nil elements keeps its length
+        -- (trailing nils count); otherwise the length is where the elements end.
+        local rawlen = rawlen
+        local params_mt = { __nlist = true, __name = "params" }
+        local function params_len(t)
+          local n = rawget(t, PLEN)
+          if n then return n end
+          if rawget(t, 0) == nil then return 0 end
+          return rawlen(t) + 1
+        end
+        params_mt.__len = params_len
+        params_mt.__index = function(t, k) if k == "Length" then return params_len(t) end end
+        params_mt.__pairs = function(t) return list_iter, t, -1 end
+
         ipairs = function(t)
-          if type(t) == "userdata" then
+          local tt = type(t)
+          if tt == "userdata" then
             local mt = getmetatable(t)
             if type(mt) == "table" and rawget(mt, "__nlist") then return list_iter, t, -1 end
+          elseif tt == "table" and getmetatable(t) == params_mt then
+            return list_iter, t, -1
           end
           return raw_ipairs(t)
         end
@@ -127,6 +147,7 @@ internal static class Bootstrap
         return {
           wrap = wrap, handler = handler, take_tb = take_tb, make_instance = make_instance,
           make_static = make_static, get = get, set = set, add_searcher = add_searcher, list_iter = list_iter,
+          params_mt = params_mt,
         }
         """;
 }

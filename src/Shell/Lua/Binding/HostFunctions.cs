@@ -7,10 +7,13 @@ using static StoryShell.Lua.Binding.LuaNative;
 namespace StoryShell.Lua.Binding;
 
 /// <summary>
-/// The native entry points Lua calls. None of them raises a Lua error: a failure is returned as the ERR
-/// status plus a message, and the Lua wrapper raises it once control is back in Lua. Upvalue 1 is the
-/// environment id, upvalue 2 a payload (type or method-group id). Function pointers of static methods
-/// need no delegate to keep alive.
+/// The native entry points Lua calls. None of them raises a Lua error itself (lua_error must not unwind
+/// managed frames). The status form returns a failure as the ERR status plus a message and a Lua wrapper
+/// raises it; the raising form, called from the C closure of <see cref="NativeCall"/>, returns -1 with the
+/// message on top and the C closure raises it. In the status form upvalue 1 is the environment id and upvalue 2
+/// a payload (type or method-group id); in the raising form upvalue 1 packs both (a light userdata the C closure
+/// passes as an argument) and upvalue 2 is the entry point. Function pointers of static methods need no delegate
+/// to keep alive.
 /// </summary>
 internal static unsafe class HostFunctions
 {
@@ -24,6 +27,12 @@ internal static unsafe class HostFunctions
     public static readonly delegate* unmanaged[Cdecl]<IntPtr, int> Equal = &EqualImpl;
     public static readonly delegate* unmanaged[Cdecl]<IntPtr, int> Length = &LengthImpl;
     public static readonly delegate* unmanaged[Cdecl]<IntPtr, int> Registered = &RegisteredImpl;
+    public static readonly delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int> InvokeRaising = &InvokeRaisingImpl;
+    public static readonly delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int> RegisteredRaising = &RegisteredRaisingImpl;
+
+    // The raising form's first upvalue: payload above the environment id.
+    private const int IdBits = 16;
+    internal const int MaxPackedEnvId = (1 << IdBits) - 1;
 
     public static void PushClosure(IntPtr L, LuaEnv env, delegate* unmanaged[Cdecl]<IntPtr, int> fn, long payload)
     {
@@ -32,9 +41,28 @@ internal static unsafe class HostFunctions
         lua_pushcclosure(L, fn, 2);
     }
 
+    /// <summary>
+    /// Pushes the raising form of an entry point when the environment uses the C closure and returns true;
+    /// otherwise pushes the status form (to be wrapped in Lua) and returns false.
+    /// </summary>
+    public static bool PushRaising(IntPtr L, LuaEnv env, delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int> raising,
+        delegate* unmanaged[Cdecl]<IntPtr, int> status, long payload)
+    {
+        if (!env.RaisesNatively)
+        {
+            PushClosure(L, env, status, payload);
+            return false;
+        }
+        lua_pushlightuserdata(L, (IntPtr)((payload << IdBits) | (long)env.Id));
+        lua_pushlightuserdata(L, (IntPtr)raising);
+        lua_pushcclosure(L, (delegate* unmanaged[Cdecl]<IntPtr, int>)NativeCall.Closure, 2);
+        return true;
+    }
+
     private static long Payload(IntPtr L) => lua_tointegerx(L, UpValueIndex(2), null);
 
     private delegate int Body(LuaEnv env, IntPtr L);
+    private delegate int RaisingBody(LuaEnv env, IntPtr L, long payload);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int Run(IntPtr L, Body body)
@@ -59,6 +87,37 @@ internal static unsafe class HostFunctions
             env?.LeaveHost(previous);
             ScriptGuard.Restore(guard);
         }
+    }
+
+    /// <summary>The raising form's body: no stack check (the C closure made room) and a failure as -1 plus the message.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int RunRaising(IntPtr L, IntPtr packed, RaisingBody body)
+    {
+        LuaEnv? env = null;
+        IntPtr previous = IntPtr.Zero;
+        var guard = ScriptGuard.EnterHost();
+        try
+        {
+            env = LuaEnv.FromId((long)packed & MaxPackedEnvId);
+            previous = env.EnterHost(L);
+            return body(env, L, (long)packed >> IdBits);
+        }
+        catch (Exception e)
+        {
+            return Raise(L, e);
+        }
+        finally
+        {
+            env?.LeaveHost(previous);
+            ScriptGuard.Restore(guard);
+        }
+    }
+
+    private static int Raise(IntPtr L, Exception e)
+    {
+        while (e is TargetInvocationException { InnerException: { } inner }) e = inner;
+        PushString(L, e.Message);
+        return -1;
     }
 
     internal static int Fail(IntPtr L, Exception e)
@@ -169,6 +228,38 @@ internal static unsafe class HostFunctions
     private static int InvokeImpl(IntPtr L) => Run(L, invokeBody);
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static int InvokeRaisingImpl(IntPtr L, IntPtr packed)
+    {
+        // The hottest entry (every method call from a script): written out rather than through a body delegate,
+        // with the owner thread's guard flag kept by the environment instead of looked up per call.
+        var env = LuaEnv.FromIdOrNull((long)packed & MaxPackedEnvId);
+        if (env == null) return RunRaising(L, packed, invokeRaisingBody);
+        var flag = env.EnforceFlag;
+        var guard = *flag;
+        *flag = 0;
+        var previous = env.EnterHost(L);
+        try
+        {
+            return env.Bindings.Group((long)packed >> IdBits).Invoke(env, L);
+        }
+        catch (Exception e)
+        {
+            return Raise(L, e);
+        }
+        finally
+        {
+            env.LeaveHost(previous);
+            *flag = guard;
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static int RegisteredRaisingImpl(IntPtr L, IntPtr packed) => RunRaising(L, packed, registeredRaisingBody);
+
+    private static readonly RaisingBody invokeRaisingBody = (env, L, payload) => env.Bindings.Group(payload).Invoke(env, L);
+    private static readonly RaisingBody registeredRaisingBody = (env, L, payload) => env.HostFunction(payload)(env, L);
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     private static int GcImpl(IntPtr L)
     {
         // A finalizer has no caller to report to: a failure status is simply dropped.
@@ -206,7 +297,7 @@ internal static unsafe class HostFunctions
         {
             case MemberKind.Method:
                 lua_pushlightuserdata(L, LuaEnv.Method);
-                PushClosure(L, env, Invoke, member.GroupId);
+                PushRaising(L, env, InvokeRaising, Invoke, member.GroupId);
                 lua_pushinteger(L, env.Bindings.Group(member.GroupId).FixedArity);
                 return 3;
             case MemberKind.Property when !member.CanRead:

@@ -16,7 +16,7 @@ public sealed unsafe partial class LuaEnv
     {
         switch (value)
         {
-            case object?[] array when tableOfArray.TryGetValue(array, out var source):
+            case object?[] array when sharesArrays && tableOfArray.TryGetValue(array, out var source):
                 PushSharedArray(L, array, source);
                 return;
             case Delegate d when functionOf.TryGetValue(d, out var fn) && !fn.IsReleased:
@@ -99,6 +99,7 @@ public sealed unsafe partial class LuaEnv
                 if (target.IsEnum && Enum.TryParse(target, ToStringValue(L, idx), false, out var ev)) return ev;
                 break;
             case TTABLE:
+                if (target.IsAssignableFrom(typeof(object[])) && IsParamsTable(L, idx)) return ParamsToArray(L, idx);
                 if (target == typeof(LuaTable)) return new LuaTable(this, RefAt(L, idx));
                 if (target == typeof(Type) && Bindings.TypeOfStatic(L, idx) is { } t) return t;
                 if (target.IsArray) return TableToArray(L, idx, target.GetElementType()!);
@@ -148,6 +149,7 @@ public sealed unsafe partial class LuaEnv
                 return ToNumber(L, idx);
             case TSTRING: return ToStringValue(L, idx);
             case TTABLE:
+                if (IsParamsTable(L, idx)) return ParamsToArray(L, idx);
                 return Bindings.TypeOfStatic(L, idx) is { } t ? t : new LuaTable(this, RefAt(L, idx));
             case TFUNCTION: return NewFunction(L, idx);
             case TUSERDATA: return Objects.TryGet(L, idx, out var obj) ? obj : lua_touserdata(L, idx);
@@ -183,6 +185,8 @@ public sealed unsafe partial class LuaEnv
                 if (target == typeof(string)) return 2;
                 return target == typeof(byte[]) || target.IsEnum || target == typeof(char) ? 1 : 0;
             case TTABLE:
+                // A parameter table scores as the native array it stands for.
+                if (IsParamsTable(L, idx)) return target == typeof(object[]) ? 3 : target.IsAssignableFrom(typeof(object[])) ? 2 : 0;
                 if (target == typeof(LuaTable)) return 2;
                 if (target == typeof(Type)) return Bindings.TypeOfStatic(L, idx) != null ? 2 : 0;
                 return target.IsArray || SequenceElement(target) != null ? 1 : 0;
@@ -233,6 +237,7 @@ public sealed unsafe partial class LuaEnv
             var values = new object?[n];
             FillValues(L, idx, values);
             tableOfArray.AddOrUpdate(values, new LuaTable(this, RefAt(L, idx)));
+            sharesArrays = true;
             return values;
         }
         var array = Array.CreateInstance(element, n);
@@ -268,6 +273,11 @@ public sealed unsafe partial class LuaEnv
     }
 
     private readonly System.Runtime.CompilerServices.ConditionalWeakTable<object?[], LuaTable> tableOfArray = new();
+    // Set once a script's table has been given as an array: until then no array needs the (not free) lookup above.
+    private bool sharesArrays;
+
+    /// <summary>True for an array made of a script's table (pushed back refreshed from that table).</summary>
+    private bool IsSharedArray(object?[] array) => sharesArrays && tableOfArray.TryGetValue(array, out _);
 
     private void PushSharedArray(IntPtr L, object?[] array, LuaTable source)
     {
@@ -292,6 +302,115 @@ public sealed unsafe partial class LuaEnv
         Pop(L, 1);
         tableOfArray.AddOrUpdate(current, source);
         Objects.Push(L, current);
+    }
+
+    // ---- handler parameters -------------------------------------------------------------------------------
+
+    /// <summary>The parameter tables of the notifications being handled, innermost last, with the arrays they stand for.</summary>
+    private readonly List<(IntPtr Table, object?[] Array)> liveParams = new();
+
+    /// <summary>
+    /// Pushes a handler's parameter array as a Lua table indexed from 0 (elements converted as <see cref="PushValue"/>
+    /// does), so that the handler reads them without calling back into native code; its metatable gives the
+    /// length (trailing nils included) to <c>#</c> and <c>.Length</c>, and ipairs and pairs go from 0.
+    /// </summary>
+    internal void PushParams(IntPtr L, object?[] array)
+    {
+        var n = array.Length;
+        // A few values fit in the slots every C API caller is promised (as the single value pushed before did);
+        // more need the stack checked (a full native transition).
+        if (NativeCall.Loaded && (n <= 4 || lua_checkstack(L, n + 4) != 0))
+        {
+            for (var i = 0; i < n; i++) PushValue(L, array[i]);
+            NativeCall.MakeParams(L, n, ParamsLength, ParamsMetaRef);
+            return;
+        }
+        lua_checkstack(L, 4);
+        // Everything in the hash part (index 0 could not go to the array part anyway): one allocation fewer than
+        // a split table, and allocations are what a notification mostly costs.
+        var holes = Array.IndexOf(array, null) >= 0;
+        lua_createtable(L, 0, n + (holes ? 1 : 0));
+        for (var i = 0; i < n; i++)
+        {
+            var v = array[i];
+            if (v == null) continue;
+            PushValue(L, v);
+            lua_rawseti(L, -2, i);
+        }
+        if (holes)
+        {
+            lua_pushinteger(L, n);
+            lua_rawsetp(L, -2, ParamsLength);
+        }
+        lua_rawgeti(L, LUA_REGISTRYINDEX, ParamsMetaRef);
+        lua_setmetatable(L, -2);
+    }
+
+    /// <summary>The length of a parameter table, as its metatable's __len gives it.</summary>
+    private static int ParamsCount(IntPtr L, int idx)
+    {
+        var n = lua_rawgetp(L, idx, ParamsLength) == TNUMBER ? (int)ToInteger(L, -1) : -1;
+        Pop(L, 1);
+        if (n >= 0) return n;
+        if (lua_rawgeti(L, idx, 0) == TNIL) n = 0;
+        else n = (int)lua_rawlen(L, idx) + 1;
+        Pop(L, 1);
+        return n;
+    }
+
+    private bool IsParamsTable(IntPtr L, int idx)
+    {
+        if (lua_getmetatable(L, idx) == 0) return false;
+        lua_rawgeti(L, LUA_REGISTRYINDEX, ParamsMetaRef);
+        var same = lua_rawequal(L, -1, -2) != 0;
+        Pop(L, 2);
+        return same;
+    }
+
+    /// <summary>
+    /// The array a parameter table stands for: during its notification the sender's own array, brought up to date
+    /// with what the script wrote into the table; afterwards a new array of the table's elements.
+    /// </summary>
+    private object?[] ParamsToArray(IntPtr L, int idx)
+    {
+        idx = lua_absindex(L, idx);
+        var p = lua_topointer(L, idx);
+        for (var k = liveParams.Count - 1; k >= 0; k--)
+        {
+            if (liveParams[k].Table != p) continue;
+            var array = liveParams[k].Array;
+            for (var i = 0; i < array.Length; i++)
+            {
+                lua_rawgeti(L, idx, i);
+                PushValue(L, array[i]);
+                var same = lua_rawequal(L, -1, -2) != 0;
+                Pop(L, 1);
+                try
+                {
+                    if (!same) array[i] = ToArgument(L, -1, typeof(object));
+                }
+                finally
+                {
+                    Pop(L, 1);
+                }
+            }
+            return array;
+        }
+        var n = ParamsCount(L, idx);
+        var values = new object?[Math.Max(0, n)];
+        for (var i = 0; i < values.Length; i++)
+        {
+            lua_rawgeti(L, idx, i);
+            try
+            {
+                values[i] = ToArgument(L, -1, typeof(object));
+            }
+            finally
+            {
+                Pop(L, 1);
+            }
+        }
+        return values;
     }
 
     /// <summary>Converts a value that came back from Lua (in its natural native form) to a callback's result type.</summary>

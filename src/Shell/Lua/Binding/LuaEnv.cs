@@ -23,6 +23,8 @@ public sealed unsafe partial class LuaEnv : IDisposable
     internal static readonly IntPtr TypeTag = Tag + 1;
     internal static readonly IntPtr Err = Tag + 2;
     internal static readonly IntPtr Method = Tag + 3;
+    /// <summary>Key of a handler-parameters table's length (see <see cref="PushParams"/>).</summary>
+    internal static readonly IntPtr ParamsLength = Tag + 4;
 
     private KeraLua.Lua? lua;
     private readonly int ownerThread;
@@ -35,7 +37,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
     private IntPtr current;
     private bool disposed;
 
-    internal readonly int WrapRef, HandlerRef, TakeTracebackRef, GetRef, SetRef, MakeInstanceRef, MakeStaticRef, AddSearcherRef;
+    internal readonly int WrapRef, HandlerRef, TakeTracebackRef, GetRef, SetRef, MakeInstanceRef, MakeStaticRef, AddSearcherRef, ParamsMetaRef;
 
     public LuaEnv() : this(Array.Empty<string>()) { }
 
@@ -43,7 +45,16 @@ public sealed unsafe partial class LuaEnv : IDisposable
     public LuaEnv(IEnumerable<string> blackList)
     {
         ownerThread = Environment.CurrentManagedThreadId;
-        lua = new KeraLua.Lua(openLibs: true) { Encoding = Encoding.UTF8 };
+        EnforceFlag = ScriptGuard.Flag();
+        // With the native call library the state allocates through its allocator from the first block on (a
+        // script guard later only sets the ceiling); otherwise through the C library's.
+        if (NativeCall.Allocator != IntPtr.Zero && (Budget = NativeCall.NewBudget()) != null)
+        {
+            lua = new KeraLua.Lua(Marshal.GetDelegateForFunctionPointer<KeraLua.LuaAlloc>(NativeCall.Allocator), (IntPtr)Budget)
+                { Encoding = Encoding.UTF8 };
+            lua.OpenLibs();
+        }
+        else lua = new KeraLua.Lua(openLibs: true) { Encoding = Encoding.UTF8 };
         MainState = current = lua.Handle;
         lock (registryGate)
         {
@@ -57,6 +68,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
             Id = id;
         }
         Bindings = new TypeRegistry(this, blackList);
+        RaisesNatively = Id <= HostFunctions.MaxPackedEnvId && NativeCall.Enabled;
         var L = current;
         Objects = new ObjectTranslator(this, L);
 
@@ -77,20 +89,31 @@ public sealed unsafe partial class LuaEnv : IDisposable
         MakeInstanceRef = Field("make_instance");
         MakeStaticRef = Field("make_static");
         AddSearcherRef = Field("add_searcher");
+        ParamsMetaRef = Field("params_mt");
         Pop(L, 1);
         lua_rawgeti(L, LUA_REGISTRYINDEX, LUA_RIDX_GLOBALS);
         Globals = new LuaTable(this, luaL_ref(L, LUA_REGISTRYINDEX));
     }
 
-    private static int PushBootstrapArgs(IntPtr L)
+    private int PushBootstrapArgs(IntPtr L)
     {
         lua_pushlightuserdata(L, Err);
         lua_pushlightuserdata(L, Method);
-        lua_pushnil(L);
-        return PCall(L, 3, 1, 0);
+        lua_pushboolean(L, RaisesNatively ? 1 : 0);
+        lua_pushlightuserdata(L, ParamsLength);
+        return PCall(L, 4, 1, 0);
     }
 
+    /// <summary>Host functions raise their errors through the C closure instead of a Lua wrapper each.</summary>
+    internal bool RaisesNatively { get; }
+
     internal int Id { get; }
+
+    /// <summary>The owner thread's "enforce the memory ceiling" cell (see <see cref="ScriptGuard"/>).</summary>
+    internal int* EnforceFlag { get; }
+
+    /// <summary>The native allocator's budget (used and limit bytes first), or null with the C library's allocator.</summary>
+    internal void* Budget { get; }
     internal IntPtr MainState { get; }
     internal ObjectTranslator Objects { get; }
     internal TypeRegistry Bindings { get; }
@@ -115,6 +138,8 @@ public sealed unsafe partial class LuaEnv : IDisposable
 
     /// <summary>Native objects currently referenced by scripts.</summary>
     public int LiveObjectCount => Objects.LiveObjects;
+
+    internal static LuaEnv? FromIdOrNull(long id) => id > 0 && id < envs.Length ? envs[id] : null;
 
     internal static LuaEnv FromId(long id)
     {
@@ -223,12 +248,47 @@ public sealed unsafe partial class LuaEnv : IDisposable
         var top = lua_gettop(L);
         lua_rawgeti(L, LUA_REGISTRYINDEX, HandlerRef);
         fn.Push(L);
-        PushString(L, name);
-        PushValue(L, parameter);
-        ProtectedCall(L, top, 2, 1);
+        PushName(L, name);
+        if (parameter is object?[] array && array.GetType() == typeof(object[]) && !IsSharedArray(array))
+        {
+            PushParams(L, array);
+            liveParams.Add((lua_topointer(L, -1), array));
+            try
+            {
+                ProtectedCall(L, top, 2, 1);
+            }
+            finally
+            {
+                liveParams.RemoveAt(liveParams.Count - 1);
+            }
+        }
+        else
+        {
+            PushValue(L, parameter);
+            ProtectedCall(L, top, 2, 1);
+        }
         var result = lua_toboolean(L, -1) != 0;
         lua_settop(L, top);
         return result;
+    }
+
+    // Notification names are mostly the same few constant strings: their Lua strings are kept in the registry,
+    // found by the name's identity, so a repeated name is not encoded and hashed again.
+    private readonly (string? Name, int Ref)[] nameCache = new (string?, int)[64];
+
+    private void PushName(IntPtr L, string name)
+    {
+        ref var slot = ref nameCache[System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(name) & (64 - 1)];
+        if (ReferenceEquals(slot.Name, name))
+        {
+            lua_rawgeti(L, LUA_REGISTRYINDEX, slot.Ref);
+            return;
+        }
+        PushString(L, name);
+        lua_pushvalue(L, -1);
+        var reference = luaL_ref(L, LUA_REGISTRYINDEX);
+        if (slot.Name != null) luaL_unref(L, LUA_REGISTRYINDEX, slot.Ref);
+        slot = (name, reference);
     }
 
     /// <summary>Calls the function at top+2 (handler at top+1) with nargs arguments; converts every result.</summary>
@@ -383,9 +443,17 @@ public sealed unsafe partial class LuaEnv : IDisposable
         CheckThread();
         var L = current;
         var top = lua_gettop(L);
-        PushHelper(L, WrapRef);
-        PushHostFunction(L, fn);
-        ProtectedCall(L, top, 1, 1);
+        if (RaisesNatively)
+        {
+            hostFunctions.Add(fn);
+            HostFunctions.PushRaising(L, this, HostFunctions.RegisteredRaising, HostFunctions.Registered, hostFunctions.Count - 1);
+        }
+        else
+        {
+            PushHelper(L, WrapRef);
+            PushHostFunction(L, fn);
+            ProtectedCall(L, top, 1, 1);
+        }
         var f = (LuaFunction)ToObject(L, -1, typeof(LuaFunction))!;
         lua_settop(L, top);
         return f;
@@ -526,6 +594,8 @@ public sealed unsafe partial class LuaEnv : IDisposable
         try
         {
             lua!.Dispose(); // runs every __gc while the environment is still registered
+            // Only once the state is closed: its blocks live in the budget's slabs.
+            if (Budget != null) NativeCall.FreeBudget(Budget);
         }
         finally
         {

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text;
 
@@ -110,6 +111,7 @@ internal static unsafe class LuaNative
         return bytes;
     }
 
+    [SkipLocalsInit]
     public static void PushString(IntPtr L, string? s)
     {
         if (s == null) { lua_pushnil(L); return; }

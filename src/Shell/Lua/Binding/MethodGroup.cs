@@ -1,11 +1,12 @@
 using System.Linq.Expressions;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using static StoryShell.Lua.Binding.LuaNative;
 
 namespace StoryShell.Lua.Binding;
 
 /// <summary>One overload of a method group, with what overload resolution needs to know about it.</summary>
-internal sealed class MethodCandidate
+internal sealed unsafe class MethodCandidate
 {
     private Func<object?, object?[], object?>? invoker;
 
@@ -43,8 +44,9 @@ internal sealed class MethodCandidate
 
     /// <summary>
     /// Reads the arguments from the stack, calls and pushes the result in one compiled step: no argument array
-    /// and no boxed result for the common types. Null when the call needs the general path (by-ref, params,
-    /// defaults, constructors, struct methods).
+    /// and no boxed result or argument for the common types. It returns -1 without calling when an argument does
+    /// not fit its parameter, so that overload resolution reports it as it would. Null when the call needs the
+    /// general path (by-ref, params, defaults, constructors, struct methods).
     /// </summary>
     public FastCall? Fast => fastBuilt ? fast : BuildFast();
 
@@ -62,12 +64,31 @@ internal sealed class MethodCandidate
         var l = Expression.Parameter(typeof(IntPtr), "L");
         var first = Expression.Parameter(typeof(int), "first");
         var target = Expression.Parameter(typeof(object), "target");
-        var args = new Expression[Parameters.Length];
-        for (var i = 0; i < args.Length; i++)
-            args[i] = Expression.Call(typeof(MethodCandidate).GetMethod(nameof(Arg), BindingFlags.NonPublic | BindingFlags.Static)!
-                    .MakeGenericMethod(ParameterTypes[i]),
-                env, l, Expression.Add(first, Expression.Constant(i)), Expression.Constant(i + 1), Expression.Constant(mi.Name));
-        var call = Expression.Call(mi.IsStatic ? null : Expression.Convert(target, mi.DeclaringType!), mi, args);
+        var values = new ParameterExpression[Parameters.Length];
+        var locals = new List<ParameterExpression>();
+        Expression? fits = null;
+        for (var i = 0; i < values.Length; i++)
+        {
+            var pt = ParameterTypes[i];
+            values[i] = Expression.Variable(pt, "a" + i);
+            var idx = Expression.Add(first, Expression.Constant(i));
+            Expression read;
+            if (pt.IsValueType)
+                read = Expression.Call(typeof(MethodCandidate).GetMethod(nameof(TryArg), BindingFlags.NonPublic | BindingFlags.Static)!
+                    .MakeGenericMethod(pt), env, l, idx, Expression.Constant(i + 1), Expression.Constant(mi.Name), values[i]);
+            else
+            {
+                // Reference types through one non-generic reader (shared generic code would look its type up per call).
+                var obj = Expression.Variable(typeof(object), "o" + i);
+                read = Expression.AndAlso(
+                    Expression.Call(typeof(MethodCandidate).GetMethod(nameof(TryRef), BindingFlags.NonPublic | BindingFlags.Static)!,
+                        env, l, idx, Expression.Constant(i + 1), Expression.Constant(mi.Name), Expression.Constant(pt), obj),
+                    Expression.Block(Expression.Assign(values[i], pt == typeof(object) ? obj : Expression.Convert(obj, pt)), Expression.Constant(true)));
+                locals.Add(obj);
+            }
+            fits = fits == null ? read : Expression.AndAlso(fits, read);
+        }
+        var call = Expression.Call(mi.IsStatic ? null : Expression.Convert(target, mi.DeclaringType!), mi, values);
         Expression body;
         var rt = mi.ReturnType;
         if (rt == typeof(void)) body = Expression.Block(call, Expression.Constant(0));
@@ -79,7 +100,99 @@ internal sealed class MethodCandidate
             Expression value = push.GetParameters()[2].ParameterType == rt ? call : Expression.Convert(call, typeof(object));
             body = Expression.Block(Expression.Call(push, env, l, value), Expression.Constant(1));
         }
-        return fast = Expression.Lambda<FastCall>(body, env, l, first, target).Compile();
+        if (fits != null) body = Expression.Condition(fits, body, Expression.Constant(-1));
+        return fast = Expression.Lambda<FastCall>(Expression.Block(values.Concat(locals), body), env, l, first, target).Compile();
+    }
+
+    /// <summary>
+    /// The argument at idx as T when it fits (what <see cref="LuaEnv.Score"/> and <see cref="LuaEnv.ToArgument"/>
+    /// give, read without boxing for the common cases); false when overload resolution would refuse it.
+    /// </summary>
+    private static bool TryArg<T>(LuaEnv env, IntPtr L, int idx, int argNo, string method, out T value)
+    {
+        var lt = lua_type(L, idx);
+        if (typeof(T) == typeof(int))
+        {
+            if (lt == TNUMBER && lua_isinteger(L, idx) != 0)
+            {
+                var v = checked((int)lua_tointegerx(L, idx, null));
+                value = Unsafe.As<int, T>(ref v);
+                return true;
+            }
+        }
+        else if (typeof(T) == typeof(long))
+        {
+            if (lt == TNUMBER && lua_isinteger(L, idx) != 0)
+            {
+                var v = lua_tointegerx(L, idx, null);
+                value = Unsafe.As<long, T>(ref v);
+                return true;
+            }
+        }
+        else if (typeof(T) == typeof(double))
+        {
+            if (lt == TNUMBER)
+            {
+                var v = lua_tonumberx(L, idx, IntPtr.Zero);
+                value = Unsafe.As<double, T>(ref v);
+                return true;
+            }
+        }
+        else if (typeof(T) == typeof(float))
+        {
+            if (lt == TNUMBER)
+            {
+                var v = (float)lua_tonumberx(L, idx, IntPtr.Zero);
+                value = Unsafe.As<float, T>(ref v);
+                return true;
+            }
+        }
+        else if (typeof(T) == typeof(bool))
+        {
+            if (lt == TBOOLEAN)
+            {
+                var v = lua_toboolean(L, idx) != 0;
+                value = Unsafe.As<bool, T>(ref v);
+                return true;
+            }
+        }
+        if (env.Score(L, idx, typeof(T)) == 0)
+        {
+            value = default!;
+            return false;
+        }
+        value = Arg<T>(env, L, idx, argNo, method);
+        return true;
+    }
+
+    /// <summary><see cref="TryArg"/> for a reference-type parameter.</summary>
+    private static bool TryRef(LuaEnv env, IntPtr L, int idx, int argNo, string method, Type type, out object? value)
+    {
+        var lt = lua_type(L, idx);
+        if (lt is TNIL or TNONE)
+        {
+            value = null;
+            return true;
+        }
+        if (lt == TSTRING && type == typeof(string))
+        {
+            value = ToStringValue(L, idx);
+            return true;
+        }
+        if (env.Score(L, idx, type) == 0)
+        {
+            value = null;
+            return false;
+        }
+        try
+        {
+            value = env.ToArgument(L, idx, type);
+        }
+        catch (InvalidCastException e)
+        {
+            throw new InvalidCastException($"bad argument #{argNo} to '{method}' ({e.Message})");
+        }
+        return true;
     }
 
     private static T Arg<T>(LuaEnv env, IntPtr L, int idx, int argNo, string method)
@@ -246,6 +359,9 @@ internal sealed class MethodGroup
     /// </summary>
     public int FixedArity { get; }
 
+    /// <summary>The largest arity with its own Lua wrapper (the bootstrap's fixed table).</summary>
+    public const int MaxWrappedArity = 6;
+
     private int ComputeFixedArity()
     {
         if (Candidates.Length == 0) return -1;
@@ -288,10 +404,28 @@ internal sealed class MethodGroup
             $"no overload of {Owner.Name}.{Name} takes ({string.Join(", ", got)})");
     }
 
+    private const int NotYet = -2;
+    private int directArity = NotYet;
+    private MethodCandidate.FastCall? direct;
+
+    /// <summary>The compiled call of a group with a single overload, and the argument count it takes (-1: none).</summary>
+    private void FindDirect()
+    {
+        direct = Candidates.Length == 1 ? Candidates[0].Fast : null;
+        directArity = direct != null ? Candidates[0].Parameters.Length : -1;
+    }
+
     /// <summary>Runs the call for the Lua arguments on the stack; returns the number of results pushed.</summary>
     public int Invoke(LuaEnv env, IntPtr L)
     {
         var top = lua_gettop(L);
+        // A fixed-arity group called straight from a script sees its arguments as the Lua wrapper passes them:
+        // missing ones as nil, extra ones dropped.
+        if (top != FixedArity && FixedArity is >= 0 and <= MaxWrappedArity)
+        {
+            lua_settop(L, FixedArity);
+            top = FixedArity;
+        }
         object? target = null;
         var first = 1;
         if (!IsStatic)
@@ -301,13 +435,20 @@ internal sealed class MethodGroup
             first = 2;
         }
         var count = top - first + 1;
+        // One overload taking exactly these arguments: its compiled call checks them itself (-1: they do not fit).
+        if (directArity == NotYet) FindDirect();
+        if (count == directArity)
+        {
+            var pushed = direct!(env, L, first, target);
+            if (pushed >= 0) return pushed;
+        }
         if (count == 0 && Name == ".ctor" && Owner.IsValueType && !Candidates.Any(c => c.LuaParameterCount == 0))
         {
             env.PushValue(L, Activator.CreateInstance(Owner));
             return 1;
         }
         var candidate = Select(env, L, first, count);
-        if (count == candidate.Parameters.Length && candidate.Fast is { } fast) return fast(env, L, first, target);
+        if (count == candidate.Parameters.Length && candidate.Fast is { } fast && fast(env, L, first, target) is var n and >= 0) return n;
         var args = candidate.ReadArguments(env, L, first, count);
         var result = candidate.Invoker(target, args);
         return candidate.PushResults(env, L, result, args);

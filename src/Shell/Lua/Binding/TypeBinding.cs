@@ -118,7 +118,9 @@ internal sealed unsafe class TypeRegistry
     private readonly LuaEnv env;
     private readonly Dictionary<Type, TypeBinding> byType = new();
     private readonly List<TypeBinding> byId = new() { null! };
-    private readonly List<MethodGroup> groups = new() { null! };
+    // An array rather than a list: looked up on every method call.
+    private MethodGroup?[] groups = new MethodGroup?[64];
+    private int groupCount = 1;
     private readonly HashSet<string> blocked;
 
     public TypeRegistry(LuaEnv env, IEnumerable<string> blackList)
@@ -138,12 +140,17 @@ internal sealed unsafe class TypeRegistry
 
     public TypeBinding ById(long id) => id > 0 && id < byId.Count ? byId[(int)id] : throw new InvalidOperationException("unknown type binding " + id);
 
-    public MethodGroup Group(long id) => id > 0 && id < groups.Count ? groups[(int)id] : throw new InvalidOperationException("unknown method group " + id);
+    public MethodGroup Group(long id)
+    {
+        var all = groups;
+        return (ulong)id < (ulong)all.Length && all[id] is { } g ? g : throw new InvalidOperationException("unknown method group " + id);
+    }
 
     public int AddGroup(MethodGroup group)
     {
-        groups.Add(group);
-        return groups.Count - 1;
+        if (groupCount == groups.Length) Array.Resize(ref groups, groups.Length * 2);
+        groups[groupCount] = group;
+        return groupCount++;
     }
 
     public bool IsBlocked(MemberInfo m) =>

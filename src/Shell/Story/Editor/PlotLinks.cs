@@ -26,13 +26,16 @@ public static class PlotLinks
         foreach (var f in fields)
         {
             if (DataFields.IsReference(f)) continue;
-            var value = f.GetValue(owner);
-            var path = prefix + f.Name;
             if (f.FieldType == typeof(int))
             {
-                if (LinkFields.Contains(f.Name)) into.Add(new PlotLink(from, path, (int)value!));
+                if (LinkFields.Contains(f.Name)) into.Add(new PlotLink(from, prefix + f.Name, (int)f.GetValue(owner)!));
+                continue;
             }
-            else if (value is IList list && DataFields.ListElement(f.FieldType) is { IsClass: true } element && element != typeof(string))
+            // Other plain values hold no links; only lists and records are looked into.
+            if (f.FieldType.IsValueType || f.FieldType == typeof(string)) continue;
+            var value = f.GetValue(owner);
+            var path = prefix + f.Name;
+            if (value is IList list && DataFields.ListElement(f.FieldType) is { IsClass: true } element && element != typeof(string))
             {
                 for (var i = 0; i < list.Count; i++)
                     if (list[i] is { } item) Walk(item, $"{path}[{i}].", DataFields.Of(item.GetType()), from, into);

@@ -50,7 +50,6 @@ public class MovieEidtorController : Component
     /// </summary>
     public PlotExportResult SaveFile()
     {
-        var (text, count, faulty) = BuildText();
         string path;
         try
         {
@@ -58,10 +57,19 @@ public class MovieEidtorController : Component
         }
         catch (PlotPathException ex)
         {
+            WriteText(TextWriter.Null); // the faulty node's error line comes first, as ever
             EngineLog.Error(ex.Message);
             throw;
         }
-        Createfile(path, text);
+        // What Createfile does, with the entries written as they are made: a large plot is never held whole.
+        if (File.Exists(path)) File.Delete(path);
+        int count;
+        int? faulty;
+        using (var writer = new StreamWriter(path, append: false, new UTF8Encoding(encoderShouldEmitUTF8Identifier: false), bufferSize: 1 << 16))
+        {
+            (count, faulty) = WriteText(writer);
+            writer.Write(Environment.NewLine);
+        }
         EngineLog.Info(SuccessLine);
         return new PlotExportResult(path, count, faulty);
     }
@@ -69,7 +77,15 @@ public class MovieEidtorController : Component
     /// <summary>The plot file's text without the final line terminator.</summary>
     public (string Text, int EntryCount, int? FaultyPlotID) BuildText()
     {
-        var sb = new StringBuilder("local GamePlot = {\n");
+        using var text = new StringWriter();
+        var (count, faulty) = WriteText(text);
+        return (text.ToString(), count, faulty);
+    }
+
+    /// <summary>Writes the plot file's text without the final line terminator; the error line of a faulty node is logged here.</summary>
+    private (int EntryCount, int? FaultyPlotID) WriteText(TextWriter w)
+    {
+        w.Write("local GamePlot = {\n");
         var count = 0;
         int? faulty = null;
         for (var i = 0; i < baseList.Count; i++)
@@ -81,13 +97,15 @@ public class MovieEidtorController : Component
                 faulty = node.plotID;
                 break;
             }
-            sb.Append('\t').Append('[').Append(LuaText.Int(node.plotID)).Append("] = {")
-              .Append(node.baseScript!.GetLuaData(exportOwnData))
-              .Append(i == baseList.Count - 1 ? "}\n" : "},\n");
+            w.Write("\t[");
+            w.Write(LuaText.Int(node.plotID));
+            w.Write("] = {");
+            node.baseScript!.WriteLuaData(w, exportOwnData);
+            w.Write(i == baseList.Count - 1 ? "}\n" : "},\n");
             count++;
         }
-        sb.Append("}\nreturn GamePlot");
-        return (sb.ToString(), count, faulty);
+        w.Write("}\nreturn GamePlot");
+        return (count, faulty);
     }
 
     /// <summary>Replaces the file at <paramref name="path"/> with <paramref name="info"/> and one line terminator (UTF-8, no byte-order mark).</summary>

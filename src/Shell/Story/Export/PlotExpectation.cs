@@ -12,6 +12,10 @@ public static class PlotExpectation
 {
     public sealed class Table : Dictionary<object, object?>
     {
+        public Table() { }
+
+        public Table(int capacity) : base(capacity) { }
+
         public Table Add(string key, object? value)
         {
             this[key] = value;
@@ -22,7 +26,7 @@ public static class PlotExpectation
     /// <summary>The table GamePlot should be after <paramref name="result"/>'s export of <paramref name="nodes"/>.</summary>
     public static Table Of(IReadOnlyList<MovieEditorType> nodes, int exportedCount, bool withOwnData)
     {
-        var plot = new Table();
+        var plot = new Table(Math.Min(exportedCount, nodes.Count));
         for (var i = 0; i < exportedCount && i < nodes.Count; i++)
             plot[(long)nodes[i].plotID] = Entry(nodes[i].baseScript!, withOwnData);
         return plot;
@@ -31,7 +35,7 @@ public static class PlotExpectation
     public static Table Entry(MoveEditorBase node, bool withOwnData)
     {
         var kind = node.movieEditorType != null ? node.movieEditorType.type : node.Kind;
-        var t = new Table()
+        var t = new Table(16) // room for the common part and the fields most kinds add
             .Add("type", (long)(int)kind)
             .Add("sceneID", (long)node.sceneID)
             .Add("musicID", (long)node.musicID)

@@ -21,9 +21,9 @@ public static class PlotVerifier
         foreach (var (key, value) in expected)
         {
             if (problems.Count >= limit) return;
-            var where = path + Key(key);
-            if (!actual.TryGetValue(key, out var found)) { problems.Add($"{where}: missing"); continue; }
-            CompareValue(value, found, where, problems, limit);
+            if (!actual.TryGetValue(key, out var found)) { problems.Add($"{path}{Key(key)}: missing"); continue; }
+            // Most values match: the path is spelled out only for a table to go into or a difference to name.
+            if (value is IReadOnlyDictionary<object, object?> || !Matches(value, found)) CompareValue(value, found, path + Key(key), problems, limit);
         }
         foreach (var key in actual.Keys)
         {
@@ -51,6 +51,13 @@ public static class PlotVerifier
                 return;
         }
     }
+
+    private static bool Matches(object? expected, object? found) => expected switch
+    {
+        long l => found is long f && f == l,
+        double d => NumberMatches(d, found),
+        _ => Equals(expected, found),
+    };
 
     private static bool NumberMatches(double expected, object? found)
     {

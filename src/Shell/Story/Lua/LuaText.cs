@@ -29,7 +29,7 @@ public static class LuaText
     /// <summary>The elements in order with <paramref name="separator"/> between neighbours; nothing for an empty or absent list.</summary>
     public static string Join(IEnumerable<int>? values, string separator = ", ")
     {
-        if (values == null) return "";
+        if (values == null || values is ICollection<int> { Count: 0 }) return ""; // most lists of a plot are empty
         var sb = new StringBuilder();
         var first = true;
         foreach (var v in values)

@@ -27,8 +27,12 @@ public static class DataFields
     public static IReadOnlyList<FieldInfo> OwnOf(Type nodeType) => Of(nodeType, typeof(MoveEditorBase));
 
     /// <summary>True for references to scene objects, which the tool maintains and no file stores.</summary>
-    public static bool IsReference(FieldInfo f) =>
-        typeof(EngineObject).IsAssignableFrom(f.FieldType) || (ListElement(f.FieldType) is { } e && typeof(EngineObject).IsAssignableFrom(e));
+    public static bool IsReference(FieldInfo f) => s_references.GetOrAdd(f, static f =>
+        typeof(EngineObject).IsAssignableFrom(f.FieldType) || (ListElement(f.FieldType) is { } e && typeof(EngineObject).IsAssignableFrom(e)));
+
+    // Asked for every field of every node whenever links, checks or the panel look at a plot.
+    private static readonly ConcurrentDictionary<FieldInfo, bool> s_references = new();
+    private static readonly ConcurrentDictionary<Type, Type?> s_elements = new();
 
     /// <summary>The writer's remarks ("des", "Des"), never exported to the plot.</summary>
     public static bool IsRemark(FieldInfo f) => f.Name is "des" or "Des";
@@ -38,6 +42,6 @@ public static class DataFields
     public static bool IsHidden(FieldInfo f) => f.IsDefined(typeof(HideInPanelAttribute));
 
     /// <summary>The element type of a List&lt;T&gt; field, or null.</summary>
-    public static Type? ListElement(Type t) =>
-        t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>) ? t.GetGenericArguments()[0] : null;
+    public static Type? ListElement(Type t) => s_elements.GetOrAdd(t, static t =>
+        t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>) ? t.GetGenericArguments()[0] : null);
 }

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Globalization;
 using System.Reflection;
 using System.Text;
 
@@ -11,6 +12,7 @@ namespace StoryShell.Story;
 public abstract class MoveEditorBase : Component
 {
     private static readonly ConcurrentDictionary<Type, bool> s_commonOnly = new();
+    private static readonly int[] s_friendEvents = Enumerable.Range(19081, 18).ToArray();
 
     public int plotID = -1;
     public int sceneID = -1;
@@ -18,7 +20,7 @@ public abstract class MoveEditorBase : Component
     public int sceneAnimID = -1;
     public List<int> animIDs = new();
     [HideInPanel] public MovieEditorType? movieEditorType;
-    public List<int> test_eventFriendArray = Enumerable.Range(19081, 18).ToList();
+    public List<int> test_eventFriendArray = new(s_friendEvents);
     public bool isTestFriend = true;
     public bool isTestDark = true;
 
@@ -48,17 +50,69 @@ public abstract class MoveEditorBase : Component
     public string GetLuaData(bool withOwnData) =>
         withOwnData && WritesCommonPartOnly ? CommonPart() + LuaFieldWriter.OwnFields(this) : GetLuaData();
 
+    /// <summary>
+    /// Writes the same text as <see cref="GetLuaData()"/> to <paramref name="w"/>. The plot file is written
+    /// through this, so that the kinds most plots are made of (override it) make no string per entry.
+    /// </summary>
+    public virtual void WriteLuaData(TextWriter w)
+    {
+        if (WritesCommonPartOnly) WriteCommonPart(w);
+        else w.Write(GetLuaData());
+    }
+
+    /// <summary>Like <see cref="GetLuaData(bool)"/>, written to <paramref name="w"/>.</summary>
+    public void WriteLuaData(TextWriter w, bool withOwnData)
+    {
+        if (withOwnData && WritesCommonPartOnly)
+        {
+            WriteCommonPart(w);
+            w.Write(LuaFieldWriter.OwnFields(this));
+        }
+        else WriteLuaData(w);
+    }
+
+    /// <summary>The text of <see cref="CommonPart"/>, written to <paramref name="w"/>.</summary>
+    protected void WriteCommonPart(TextWriter w)
+    {
+        var kind = movieEditorType != null ? movieEditorType.type : Kind;
+        w.Write("type = ");
+        WriteInt(w, (int)kind);
+        w.Write(", sceneID = ");
+        WriteInt(w, sceneID);
+        w.Write(", musicID = ");
+        WriteInt(w, musicID);
+        w.Write(", sceneAnimID = ");
+        WriteInt(w, sceneAnimID);
+        w.Write(", animIDs = {");
+        WriteInts(w, animIDs);
+        w.Write("}, ");
+    }
+
+    /// <summary>A number as <see cref="LuaText.Int"/> writes it.</summary>
+    protected static void WriteInt(TextWriter w, int value)
+    {
+        Span<char> digits = stackalloc char[11];
+        value.TryFormat(digits, out var n, default, CultureInfo.InvariantCulture);
+        w.Write(digits[..n]);
+    }
+
+    /// <summary>The numbers as <see cref="LuaText.Join"/> writes them.</summary>
+    protected static void WriteInts(TextWriter w, List<int>? values)
+    {
+        if (values == null) return;
+        for (var i = 0; i < values.Count; i++)
+        {
+            if (i > 0) w.Write(", ");
+            WriteInt(w, values[i]);
+        }
+    }
+
     /// <summary>"type = 2, sceneID = -1, musicID = -1, sceneAnimID = -1, animIDs = {}, "</summary>
     protected string CommonPart()
     {
         var kind = movieEditorType != null ? movieEditorType.type : Kind;
-        return new StringBuilder(96)
-            .Append("type = ").Append(LuaText.Int((int)kind))
-            .Append(", sceneID = ").Append(LuaText.Int(sceneID))
-            .Append(", musicID = ").Append(LuaText.Int(musicID))
-            .Append(", sceneAnimID = ").Append(LuaText.Int(sceneAnimID))
-            .Append(", animIDs = {").Append(LuaText.Join(animIDs)).Append("}, ")
-            .ToString();
+        return string.Create(CultureInfo.InvariantCulture, stackalloc char[128],
+            $"type = {(int)kind}, sceneID = {sceneID}, musicID = {musicID}, sceneAnimID = {sceneAnimID}, animIDs = {{{LuaText.Join(animIDs)}}}, ");
     }
 
     /// <summary>

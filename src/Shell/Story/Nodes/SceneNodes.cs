@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 
 namespace StoryShell.Story;
@@ -10,10 +11,8 @@ public class MovieEditor_Anim : MoveEditorBase
     public List<int> clueIDs = new();
     [Label("触发事件")] public List<int> handels = new();
 
-    public override string GetLuaData() => CommonPart()
-        + "nextID = " + LuaText.Int(nextID) + ", animID = " + LuaText.Int(animID)
-        + ", handels = {" + LuaText.Join(handels) + "}"
-        + ", clueIDs = {" + LuaText.Join(clueIDs) + "}";
+    public override string GetLuaData() => string.Create(CultureInfo.InvariantCulture,
+        $"{CommonPart()}nextID = {nextID}, animID = {animID}, handels = {{{LuaText.Join(handels)}}}, clueIDs = {{{LuaText.Join(clueIDs)}}}");
 }
 
 /// <summary>Kind 2: one line of dialogue.</summary>
@@ -24,9 +23,26 @@ public class MovieEditor_Talk : MoveEditorBase
     public List<int> clueIDs = new();
     public bool isJump = true;
 
-    public override string GetLuaData() => CommonPart()
-        + "nextID = " + LuaText.Int(nextID) + ", talkID = " + LuaText.Int(talkID)
-        + ", clueIDs = {" + LuaText.Join(clueIDs) + "}, isJump = " + LuaText.Bool(isJump);
+    public override string GetLuaData()
+    {
+        using var w = new StringWriter(CultureInfo.InvariantCulture);
+        WriteLuaData(w);
+        return w.ToString();
+    }
+
+    // Dialogue is most of a plot: its entries go to the file without a string of their own.
+    public override void WriteLuaData(TextWriter w)
+    {
+        WriteCommonPart(w);
+        w.Write("nextID = ");
+        WriteInt(w, nextID);
+        w.Write(", talkID = ");
+        WriteInt(w, talkID);
+        w.Write(", clueIDs = {");
+        WriteInts(w, clueIDs);
+        w.Write("}, isJump = ");
+        w.Write(LuaText.Bool(isJump));
+    }
 }
 
 /// <summary>Kind 12: a chapter break.</summary>

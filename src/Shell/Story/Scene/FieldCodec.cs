@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
-using System.Reflection;
 using System.Text.Json;
 
 namespace StoryShell.Story;
@@ -74,8 +73,9 @@ internal static class FieldCodec
             WriteFields(w, from);
             w.WriteEndObject();
         }
-        using var doc = JsonDocument.Parse(buffer.WrittenMemory);
-        ReadFields(doc.RootElement, to, from.GetType().Name);
+        var r = new Utf8JsonReader(buffer.WrittenSpan);
+        r.Read();
+        FieldReaders.ReadFields(ref r, to, from.GetType().Name);
     }
 
     private static bool IsScalar(Type t) => t.IsPrimitive || t.IsEnum || t == typeof(string);
@@ -92,90 +92,6 @@ internal static class FieldCodec
             parts.Add(System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan));
         }
         return "[" + string.Join(", ", parts) + "]";
-    }
-
-    /// <summary>Sets the fields of <paramref name="owner"/> named in <paramref name="obj"/>; fields the file leaves out keep their defaults.</summary>
-    public static void ReadFields(JsonElement obj, object owner, string where, params string[] skip)
-    {
-        if (obj.ValueKind != JsonValueKind.Object) throw Error(where, "expected an object");
-        var fields = DataFields.Of(owner.GetType()).Where(f => !DataFields.IsReference(f)).ToDictionary(f => f.Name);
-        foreach (var p in obj.EnumerateObject())
-        {
-            if (skip.Contains(p.Name)) continue;
-            if (!fields.TryGetValue(p.Name, out var f))
-                throw Error(where, $"unknown field \"{p.Name}\" of {owner.GetType().Name}");
-            f.SetValue(owner, ReadValue(p.Value, f.FieldType, where + "." + p.Name, f));
-        }
-    }
-
-    public static object? ReadValue(JsonElement e, Type type, string where, FieldInfo? field = null)
-    {
-        try
-        {
-            if (type == typeof(int)) return e.GetInt32();
-            if (type == typeof(float)) return ReadFloat(e, where);
-            if (type == typeof(bool)) return e.GetBoolean();
-            if (type == typeof(string))
-            {
-                if (e.ValueKind == JsonValueKind.Null) return "";
-                return e.GetString();
-            }
-            if (type.IsEnum) return ReadEnum(e, type, where);
-            if (type == typeof(Vector3))
-            {
-                if (e.ValueKind != JsonValueKind.Array || e.GetArrayLength() != 3) throw Error(where, "expected [x, y, z]");
-                return new Vector3(ReadFloat(e[0], where + "[0]"), ReadFloat(e[1], where + "[1]"), ReadFloat(e[2], where + "[2]"));
-            }
-            if (DataFields.ListElement(type) is { } element)
-            {
-                if (e.ValueKind == JsonValueKind.Null) return null;
-                if (e.ValueKind != JsonValueKind.Array) throw Error(where, "expected a list");
-                var list = (IList)Activator.CreateInstance(type)!;
-                var n = 0;
-                foreach (var item in e.EnumerateArray()) list.Add(ReadValue(item, element, $"{where}[{n++}]"));
-                return list;
-            }
-            if (type.IsClass && !type.IsAbstract && type.GetConstructor(Type.EmptyTypes) != null)
-            {
-                if (e.ValueKind == JsonValueKind.Null) return Activator.CreateInstance(type);
-                var record = Activator.CreateInstance(type)!;
-                ReadFields(e, record, where);
-                return record;
-            }
-        }
-        catch (Exception ex) when (ex is InvalidOperationException or FormatException)
-        {
-            throw Error(where, $"expected a value of type {Describe(type)}", ex);
-        }
-        throw Error(where, $"fields of type {type.Name} cannot be stored");
-    }
-
-    private static float ReadFloat(JsonElement e, string where)
-    {
-        if (e.ValueKind == JsonValueKind.String &&
-            float.TryParse(e.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out var named)) return named;
-        if (e.ValueKind != JsonValueKind.Number) throw Error(where, "expected a number");
-        return e.GetSingle();
-    }
-
-    private static object ReadEnum(JsonElement e, Type type, string where)
-    {
-        if (e.ValueKind == JsonValueKind.Number) return Enum.ToObject(type, e.GetInt32());
-        var name = e.GetString();
-        if (name != null && Enum.GetNames(type).Contains(name)) return Enum.Parse(type, name);
-        throw Error(where, $"\"{name}\" is not a value of {type.Name} ({string.Join(", ", Enum.GetNames(type))})");
-    }
-
-    private static string Describe(Type t) => DataFields.ListElement(t) is { } el ? "list of " + Describe(el) : t.Name;
-
-    /// <summary>
-    /// A string value; null reads as "", any other kind is reported at <paramref name="where"/>.
-    /// </summary>
-    public static string Text(JsonElement e, string where)
-    {
-        if (e.ValueKind == JsonValueKind.Null) return "";
-        if (e.ValueKind != JsonValueKind.String) throw Error(where, "expected a string");
-        return e.GetString() ?? "";
     }
 
     public static SceneFormatException Error(string where, string message, Exception? inner = null) =>

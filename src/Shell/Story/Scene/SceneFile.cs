@@ -64,24 +64,14 @@ public static class SceneFile
     /// </summary>
     public static GameObject ReadObject(string json, Transform parent, int siblingIndex, MovieEidtorController? controller)
     {
-        using var doc = JsonDocument.Parse(json);
-        var pending = new Pending();
-        GameObject go;
-        try { go = ReadObject(doc.RootElement, null, "$", pending); }
-        catch
-        {
-            if (pending.Root != null) EngineObject.DestroyImmediate(pending.Root);
-            throw;
-        }
-        if (pending.Controllers.Count > 0)
-        {
-            EngineObject.DestroyImmediate(go);
-            throw FieldCodec.Error("$", "an object with a controller cannot be inserted");
-        }
-        foreach (var t in pending.LinkedNodes) t.movieEidtorController = controller;
+        var spec = SceneReader.ReadObject(Encoding.UTF8.GetBytes(json));
+        if (spec.HasController()) throw FieldCodec.Error("$", "an object with a controller cannot be inserted");
+        var linked = new List<MovieEditorType>();
+        var go = Build(spec, null, linked, null, withDisplay: true);
+        foreach (var t in linked) t.movieEidtorController = controller;
         go.Transform.SetParent(parent, false);
         go.Transform.SetSiblingIndex(siblingIndex);
-        go.SetActive(pending.RootActive);
+        go.SetActive(spec.Active);
         return go;
     }
 
@@ -143,137 +133,111 @@ public static class SceneFile
 
     // ---- reading ----
 
-    /// <summary>Loads a scene file into the current runtime; its components are created once the whole tree is built.</summary>
-    public static AuthoringScene Load(string path)
+    /// <summary>
+    /// Loads a scene file into the current runtime; its components are created once the whole tree is built.
+    /// Without <paramref name="withDisplay"/> the nodes and the controller get no display children (title, remarks,
+    /// image, helpers, note): a tool that only reads the plot has no one to show them to.
+    /// </summary>
+    public static AuthoringScene Load(string path, bool withDisplay = true)
     {
-        string text;
-        try { text = File.ReadAllText(path, Encoding.UTF8); }
+        // The bytes are only read through, so a large file borrows its buffer rather than making one each time.
+        byte[] buffer;
+        int length;
+        try
+        {
+            using var file = File.OpenHandle(path);
+            var size = RandomAccess.GetLength(file);
+            if (size > Array.MaxLength) throw new IOException("the file is too large");
+            buffer = ArrayPool<byte>.Shared.Rent((int)size);
+            length = 0;
+            try
+            {
+                for (int n; length < buffer.Length && (n = RandomAccess.Read(file, buffer.AsSpan(length), length)) > 0;) length += n;
+            }
+            catch
+            {
+                ArrayPool<byte>.Shared.Return(buffer);
+                throw;
+            }
+        }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             throw new SceneFormatException($"{path}: {ex.Message}", ex);
         }
-        try { return Read(text); }
+        try { return Read(Utf8Text(buffer.AsSpan(0, length)), withDisplay); }
         catch (SceneFormatException ex) { throw new SceneFormatException($"{path}: {ex.Message}", ex); }
+        finally { ArrayPool<byte>.Shared.Return(buffer); }
     }
 
-    public static AuthoringScene Read(string json)
+    public static AuthoringScene Read(string json, bool withDisplay = true) => Read(Encoding.UTF8.GetBytes(json), withDisplay);
+
+    /// <summary>
+    /// The file's bytes as the text reader would see them: a UTF-8 byte-order mark dropped, and a file that is
+    /// not plain UTF-8 (another byte-order mark, broken sequences) decoded as text first, so it reads as before.
+    /// </summary>
+    private static ReadOnlySpan<byte> Utf8Text(ReadOnlySpan<byte> bytes)
     {
-        JsonDocument doc;
-        try { doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }); }
-        catch (JsonException ex) { throw new SceneFormatException($"not valid JSON (line {ex.LineNumber + 1}): {ex.Message}", ex); }
-        using (doc)
+        var span = bytes;
+        if (span.StartsWith("\uFEFF"u8)) span = span[3..];
+        if (!System.Text.Unicode.Utf8.IsValid(span))
         {
-            var top = doc.RootElement;
-            if (JsonUnicode.FindInvalid(top) is { } bad) throw FieldCodec.Error(bad, "text is not valid Unicode");
-            if (top.ValueKind != JsonValueKind.Object) throw FieldCodec.Error("$", "expected an object");
-            if (!top.TryGetProperty("format", out var format) || format.ValueKind != JsonValueKind.String || format.GetString() != Format)
-                throw FieldCodec.Error("$.format", $"not a plot scene file (expected \"{Format}\")");
-            if (!top.TryGetProperty("version", out var version) || version.ValueKind != JsonValueKind.Number || !version.TryGetInt32(out var v) || v != Version)
-                throw FieldCodec.Error("$.version", $"unsupported version (this tool reads version {Version})");
-            if (!top.TryGetProperty("root", out var rootElement)) throw FieldCodec.Error("$", "missing \"root\"");
-
-            var pending = new Pending();
-            GameObject root;
-            try { root = ReadObject(rootElement, null, "$.root", pending); }
-            catch
-            {
-                // Nothing of a file that fails to load stays in the scene.
-                if (pending.Root != null) EngineObject.DestroyImmediate(pending.Root);
-                throw;
-            }
-            if (pending.Controllers.Count > 1)
-            {
-                EngineObject.DestroyImmediate(root);
-                throw FieldCodec.Error("$.root", "more than one controller; a scene holds one plot");
-            }
-            var controller = pending.Controllers.FirstOrDefault();
-            foreach (var t in pending.LinkedNodes) t.movieEidtorController = controller;
-
-            // Components are created only now, as a scene load does: each finds the others in place.
-            root.SetActive(pending.RootActive);
-            return new AuthoringScene(root, controller);
+            using var reader = new StreamReader(new MemoryStream(bytes.ToArray()), Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+            return Encoding.UTF8.GetBytes(reader.ReadToEnd());
         }
+        return span;
     }
 
-    private sealed class Pending
+    private static AuthoringScene Read(ReadOnlySpan<byte> utf8, bool withDisplay)
     {
-        public readonly List<MovieEidtorController> Controllers = new();
-        public readonly List<MovieEditorType> LinkedNodes = new();
-        public bool RootActive = true;
-        public GameObject? Root;
+        var spec = SceneReader.ReadScene(utf8);
+        if (spec.CountControllers() > 1) throw FieldCodec.Error("$.root", "more than one controller; a scene holds one plot");
+        var controllers = new List<MovieEidtorController>(1);
+        var linked = new List<MovieEditorType>();
+        var root = Build(spec, null, linked, controllers, withDisplay);
+        var controller = controllers.FirstOrDefault();
+        foreach (var t in linked) t.movieEidtorController = controller;
+
+        // Components are created only now, as a scene load does: each finds the others in place.
+        root.SetActive(spec.Active);
+        return new AuthoringScene(root, controller);
     }
 
-    private static readonly string[] s_objectKeys = ["name", "active", "controller", "type", "node", "modular", "children"];
-
-    private static GameObject ReadObject(JsonElement e, GameObject? parent, string where, Pending pending)
+    /// <summary>Makes the objects of a read tree, inactive, with their display children and components in place.</summary>
+    private static GameObject Build(SceneReader.ObjectSpec spec, GameObject? parent, List<MovieEditorType> linked,
+        List<MovieEidtorController>? controllers, bool withDisplay)
     {
-        if (e.ValueKind != JsonValueKind.Object) throw FieldCodec.Error(where, "expected an object");
-        foreach (var p in e.EnumerateObject())
-            if (!s_objectKeys.Contains(p.Name)) throw FieldCodec.Error(where, $"unknown key \"{p.Name}\"");
-
-        var name = e.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : throw FieldCodec.Error(where, "missing \"name\"");
-        var active = !e.TryGetProperty("active", out var a) || (a.ValueKind is JsonValueKind.True or JsonValueKind.False
-            ? a.GetBoolean() : throw FieldCodec.Error(where + ".active", "expected true or false"));
-
-        var go = new GameObject(name);
+        var go = new GameObject(spec.Name);
         // Built inactive so that no component is created before the whole tree exists.
         go.SetActive(false);
         if (parent != null) go.Transform.SetParent(parent.Transform, false);
-        else pending.Root = go;
-
-        var hasType = e.TryGetProperty("type", out var typeElement);
-        var hasNode = e.TryGetProperty("node", out var nodeElement);
-        if (hasType || hasNode)
+        if (withDisplay && (spec.Type != null || spec.Node != null))
         {
             NodeDisplay.Build(go);
-            if (e.TryGetProperty("modular", out var modular))
+            if (spec.Modular is { } helpers)
             {
-                if (modular.ValueKind != JsonValueKind.Array) throw FieldCodec.Error(where + ".modular", "expected a list of names");
                 var holder = go.Transform.Find(NodeDisplay.ModularName)!;
-                var i = 0;
-                foreach (var helper in modular.EnumerateArray())
-                    new GameObject(FieldCodec.Text(helper, $"{where}.modular[{i++}]")).Transform.SetParent(holder, false);
+                foreach (var helper in helpers) new GameObject(helper).Transform.SetParent(holder, false);
             }
         }
-        if (e.TryGetProperty("controller", out var controllerElement))
+        if (spec.Controller != null)
         {
-            NodeDisplay.BuildController(go);
-            var controller = new MovieEidtorController();
-            FieldCodec.ReadFields(controllerElement, controller, where + ".controller");
-            go.AddComponent(controller);
-            pending.Controllers.Add(controller);
+            if (withDisplay) NodeDisplay.BuildController(go);
+            go.AddComponent(spec.Controller);
+            controllers?.Add(spec.Controller);
         }
-        if (hasType)
+        if (spec.Type != null)
         {
-            var type = new MovieEditorType();
-            FieldCodec.ReadFields(typeElement, type, where + ".type", "movieEidtorController");
-            if (typeElement.TryGetProperty("movieEidtorController", out var link) && link.ValueKind == JsonValueKind.True)
-                pending.LinkedNodes.Add(type);
-            go.AddComponent(type);
+            if (spec.Linked) linked.Add(spec.Type);
+            go.AddComponent(spec.Type);
         }
-        if (hasNode)
-        {
-            if (!nodeElement.TryGetProperty("class", out var cls) || cls.ValueKind != JsonValueKind.String)
-                throw FieldCodec.Error(where + ".node", "missing \"class\"");
-            var nodeType = NodeKinds.ComponentTypeNamed(cls.GetString()!)
-                ?? throw FieldCodec.Error(where + ".node.class", $"\"{cls.GetString()}\" is not a node component");
-            var node = (MoveEditorBase)Activator.CreateInstance(nodeType)!;
-            FieldCodec.ReadFields(nodeElement, node, where + ".node", "class");
-            go.AddComponent(node);
-        }
-        if (e.TryGetProperty("children", out var children))
-        {
-            if (children.ValueKind != JsonValueKind.Array) throw FieldCodec.Error(where + ".children", "expected a list of objects");
-            var i = 0;
-            foreach (var c in children.EnumerateArray())
+        if (spec.Node != null) go.AddComponent(spec.Node);
+        if (spec.Children != null)
+            foreach (var child in spec.Children)
             {
-                ReadObject(c, go, $"{where}.children[{i}]", pending);
-                i++;
+                var c = Build(child, go, linked, controllers, withDisplay);
+                c.SetActive(child.Active);
             }
-        }
         // The root stays inactive until the caller has linked the nodes to the controller.
-        if (parent != null) go.SetActive(active);
-        else pending.RootActive = active;
         return go;
     }
 }
