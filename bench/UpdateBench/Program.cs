@@ -8,7 +8,8 @@ using StoryShell.Tools.BundleBuild;
 using StoryShell.Tools.UpdateServer;
 using StoryShell.Update;
 
-// One run, every figure next to its anchor, measured on this machine in the same run (medians of three):
+// One run, every figure next to its anchor, measured on this machine in the same run (medians of five alternating
+// rounds for the updates, of three for the rest):
 //   - a hot update of 200 x 1 MiB and of 2,000 x 32 KiB from nginx on loopback, one bundle at a time against one curl
 //     fetching the same files over one keep-alive connection, and with the default setting against 8 curls at once;
 //   - the verification of 500 MiB of stored bundles against reading them and computing their CRC in process, with the
@@ -19,6 +20,8 @@ var inv = CultureInfo.InvariantCulture;
 if (args.Length >= 1 && args[0] == "client") return Child.Run(args[1], args[2], int.Parse(args[3], inv));
 
 var quick = args.Contains("--quick");
+// "serve COUNT KIB": builds that set, serves it and waits for Enter, to run "client DIR SERVICE PARALLEL" by hand (profiling).
+var serveOnly = args.Length >= 3 && args[0] == "serve";
 var nginx = new[] { "/usr/sbin/nginx", "/usr/bin/nginx" }.FirstOrDefault(File.Exists);
 var curl = File.Exists("/usr/bin/curl") ? "/usr/bin/curl" : null;
 var work = Path.Combine(Path.GetTempPath(), "updatebench-" + Guid.NewGuid().ToString("N"));
@@ -31,6 +34,11 @@ try
     }
     else
     {
+        if (serveOnly)
+        {
+            UpdateFigures(int.Parse(args[1], inv), int.Parse(args[2], inv));
+            return 0;
+        }
         foreach (var (count, kib) in quick ? new[] { (40, 1024), (400, 32) } : new[] { (200, 1024), (2000, 32) })
             UpdateFigures(count, kib);
     }
@@ -71,19 +79,34 @@ void UpdateFigures(int count, int kib)
     using var web = Nginx.Start(nginx!, set, cdnRoot);
     var cdnUrl = $"{web.BaseUrl}/cdn/Android2/";
     using var service = new DevUpdateServer(cdnRoot) { CdnUrlOverride = cdnUrl };
+    if (serveOnly)
+    {
+        Console.WriteLine($"serving: client {Path.Combine(set, "client")} {service.BaseUrl} PARALLEL (Enter ends)");
+        Console.ReadLine();
+        return;
+    }
 
-    var seq = Median(3, () => Curl.Sequential(curl!, cdnUrl, names, Path.Combine(set, "curl")));
-    var par = Median(3, () => Curl.Parallel(curl!, cdnUrl, names, Path.Combine(set, "curl8"), 8));
-    var one = Median(3, () => Child.Start(set, service.BaseUrl, 1));
-    var four = Median(3, () => Child.Start(set, service.BaseUrl, 4));
+    // Rounds alternate the four runs, so that a change in the machine's load falls on all of them alike.
+    var runs = new List<double>[4];
+    for (var i = 0; i < 4; i++) runs[i] = new List<double>();
+    for (var round = 0; round < 5; round++)
+    {
+        runs[0].Add(Curl.Sequential(curl!, cdnUrl, names, Path.Combine(set, "curl")));
+        runs[1].Add(Curl.Parallel(curl!, cdnUrl, names, Path.Combine(set, "curl8"), 8));
+        runs[2].Add(Child.Start(set, service.BaseUrl, 1));
+        runs[3].Add(Child.Start(set, service.BaseUrl, 4));
+    }
+    var (seq, par, one, four) = (MedianOf(runs[0]), MedianOf(runs[1]), MedianOf(runs[2]), MedianOf(runs[3]));
     Console.WriteLine($"  {count} x {kib} KiB = {mib:F0} MiB: curl one by one {seq:F3} s, 8 curls {par:F3} s, client (1 at a time) {one:F3} s, client (default 4) {four:F3} s");
     Row($"update {count}x{kib}KiB, downloadParallel=1 vs curl keep-alive", one, seq, "s", "<= 1.1x");
     Row($"update {count}x{kib}KiB, downloadParallel=4 vs 8 parallel curls", four, par, "s", "<= 1.5x");
 
     if (count >= 2000 || quick && kib == 32)
     {
-        var commit = Median(3, () => CommitCost(Path.Combine(set, "commit"), published));
+        var commit = Median(5, () => CommitCost(Path.Combine(set, "commit"), published));
         Row($"commit of {count} bundles vs that update (default setting)", commit, four, "s", "<= 0.05x");
+        // One at a time, every commit lies between a file's end and the next request; with four, the others go on.
+        Row($"  the same vs the update one at a time (downloadParallel=1)", commit, one, "s", "(commits in its path)");
         var old = WholeRewriteCost(Path.Combine(set, "rewrite"), published);
         Console.WriteLine($"  (rewriting the manifest whole after every file, as before: {old:F2} s)");
     }
@@ -168,6 +191,8 @@ void VerificationFigures(int totalMib)
     Row($"  with signing on (CRC + SHA-256) vs read + CRC", signedVerify, anchor, "s", "(no goal)");
     rows.Add($"{"  peak memory growth during verification",-60} {verifyPeak / 1048576.0,8:F1}MiB (signed {signedPeak / 1048576.0:F1} MiB, anchor {anchorPeak / 1048576.0:F1} MiB)  <= 16 MiB");
 }
+
+static double MedianOf(List<double> times) => times.Order().ElementAt(times.Count / 2);
 
 static double Median(int runs, Func<double> run)
 {
@@ -324,6 +349,8 @@ static class Child
         var client = Path.Combine(set, "client");
         if (Directory.Exists(client)) Directory.Delete(client, true);
         var psi = new ProcessStartInfo(Environment.ProcessPath!) { UseShellExecute = false, RedirectStandardOutput = true };
+        // Started as "dotnet UpdateBench.dll" (as bench/speed.sh does): the child needs the assembly named too.
+        if (Path.GetFileNameWithoutExtension(Environment.ProcessPath) == "dotnet") psi.ArgumentList.Add(typeof(Child).Assembly.Location);
         foreach (var a in new[] { "client", client, serviceUrl, parallel.ToString(CultureInfo.InvariantCulture) }) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var output = p.StandardOutput.ReadToEnd();

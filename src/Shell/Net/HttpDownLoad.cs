@@ -28,6 +28,8 @@ public class HttpDownLoad
     public const long UnlistedCeiling = 256L * 1024 * 1024;
     /// <summary>Window over which the minimum transfer rate is measured.</summary>
     public const int RateWindowMs = 5000;
+    /// <summary>Files listed up to this size are written unnamed until complete (see <see cref="UnnamedFile"/>).</summary>
+    public const long UnnamedUpTo = 1L << 20;
     public const int RetryBaseDelayMs = 200;
     public const int RetryMaxDelayMs = 5000;
 
@@ -141,8 +143,20 @@ public class HttpDownLoad
                 t.Start();
             }
         }
+        // Started by a completion action on one of this downloader's workers: that worker takes it next itself,
+        // instead of waking another and going to sleep (a hand-over per file costs more than a small file).
+        if (t_owner == this && t_inCompletion && t_next == null)
+        {
+            t_next = job;
+            return;
+        }
         Enqueue(job);
     }
+
+    [ThreadStatic] private static HttpDownLoad? t_owner;
+    [ThreadStatic] private static bool t_inCompletion;
+    [ThreadStatic] private static Job? t_next;
+    [ThreadStatic] private static Watchdog? t_watchdog;
 
     private void Enqueue(Job job)
     {
@@ -170,11 +184,20 @@ public class HttpDownLoad
 
     private void Work()
     {
-        foreach (var job in _jobs.GetConsumingEnumerable())
+        t_owner = this;
+        using var watchdog = t_watchdog = new Watchdog();
+        foreach (var queued in _jobs.GetConsumingEnumerable())
         {
-            if (_retired) continue;
-            if (job.Pending != null) RunPending(job);
-            else Transfer(job);
+            // A job, then the one its completion started here (see Submit), and so on.
+            var job = queued;
+            while (job != null && !_retired)
+            {
+                if (job.Pending != null) RunPendingHere(job);
+                else Transfer(job);
+                job = t_next;
+                t_next = null;
+            }
+            t_next = null;
         }
     }
 
@@ -187,8 +210,8 @@ public class HttpDownLoad
         var url = job.Url;
         var name = job.Name;
         long fileBytes = 0;
-        Http.HttpResponseMessage? response = null;
-        FileStream? file = null;
+        IDownloadAnswer? answer = null;
+        Microsoft.Win32.SafeHandles.SafeFileHandle? file = null;
         var dest = job.SavePath + name;
         var partPath = dest + ".part";
         var attempt = Stopwatch.StartNew();
@@ -196,43 +219,51 @@ public class HttpDownLoad
         try
         {
             var slash = dest.LastIndexOf('/');
-            if (slash > 0) Directory.CreateDirectory(dest[..slash]);
+            var folder = slash > 0 ? dest[..slash] : null;
+            // The folder is looked at once per worker and folder, not per file; a folder removed meanwhile is made again below.
+            if (folder != null && folder != t_folder)
+            {
+                Directory.CreateDirectory(folder);
+                t_folder = folder;
+            }
 
             long resumeFrom = 0;
-            if (File.Exists(partPath))
+            // A small file without a part is written unnamed and named when complete (one change of the folder, not
+            // two; an interrupted one costs a new fetch of at most UnnamedUpTo bytes). Others go to the part, created
+            // exclusively, since most files have none yet (one look at the folder, not two).
+            var partExists = false;
+            var unnamed = false;
+            if (job.Limit <= UnnamedUpTo && folder != null && !File.Exists(partPath) && UnnamedFile.Open(folder) is { } u)
+            {
+                file = u;
+                unnamed = true;
+            }
+            else
+            {
+                try { file = CreatePart(partPath, folder); }
+                catch (IOException) when (File.Exists(partPath)) { partExists = true; }
+            }
+            if (partExists)
             {
                 resumeFrom = new FileInfo(partPath).Length;
                 if (resumeFrom > job.Limit) { File.Delete(partPath); resumeFrom = 0; }
             }
-            // Plain http is HTTP/1.1, fetched with blocking calls on this worker (no hand-offs between threads per
-            // read); https offers HTTP/2, which only has the asynchronous calls, waited for here.
-            var plain = url.StartsWith("http:", StringComparison.OrdinalIgnoreCase);
-            using var request = new Http.HttpRequestMessage(Http.HttpMethod.Get, url)
-            {
-                Version = plain ? System.Net.HttpVersion.Version11 : System.Net.HttpVersion.Version20,
-                VersionPolicy = Http.HttpVersionPolicy.RequestVersionOrLower,
-            };
-            request.Headers.ExpectContinue = false;
-            if (resumeFrom > 0) request.Headers.Range = new System.Net.Http.Headers.RangeHeaderValue(resumeFrom, null);
             var reportsProgress = name.Contains(".shh", StringComparison.Ordinal);
-
-            using (var headerWait = new CancellationTokenSource(TimeOutWait))
-                response = plain
-                    ? s_client.Send(request, Http.HttpCompletionOption.ResponseHeadersRead, headerWait.Token)
-                    : s_client.SendAsync(request, Http.HttpCompletionOption.ResponseHeadersRead, headerWait.Token).GetAwaiter().GetResult();
-            if (resumeFrom > 0 && response.StatusCode == System.Net.HttpStatusCode.RequestedRangeNotSatisfiable)
+            answer = Ask(url, resumeFrom);
+            if (resumeFrom > 0 && answer.Status == 416)
                 throw new DiscardPartException("the server refused to continue the partial file");
-            response.EnsureSuccessStatusCode();
-            var resumed = resumeFrom > 0 && response.StatusCode == System.Net.HttpStatusCode.PartialContent;
-            if (resumed && response.Content.Headers.ContentRange is not { From: { } from } || resumed && response.Content.Headers.ContentRange!.From != resumeFrom)
+            if (answer.Status is < 200 or > 299)
+                throw new Http.HttpRequestException($"Response status code does not indicate success: {answer.Status}.");
+            var resumed = resumeFrom > 0 && answer.Status == 206;
+            if (resumed && answer.RangeFrom != resumeFrom)
                 throw new DiscardPartException("the server continued the partial file at another offset");
             if (!resumed) resumeFrom = 0; // a whole answer (the server ignores ranges): start again
-            var announced = response.Content.Headers.ContentLength ?? -1;
+            var announced = answer.ContentLength;
             if (announced >= 0 && resumeFrom + announced > job.Limit)
                 throw new DiscardPartException($"announced {resumeFrom + announced} bytes, more than the listed {job.Limit}");
 
             using var sha = job.Sha256 == null ? null : IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-            var crc = job.Crc == 0 ? null : new System.IO.Hashing.Crc32();
+            var crc = job.Crc == 0 ? null : new StoryShell.Util.BlockCrc32();
             // One buffer per worker, kept: a fresh 1 MiB per file would churn the large-object heap.
             var buffer = t_buffer is { } b && b.Length == readSize ? b : t_buffer = new byte[readSize];
             if (resumeFrom > 0)
@@ -243,42 +274,45 @@ public class HttpDownLoad
                 while ((n = have.Read(buffer, 0, buffer.Length)) > 0) Digest(sha, crc, buffer, n, job.Scrambled);
                 GameLog.Info("<color=red>" + name + " 续传自 " + resumeFrom + " 字节</color>");
             }
-            using var body = plain ? response.Content.ReadAsStream() : response.Content.ReadAsStreamAsync().GetAwaiter().GetResult();
-            file = new FileStream(partPath, resumeFrom > 0 ? FileMode.Append : FileMode.Create, FileAccess.Write, FileShare.Read, 1 << 16);
+            // Written at known offsets, unbuffered: every write is a whole received block.
+            if (partExists) file = File.OpenHandle(partPath, resumeFrom > 0 ? FileMode.Open : FileMode.Create, FileAccess.Write, FileShare.Read);
+            var part = file!; // made new above, or the earlier part opened to be continued or started again
             GameLog.Info("<color=red>" + name + " 下载中1：" + progress + " </color>");
 
-            // A read that waits too long, or a transfer too slow, is ended by closing the response under it.
-            var toClose = response;
-            watchdog = new Watchdog(Math.Max(0, Game.Instance?.downloadMinSpeedKB ?? 1) * 1024L, () => toClose.Dispose());
+            // A read that waits too long, or a transfer too slow, is ended by aborting the answer under it.
+            watchdog = t_watchdog ??= new Watchdog();
+            watchdog.Begin(Math.Max(0, Game.Instance?.downloadMinSpeedKB ?? 1) * 1024L, answer.Abort);
             var total = resumeFrom;
-            // Without an announced length the body is read to the end of the stream, within the limit.
+            // Without an announced length the body is read to its end, within the limit.
             while (announced < 0 || fileBytes < announced)
             {
                 var want = announced < 0 ? buffer.Length : (int)Math.Min(buffer.Length, announced - fileBytes);
-                var read = plain ? body.Read(buffer, 0, want) : body.ReadAsync(buffer.AsMemory(0, want)).AsTask().GetAwaiter().GetResult();
+                var read = answer.Read(buffer, 0, want);
                 if (read == 0)
                 {
                     if (announced < 0) break;
                     throw new IOException($"stream ended after {fileBytes} of {announced} bytes");
                 }
                 if (total + read > job.Limit) throw new DiscardPartException($"more than the listed {job.Limit} bytes");
-                file.Write(buffer, 0, read);
+                RandomAccess.Write(part, buffer.AsSpan(0, read), total);
                 Digest(sha, crc, buffer, read, job.Scrambled);
                 Interlocked.Add(ref curDownLoadAllLength, read);
                 fileBytes += read;
                 total += read;
                 watchdog.Progress(fileBytes);
                 progress = announced > 0 ? (float)fileBytes / announced : 0f;
-                var last = announced >= 0 && fileBytes == announced;
-                if (reportsProgress) ReportProgress(fileBytes, attempt.ElapsedMilliseconds, last);
+                if (reportsProgress) ReportProgress(fileBytes, attempt.ElapsedMilliseconds);
             }
-            watchdog.Dispose();
+            watchdog.End();
             if (watchdog.Reason != null) throw new TimeoutException(watchdog.Reason);
             if (announced <= 0) progress = 1f;
-            file.Dispose();
-            file = null;
-            response.Dispose();
-            response = null;
+            if (!unnamed)
+            {
+                part.Dispose();
+                file = null;
+            }
+            answer.Dispose();
+            answer = null;
 
             GameLog.Info("<color=red>" + name + " 下载完成, 耗时：" + attempt.ElapsedMilliseconds + " 毫秒</color>");
             if (sha != null)
@@ -287,17 +321,24 @@ public class HttpDownLoad
                 if (!string.Equals(got, job.Sha256, StringComparison.OrdinalIgnoreCase))
                     throw new DiscardPartException($"digest mismatch: expected {job.Sha256}, got {got}");
             }
-            if (crc != null && crc.GetCurrentHashAsUInt32() != job.Crc)
-                throw new DiscardPartException($"CRC mismatch: expected {job.Crc}, got {crc.GetCurrentHashAsUInt32()}");
-            File.Move(partPath, dest, overwrite: true);
+            if (crc != null && crc.Value != job.Crc)
+                throw new DiscardPartException($"CRC mismatch: expected {job.Crc}, got {crc.Value}");
+            if (unnamed)
+            {
+                UnnamedFile.Name(part, dest, partPath);
+                part.Dispose();
+                file = null;
+            }
+            else File.Move(partPath, dest, overwrite: true);
             downLoadCountDic.TryRemove(url, out _);
         }
         catch (Exception ex)
         {
-            watchdog?.Dispose();
+            watchdog?.End();
             if (watchdog?.Reason != null) ex = new TimeoutException(watchdog.Reason, ex);
             Interlocked.Add(ref curDownLoadAllLength, -fileBytes);
-            response?.Dispose();
+            answer?.Abort();
+            answer?.Dispose();
             file?.Dispose();
             // A part that cannot be the file's beginning is dropped; any other is kept to be continued.
             if (ex is DiscardPartException) TryDelete(partPath);
@@ -308,10 +349,80 @@ public class HttpDownLoad
         var actions = new List<MyAction>();
         while (job.CallBack.MyDequeue(out var action)) if (action != null) actions.Add(action);
         job.Pending = actions;
-        RunPending(job);
+        t_inCompletion = true;
+        try { RunPending(job); }
+        finally { t_inCompletion = false; }
     }
 
-    private static void Digest(IncrementalHash? sha, System.IO.Hashing.Crc32? crc, byte[] buffer, int count, bool scrambled)
+    [ThreadStatic] private static string? t_folder;
+
+    private static Microsoft.Win32.SafeHandles.SafeFileHandle CreatePart(string partPath, string? folder)
+    {
+        try { return File.OpenHandle(partPath, FileMode.CreateNew, FileAccess.Write, FileShare.Read); }
+        catch (DirectoryNotFoundException) when (folder != null)
+        {
+            // The folder went away since this worker last made it.
+            Directory.CreateDirectory(folder);
+            return File.OpenHandle(partPath, FileMode.CreateNew, FileAccess.Write, FileShare.Read);
+        }
+    }
+
+    /// <summary>
+    /// Sends the request: plain http through the downloader's own HTTP/1.1 client on this worker; https (and a
+    /// redirect to it) through the platform client, which offers HTTP/2 where the server has it.
+    /// </summary>
+    private static IDownloadAnswer Ask(string url, long resumeFrom)
+    {
+        var uri = new Uri(url);
+        if (string.Equals(uri.Scheme, "http", StringComparison.OrdinalIgnoreCase))
+        {
+            var plain = PlainHttp.Get(ref uri, resumeFrom, TimeOutWait, ReadWriteTimeOut);
+            if (plain != null) return plain;
+        }
+        return ClientAnswer.Get(uri, resumeFrom);
+    }
+
+    /// <summary>An answer through <see cref="s_client"/>.</summary>
+    private sealed class ClientAnswer : IDownloadAnswer
+    {
+        private readonly Http.HttpResponseMessage _response;
+        private Stream? _body;
+
+        private ClientAnswer(Http.HttpResponseMessage response) => _response = response;
+
+        public static ClientAnswer Get(Uri uri, long resumeFrom)
+        {
+            using var request = new Http.HttpRequestMessage(Http.HttpMethod.Get, uri)
+            {
+                Version = System.Net.HttpVersion.Version20,
+                VersionPolicy = Http.HttpVersionPolicy.RequestVersionOrLower,
+            };
+            request.Headers.ExpectContinue = false;
+            if (resumeFrom > 0) request.Headers.Range = new System.Net.Http.Headers.RangeHeaderValue(resumeFrom, null);
+            using var headerWait = new CancellationTokenSource(TimeOutWait);
+            return new ClientAnswer(s_client.SendAsync(request, Http.HttpCompletionOption.ResponseHeadersRead, headerWait.Token).GetAwaiter().GetResult());
+        }
+
+        public int Status => (int)_response.StatusCode;
+        public long ContentLength => _response.Content.Headers.ContentLength ?? -1;
+        public long? RangeFrom => _response.Content.Headers.ContentRange?.From;
+
+        public int Read(byte[] buffer, int offset, int count)
+        {
+            _body ??= _response.Content.ReadAsStreamAsync().GetAwaiter().GetResult();
+            return _body.ReadAsync(buffer.AsMemory(offset, count)).AsTask().GetAwaiter().GetResult();
+        }
+
+        public void Abort() => _response.Dispose();
+
+        public void Dispose()
+        {
+            _body?.Dispose();
+            _response.Dispose();
+        }
+    }
+
+    private static void Digest(IncrementalHash? sha, StoryShell.Util.BlockCrc32? crc, byte[] buffer, int count, bool scrambled)
     {
         sha?.AppendData(buffer, 0, count);
         if (crc == null) return;
@@ -332,26 +443,43 @@ public class HttpDownLoad
     }
 
     /// <summary>
-    /// Watches one transfer from a timer: no data for <see cref="ReadWriteTimeOut"/>, or less than the minimum rate
-    /// over a window of <see cref="RateWindowMs"/>, closes the response, which ends the blocked read with an error.
+    /// Watches the transfer of its worker from a timer: no data for <see cref="ReadWriteTimeOut"/>, or less than the
+    /// minimum rate over a window of <see cref="RateWindowMs"/>, aborts the answer, which ends the blocked read with an
+    /// error. One per worker, kept from file to file.
     /// </summary>
     private sealed class Watchdog : IDisposable
     {
         private readonly Stopwatch _clock = Stopwatch.StartNew();
-        private readonly long _minRate;
-        private readonly Action _abort;
+        private readonly object _gate = new();
         private readonly Timer _timer;
+        private long _minRate;
+        private Action? _abort;
         private long _bytes, _lastDataMs, _windowStartMs, _windowStartBytes;
         private volatile string? _reason;
 
-        public Watchdog(long minBytesPerSecond, Action abort)
-        {
-            _minRate = minBytesPerSecond;
-            _abort = abort;
-            _timer = new Timer(_ => Check(), null, 250, 250);
-        }
+        public Watchdog() => _timer = new Timer(_ => Check(), null, 250, 250);
 
         public string? Reason => _reason;
+
+        /// <summary>Starts watching a transfer; <paramref name="abort"/> ends it.</summary>
+        public void Begin(long minBytesPerSecond, Action abort)
+        {
+            lock (_gate)
+            {
+                var now = _clock.ElapsedMilliseconds;
+                _minRate = minBytesPerSecond;
+                _reason = null;
+                _bytes = _windowStartBytes = 0;
+                _lastDataMs = _windowStartMs = now;
+                _abort = abort;
+            }
+        }
+
+        /// <summary>Stops watching; once this returns the transfer is no longer aborted.</summary>
+        public void End()
+        {
+            lock (_gate) _abort = null;
+        }
 
         public void Progress(long fileBytes)
         {
@@ -361,31 +489,42 @@ public class HttpDownLoad
 
         private void Check()
         {
-            var now = _clock.ElapsedMilliseconds;
-            if (now - Volatile.Read(ref _lastDataMs) > ReadWriteTimeOut)
+            lock (_gate)
             {
-                Trip($"no data for {ReadWriteTimeOut} ms");
-                return;
+                if (_abort == null) return;
+                var now = _clock.ElapsedMilliseconds;
+                if (now - Volatile.Read(ref _lastDataMs) > ReadWriteTimeOut)
+                {
+                    Trip($"no data for {ReadWriteTimeOut} ms");
+                    return;
+                }
+                if (_minRate <= 0 || now - _windowStartMs < RateWindowMs) return;
+                var bytes = Volatile.Read(ref _bytes);
+                if ((bytes - _windowStartBytes) * 1000 / (now - _windowStartMs) < _minRate)
+                {
+                    Trip($"slower than {_minRate / 1024} KB/s over {RateWindowMs} ms");
+                    return;
+                }
+                _windowStartMs = now;
+                _windowStartBytes = bytes;
             }
-            if (_minRate <= 0 || now - _windowStartMs < RateWindowMs) return;
-            var bytes = Volatile.Read(ref _bytes);
-            if ((bytes - _windowStartBytes) * 1000 / (now - _windowStartMs) < _minRate)
-            {
-                Trip($"slower than {_minRate / 1024} KB/s over {RateWindowMs} ms");
-                return;
-            }
-            _windowStartMs = now;
-            _windowStartBytes = bytes;
         }
 
         private void Trip(string reason)
         {
             if (_reason != null) return;
             _reason = reason;
-            try { _abort(); } catch (Exception ex) when (ex is ObjectDisposedException or IOException) { }
+            try { _abort!(); } catch (Exception ex) when (ex is ObjectDisposedException or IOException) { }
         }
 
         public void Dispose() => _timer.Dispose();
+    }
+
+    private void RunPendingHere(Job job)
+    {
+        t_inCompletion = true;
+        try { RunPending(job); }
+        finally { t_inCompletion = false; }
     }
 
     /// <summary>Runs the completion actions still to run; one that throws is retried after a pause, alone.</summary>
@@ -478,13 +617,56 @@ public class HttpDownLoad
         }
     }
 
-    /// <summary>Publishes progress at most once per frame, and always for the last bytes of a file.</summary>
-    private void ReportProgress(long fileBytes, long elapsedMs, bool lastOfFile)
+    // The newest report not yet published (a file's bytes and its attempt's time), under _reportGate.
+    private readonly object _reportGate = new();
+    private bool _reportPending;
+    private long _pendingFileBytes, _pendingElapsedMs;
+
+    /// <summary>
+    /// Publishes progress at most once per frame, whichever worker reads: the first report of a frame goes out at
+    /// once, later ones only replace the pending report, which <see cref="PublishPendingProgress"/> sends on the next
+    /// frame, so a file's last bytes (and the run's 100 %) are always shown.
+    /// </summary>
+    private void ReportProgress(long fileBytes, long elapsedMs)
     {
         var frame = EngineRuntime.Current?.Clock.FrameCount ?? 0;
         var seen = Volatile.Read(ref _lastReportFrame);
-        if (!lastOfFile && (seen == frame || Interlocked.CompareExchange(ref _lastReportFrame, frame, seen) != seen)) return;
-        Volatile.Write(ref _lastReportFrame, frame);
+        if (seen == frame || Interlocked.CompareExchange(ref _lastReportFrame, frame, seen) != seen)
+        {
+            lock (_reportGate)
+            {
+                _reportPending = true;
+                _pendingFileBytes = fileBytes;
+                _pendingElapsedMs = elapsedMs;
+            }
+            // Published meanwhile by the frame step? Then this report must not wait for the next frame's.
+            return;
+        }
+        lock (_reportGate) _reportPending = false;
+        Publish(fileBytes, elapsedMs);
+    }
+
+    /// <summary>Sends the report held back in an earlier frame, once per frame (the update manager's frame step).</summary>
+    public static void PublishPendingProgress()
+    {
+        var self = instance;
+        if (self == null || !Volatile.Read(ref self._reportPending)) return;
+        var frame = EngineRuntime.Current?.Clock.FrameCount ?? 0;
+        var seen = Volatile.Read(ref self._lastReportFrame);
+        if (seen == frame || Interlocked.CompareExchange(ref self._lastReportFrame, frame, seen) != seen) return;
+        long bytes, ms;
+        lock (self._reportGate)
+        {
+            if (!self._reportPending) return;
+            self._reportPending = false;
+            bytes = self._pendingFileBytes;
+            ms = self._pendingElapsedMs;
+        }
+        self.Publish(bytes, ms);
+    }
+
+    private void Publish(long fileBytes, long elapsedMs)
+    {
         var total = FacadeGlobal.BundleManager.AllDownLoadLength;
         var doneKb = Math.Min(Interlocked.Read(ref curDownLoadAllLength) / 1024, total);
         var speed = SpeedText(fileBytes, elapsedMs);

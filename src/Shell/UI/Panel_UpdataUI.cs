@@ -85,6 +85,8 @@ public class Panel_UpdataUI : UIBase
     protected override void Update()
     {
         if (Screen.Width != scaledForWidth || Screen.Height != scaledForHeight) ScaleBackground();
+        // A download report the downloader held back (one goes out per frame) arrives now, to be drawn this frame.
+        StoryShell.Net.HttpDownLoad.PublishPendingProgress();
 
         bool download, check;
         string s, c;

@@ -163,8 +163,9 @@ public partial class BundleManager
             if (info != null)
             {
                 if (!Journal.BaseWritten && !File.Exists(Journal.ManifestPath)) Journal.Compact(local_PA_Info); // the base the record applies to
-                Journal.Append(new JournalRecord { bundle = info });
-                ManifestJournal.Apply(local_PA_Info, new JournalRecord { bundle = info });
+                var record = new JournalRecord { bundle = info };
+                Journal.Append(record);
+                ManifestJournal.Apply(local_PA_Info, record, ListedNames(local_PA_Info));
             }
             if (rv != null)
             {
@@ -180,6 +181,20 @@ public partial class BundleManager
                 Journal.Compact(local_PA_Info);
             }
         }
+    }
+
+    // The names the manifest in memory lists, so that committing a new bundle searches nothing (2,000 bundles: 2 million comparisons).
+    private HashSet<string>? listedNames;
+    private List<BundleInfo>? listedNamesOf;
+
+    private HashSet<string> ListedNames(AllBundleInfo m)
+    {
+        if (listedNames == null || !ReferenceEquals(listedNamesOf, m.allBundles) || listedNames.Count != m.allBundles.Count)
+        {
+            listedNames = new HashSet<string>(m.allBundles.Select(b => b.BundleName), StringComparer.Ordinal);
+            listedNamesOf = m.allBundles;
+        }
+        return listedNames;
     }
 
     private static AllBundleInfo Clone(AllBundleInfo m) => new()

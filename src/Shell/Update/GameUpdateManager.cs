@@ -157,6 +157,9 @@ public class GameUpdateManager : Singleton<GameUpdateManager>
 
     public void OnUpdate()
     {
+        // A download report held back because another went out in the same frame; before the success step, so
+        // the last report is shown before the update ends.
+        HttpDownLoad.PublishPendingProgress();
         if (bundleStatus == BundleUpdateStatus.BUNDLE_BUNDLEUPDATESUC && !downloadQueue.Empty())
         {
             downloadQueue.CallAllFun(true);

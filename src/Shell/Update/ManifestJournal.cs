@@ -44,15 +44,31 @@ public sealed class ManifestJournal
     /// <summary>This object wrote the manifest the journal's records apply to (saves a look at the disk per commit).</summary>
     public bool BaseWritten { get; private set; }
 
+    [ThreadStatic] private static System.Buffers.ArrayBufferWriter<byte>? t_json;
+
     /// <summary>The bytes of one record as appended.</summary>
+    /// <remarks>Written member by member (as the serializer would write them) so that a commit costs no reflection.</remarks>
     public static byte[] Encode(JournalRecord record)
     {
-        var json = JsonSerializer.SerializeToUtf8Bytes(record, s_json);
+        var buffer = t_json ??= new System.Buffers.ArrayBufferWriter<byte>(512);
+        buffer.ResetWrittenCount();
+        using (var w = new Utf8JsonWriter(buffer, ManifestJson.WriterOptions))
+        {
+            w.WriteStartObject();
+            if (record.bundle is { } b)
+            {
+                w.WritePropertyName("bundle");
+                ManifestJson.WriteBundle(w, b);
+            }
+            if (record.installing != null) w.WriteString("installing", record.installing);
+            w.WriteEndObject();
+        }
+        var json = buffer.WrittenSpan;
         var crc = System.IO.Hashing.Crc32.HashToUInt32(json);
         var line = new byte[9 + json.Length + 1];
-        Encoding.ASCII.GetBytes(crc.ToString("x8", System.Globalization.CultureInfo.InvariantCulture), line);
+        crc.TryFormat(line.AsSpan(0, 8), out _, "x8", System.Globalization.CultureInfo.InvariantCulture);
         line[8] = (byte)' ';
-        json.CopyTo(line, 9);
+        json.CopyTo(line.AsSpan(9));
         line[^1] = (byte)'\n';
         return line;
     }
@@ -90,14 +106,23 @@ public sealed class ManifestJournal
     }
 
     /// <summary>Applies one record as the per-file commit does: a bundle replaces the entry of its name and goes to the end.</summary>
-    public static void Apply(AllBundleInfo manifest, JournalRecord record)
+    /// <param name="names">When given, the names <paramref name="manifest"/> lists (kept up to date): a new name needs no search.</param>
+    public static void Apply(AllBundleInfo manifest, JournalRecord record, HashSet<string>? names = null)
     {
         if (record.installing != null) manifest.InstallingResVersion = record.installing;
         if (record.bundle is { } b)
         {
-            var i = manifest.allBundles.FindIndex(x => string.Equals(x.BundleName, b.BundleName, StringComparison.Ordinal));
-            if (i >= 0) manifest.allBundles.RemoveAt(i);
-            manifest.allBundles.Add(b);
+            var list = manifest.allBundles;
+            if (names == null || !names.Add(b.BundleName))
+            {
+                for (var i = 0; i < list.Count; i++)
+                {
+                    if (!string.Equals(list[i].BundleName, b.BundleName, StringComparison.Ordinal)) continue;
+                    list.RemoveAt(i);
+                    break;
+                }
+            }
+            list.Add(b);
         }
     }
 
@@ -119,7 +144,11 @@ public sealed class ManifestJournal
 
     public static AllBundleInfo? ReadCommitted(string manifestPath) => ReadCommitted(manifestPath, out _);
 
-    /// <summary>Appends one record and flushes it to the file; throws when it cannot be written.</summary>
+    /// <summary>
+    /// Appends one record with one write to the file; throws when it cannot be written. The record is then in the
+    /// system's hands, so a crash of the process cannot lose it; it is not forced to the disk (a power cut may lose
+    /// the newest records, never the manifest's consistency: a torn or missing tail reads as fewer commits).
+    /// </summary>
     public void Append(JournalRecord record)
     {
         var bytes = Encode(record);
@@ -127,7 +156,7 @@ public sealed class ManifestJournal
         {
             if (_file == null)
             {
-                var fs = new FileStream(JournalPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read);
+                var fs = new FileStream(JournalPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read, 0);
                 try
                 {
                     // A torn record from an earlier crash would hide everything appended after it: cut it off first.
@@ -148,7 +177,6 @@ public sealed class ManifestJournal
             try
             {
                 _file.Write(bytes);
-                _file.Flush();
             }
             catch
             {

@@ -76,12 +76,77 @@ public static class ManifestJson
         return true;
     }
 
-    public static string WriteManifest(AllBundleInfo info) => JsonSerializer.Serialize(info, s_write);
+    public static string WriteManifest(AllBundleInfo info) => Encoding.UTF8.GetString(WriteManifestBytes(info));
+
+    /// <summary>
+    /// The manifest's UTF-8 bytes, the ones the serializer writes for the records, written member by member: the
+    /// compaction at the end of a download run of 2,000 bundles took a millisecond and a half through reflection.
+    /// </summary>
+    public static byte[] WriteManifestBytes(AllBundleInfo info)
+    {
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>(256 + (info.allBundles?.Count ?? 0) * 160);
+        using (var w = new Utf8JsonWriter(buffer, WriterOptions))
+        {
+            w.WriteStartObject();
+            WriteNullable(w, "AppVersion", info.AppVersion);
+            WriteNullable(w, "ResVersion", info.ResVersion);
+            if (info.allBundles == null) w.WriteNull("allBundles");
+            else
+            {
+                w.WriteStartArray("allBundles");
+                foreach (var b in info.allBundles)
+                {
+                    if (b == null) w.WriteNullValue();
+                    else WriteBundle(w, b);
+                }
+                w.WriteEndArray();
+            }
+            if (info.KeyId != null) w.WriteString("KeyId", info.KeyId);
+            if (info.AssetsBundleSHA256 != null) w.WriteString("AssetsBundleSHA256", info.AssetsBundleSHA256);
+            if (info.InstallingResVersion != null) w.WriteString("InstallingResVersion", info.InstallingResVersion);
+            w.WriteEndObject();
+        }
+        return buffer.WrittenSpan.ToArray();
+    }
+
+    internal static readonly JsonWriterOptions WriterOptions = new() { Encoder = s_write.Encoder, SkipValidation = true };
+
+    /// <summary>One bundle entry as the serializer writes it (members in their declared order).</summary>
+    internal static void WriteBundle(Utf8JsonWriter w, BundleInfo b)
+    {
+        w.WriteStartObject();
+        WriteNullable(w, "BundleName", b.BundleName);
+        WriteNullable(w, "BundleMD5", b.BundleMD5);
+        w.WriteNumber("BundleCRC", b.BundleCRC);
+        w.WriteNumber("BundleLength", b.BundleLength);
+        if (b.AssetsNames == null) w.WriteNull("AssetsNames");
+        else
+        {
+            w.WriteStartArray("AssetsNames");
+            foreach (var a in b.AssetsNames)
+            {
+                if (a == null) w.WriteNullValue();
+                else w.WriteStringValue(a);
+            }
+            w.WriteEndArray();
+        }
+        if (b.BundleSHA256 != null) w.WriteString("BundleSHA256", b.BundleSHA256);
+        w.WriteEndObject();
+    }
+
+    private static void WriteNullable(Utf8JsonWriter w, string name, string? value)
+    {
+        if (value == null) w.WriteNull(name);
+        else w.WriteString(name, value);
+    }
+
+    /// <summary>What the serializer itself writes for <paramref name="info"/> (the writer above must match it).</summary>
+    internal static byte[] SerializerBytes(AllBundleInfo info) => JsonSerializer.SerializeToUtf8Bytes(info, s_write);
 
     /// <summary>
     /// Writes the manifest file. The text goes to a temporary file that then replaces the old one, so a crash
     /// mid-write never leaves a half manifest (which would lose the record of every bundle fetched so far).
-    /// NOTE: no fsync; it is written after every downloaded file, and a rename is enough against process kills.
+    /// NOTE: no fsync; a rename is enough against process kills (the download run's commits go to its journal).
     /// </summary>
     public static void WriteManifestFile(string path, AllBundleInfo info)
     {
@@ -90,8 +155,7 @@ public static class ManifestJson
         var tmp = path + ".tmp";
         using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
         {
-            var bytes = new UTF8Encoding(false).GetBytes(WriteManifest(info));
-            fs.Write(bytes);
+            fs.Write(WriteManifestBytes(info));
         }
         File.Move(tmp, path, overwrite: true);
     }

@@ -280,6 +280,7 @@ public class UpdatePanelTests
         downloader.DownLoad(server.Url("/b0.shh"), Path.Combine(p.Host.DataDir, "dl") + "/", "b0.shh", then, false);
         Assert.True(done.Wait(TimeSpan.FromSeconds(20)), "download did not finish");
         Assert.Equal("", panel.contentText!.text); // nothing drawn off the main thread
+        // The newest report (the file's last bytes) was held back; the panel takes it on the next frame and draws it.
         p.Step();
         Assert.Matches(@"^正在更新资源 \d+\.\d\d/\d+\.\d\dMB  \(下载速度：\d+(\.\d\d)?(KB|MB)/s\)$", panel.contentText.text);
         Assert.InRange(panel.slider!.Value, 0.3f, 0.99f);

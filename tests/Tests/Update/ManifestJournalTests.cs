@@ -37,6 +37,41 @@ public sealed class ManifestJournalTests : IDisposable
     }
 
     [Fact]
+    public void Records_appended_are_on_file_at_once_and_after_a_reopen()
+    {
+        var manifest = Path.Combine(_dir, "abresconfig.json");
+        ManifestJson.WriteManifestFile(manifest, Base());
+        var journal = new ManifestJournal(manifest);
+        var names = Enumerable.Range(0, 4000).Select(i => $"n/{i}.shh").ToList();
+        byte[] OnFile()
+        {
+            using var fs = new FileStream(journal.JournalPath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            var b = new byte[fs.Length];
+            fs.ReadExactly(b);
+            return b;
+        }
+        for (var i = 0; i < names.Count; i++)
+        {
+            journal.Append(new JournalRecord { bundle = new BundleInfo { BundleName = names[i] } });
+            // Read by another reader while still open, as after a crash: every record so far.
+            if (i % 997 == 0 || i == names.Count - 1)
+                Assert.Equal(names.Take(i + 1), ManifestJournal.Decode(OnFile(), out _).Select(r => r.bundle!.BundleName));
+        }
+        journal.Close();
+        var again = new ManifestJournal(manifest);
+        again.Append(new JournalRecord { bundle = new BundleInfo { BundleName = "last.shh" } });
+        var all = ManifestJournal.Decode(OnFile(), out var valid);
+        Assert.Equal([.. names, "last.shh"], all.Select(r => r.bundle!.BundleName));
+        Assert.Equal(all.Sum(r => ManifestJournal.Encode(r).Length), valid);
+        var committed = ManifestJournal.ReadCommitted(manifest)!;
+        Assert.Equal(2 + names.Count + 1, committed.allBundles.Count);
+        again.Compact(committed);
+        Assert.False(File.Exists(again.JournalPath));
+        Assert.Equal(Text(committed), Text(ManifestJournal.ReadCommitted(manifest, out var had)));
+        Assert.False(had);
+    }
+
+    [Fact]
     public void A_crash_at_any_byte_of_the_journal_reads_back_to_the_records_fully_written()
     {
         var manifest = Path.Combine(_dir, "abresconfig.json");

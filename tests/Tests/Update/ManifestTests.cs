@@ -24,6 +24,27 @@ public class ManifestTests
     public void Empty_or_null_text_is_no_manifest(string? text) => Assert.Null(ManifestJson.ReadManifest(text));
 
     [Fact]
+    public void The_manifest_writer_writes_the_bytes_the_serializer_writes()
+    {
+        var cases = new[]
+        {
+            new AllBundleInfo(),
+            new AllBundleInfo { AppVersion = null, ResVersion = "1", allBundles = null! },
+            new AllBundleInfo
+            {
+                AppVersion = "1.0.0", ResVersion = "2.0.0", KeyId = "k1", AssetsBundleSHA256 = new string('a', 64), InstallingResVersion = "2.0.1",
+                allBundles =
+                {
+                    new BundleInfo { BundleName = "ui/\"q\"\\ 图 é.shh", BundleMD5 = "<&>", BundleCRC = uint.MaxValue, BundleLength = long.MaxValue, AssetsNames = { "a\tb", "\u0001", "😀" }, BundleSHA256 = "ff" },
+                    new BundleInfo { BundleName = "x", BundleMD5 = null!, AssetsNames = null! },
+                    null!,
+                },
+            },
+        };
+        foreach (var m in cases) Assert.Equal(ManifestJson.SerializerBytes(m), ManifestJson.WriteManifestBytes(m));
+    }
+
+    [Fact]
     public void Written_manifest_reads_back_identically_in_member_order()
     {
         var m = new AllBundleInfo

@@ -115,6 +115,49 @@ public class UpdateFlowTests
     }
 
     [Fact]
+    public void Four_files_at_once_publish_at_most_one_report_a_frame_and_the_last_shows_every_byte()
+    {
+        var bodies = Enumerable.Range(0, 4).Select(i => { var b = new byte[600_000 + i * 1000]; new Random(i).NextBytes(b); return b; }).ToArray();
+        using var server = new LocalHttpServer(async ctx =>
+        {
+            var body = bodies[int.Parse(ctx.Request.Url!.AbsolutePath[2..3])];
+            ctx.Response.ContentLength64 = body.Length;
+            // In pieces, so that each file reports several times while the others run.
+            for (var off = 0; off < body.Length; off += 100_000)
+            {
+                await ctx.Response.OutputStream.WriteAsync(body.AsMemory(off, Math.Min(100_000, body.Length - off)));
+                await ctx.Response.OutputStream.FlushAsync();
+                await Task.Delay(5);
+            }
+        });
+        using var host = new TestHost();
+        BootFixture.Build("downloadParallel=4");
+        host.Step();
+        var reports = new List<long>();
+        FacadeGlobal.MessageController.AddNotification(NotificationNames.LOGIN_SET_POROGRESSBAR, n => { lock (reports) reports.Add((long)n.Param![1]!); });
+        var all = bodies.Sum(b => (long)b.Length);
+        FacadeGlobal.BundleManager.AllDownLoadLength = all / 1024 + 10;
+        var before = HttpDownLoad.Instance.DownloadedBytes;
+        var dir = Path.Combine(host.DataDir, "dl") + "/";
+        using var done = new CountdownEvent(4);
+        for (var i = 0; i < 4; i++)
+        {
+            var q = new ActionQueue();
+            q.QueueAction(() => done.Signal());
+            HttpDownLoad.Instance.DownLoad(server.Url($"/f{i}.shh"), dir, $"f{i}.shh", q, false);
+        }
+        // No frame passes while the four run: one report in all, whoever read first.
+        Assert.True(done.Wait(TimeSpan.FromSeconds(20)));
+        lock (reports) Assert.Single(reports);
+        // The held-back report goes out on the next frame, with every byte of the four; nothing more after.
+        host.Step();
+        lock (reports) Assert.Equal(2, reports.Count);
+        Assert.Equal((before + all) / 1024, reports[1]);
+        host.Step(3);
+        lock (reports) Assert.Equal(2, reports.Count);
+    }
+
+    [Fact]
     public void Downloader_writes_in_chunks_runs_callbacks_once_and_asks_after_the_limit()
     {
         var big = new byte[3 * 1048576 + 17];
@@ -156,8 +199,13 @@ public class UpdateFlowTests
         Assert.Equal(["a:HttpDownLoad", "b"], order);
         Assert.Equal(big, File.ReadAllBytes(dir + "sub/big.shh"));
         Assert.Equal(1f, dl.progress);
-        // Reports are published at most once per frame (no frame passes here) and always for a file's last bytes.
-        lock (progress) Assert.Equal(big.Length / 1024, progress[^1]);
+        // At most one report a frame: no frame has passed, so only the first went out; the newest, with the file's
+        // last bytes, is held back for the next frame and then published.
+        lock (progress) Assert.Single(progress);
+        host.Step();
+        lock (progress) Assert.Equal([progress[0], big.Length / 1024], progress);
+        host.Step();
+        lock (progress) Assert.Equal(2, progress.Count);
 
         var emptyDone = new ManualResetEventSlim();
         var q2 = new ActionQueue();
