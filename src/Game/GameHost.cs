@@ -9,24 +9,43 @@ namespace StoryShell.Desktop;
 /// <summary>Creates the runtime, the start scene and runs the frame loop in a window or headless.</summary>
 public static class GameHost
 {
-    public static int Run(CommandLine cl, GameSettings settings)
+    /// <param name="settingsLoading">the settings being read (a worker reads them while the runtime is made); a
+    /// settings error ends the run with exit code 2 before the start scene is built.</param>
+    public static int Run(CommandLine cl, Task<GameSettings> settingsLoading)
     {
         // A driving script owns standard output; log lines then go only to --log.
         using var logSink = new LogSink(cl.LogPath, echo: cl.ScriptPath == null);
+        // Start-up work that needs no runtime runs on workers meanwhile: the search for load hooks (reflection over the
+        // shell's types) and the embedded update service (its origin must be set before the update flow asks for it).
+        var loadHooks = Task.Run(() => EngineRuntime.FindLoadHooks(typeof(Game).Assembly));
+        // The start-up panels' pictures and the types their templates name, for the first frame that opens them.
+        _ = StoryShell.UI.BuiltinUIContent.WarmUp(StoryShell.UI.BuiltinUIContent.StartPanels);
+        var embeddedService = cl.Gallery == null
+            ? Task.Run(() => settingsLoading.ContinueWith(t => t.IsCompletedSuccessfully
+                ? StartEmbeddedUpdateService(t.Result, cl.Headless ? Task.CompletedTask : RaylibWindowHost.FirstFrameShown)
+                : null, TaskContinuationOptions.ExecuteSynchronously))
+            : Task.FromResult<IDisposable?>(null);
         var clock = Stopwatch.StartNew();
-        using var runtime = new EngineRuntime(new EngineOptions
+        using var runtime = new EngineRuntime(OptionsFor(cl, clock));
+        GameSettings settings;
+        try
         {
-            Platform = cl.Platform,
-            ScreenWidth = cl.Width,
-            ScreenHeight = cl.Height,
-            PersistentDataPath = cl.DataPath,
-            StreamingAssetsPath = cl.PackagePath,
-            DataPath = cl.AppDataPath,
-            Reachability = cl.Network,
-            // Headless runs are deterministic: real time advances with the fixed frame time.
-            RealTimeSource = cl.Headless ? null : () => clock.Elapsed.TotalSeconds,
-        });
-        runtime.RunLoadHooks(typeof(Game).Assembly);
+            settings = settingsLoading.GetAwaiter().GetResult();
+        }
+        catch (Exception ex) when (ex is SettingsException or System.Text.Json.JsonException or IOException)
+        {
+            Console.Error.WriteLine("error: " + ex.Message);
+            return 2;
+        }
+        // The window (opening since the process started) is taken over; the start scene is built and the first frame runs meanwhile.
+        var window = cl.Headless ? null : new WindowOptions
+        {
+            Title = runtime.Application.ProductName,
+            Frames = cl.Frames,
+            ScreenshotPath = cl.ScreenshotPath,
+        };
+        var opening = window != null ? RaylibWindowHost.BeginOpen(runtime, window) : null;
+        runtime.RunLoadHooks(loadHooks.GetAwaiter().GetResult());
         Messaging.BundleScrambling.Key = settings.BundleScramblingKey;
         if (cl.Platform == RuntimePlatform.Android)
             AndroidBridge.CurrentActivity = new Device.SimulatedSdkActivity(StartScene.BootObjectName, runtime.Application.StreamingAssetsPath);
@@ -58,8 +77,8 @@ public static class GameHost
         using var signals = QuitOnSignals(runtime);
         try
         {
-            using var embedded = cl.Gallery == null ? StartEmbeddedUpdateService(settings, cl.Headless ? Task.CompletedTask : RaylibWindowHost.FirstFrameShown) : null;
             var game = StartScene.Build(settings);
+            using var embedded = embeddedService.GetAwaiter().GetResult();
             var watch = game.GetComponent<StartupWatch>()!;
             watch.AnswerAsAgreeingPlayer = cl.AcceptStartup;
             if (cl.Gallery != null && !StoryShell.UI.UIGallery.OpenInBootScene(game, cl.Gallery))
@@ -67,7 +86,7 @@ public static class GameHost
                 EngineLog.Error("gallery sample '" + cl.Gallery + "' could not be opened");
                 return 2;
             }
-            var code = RunLoop(runtime, cl);
+            var code = RunLoop(runtime, cl, window, opening);
             if (profiler != null) WriteProfile(profiler, cl.LuaProfilePath!);
             if (cl.ScriptPath != null)
             {
@@ -87,6 +106,29 @@ public static class GameHost
         {
             Game.StateEntered -= OnState;
         }
+    }
+
+    private static EngineOptions OptionsFor(CommandLine cl, Stopwatch? clock) => new()
+    {
+        Platform = cl.Platform,
+        ScreenWidth = cl.Width,
+        ScreenHeight = cl.Height,
+        PersistentDataPath = cl.DataPath,
+        StreamingAssetsPath = cl.PackagePath,
+        DataPath = cl.AppDataPath,
+        Reachability = cl.Network,
+        // Headless runs are deterministic: real time advances with the fixed frame time.
+        RealTimeSource = cl.Headless || clock == null ? null : () => clock.Elapsed.TotalSeconds,
+    };
+
+    /// <summary>
+    /// Starts opening the window before the settings are read and the runtime exists (at the size kept in the
+    /// preferences of the data folder the runtime will use); <see cref="Run"/> takes it over.
+    /// </summary>
+    public static void PrepareWindow(CommandLine cl)
+    {
+        var options = OptionsFor(cl, null);
+        RaylibWindowHost.Prepare(Path.Combine(options.ResolvedPersistentDataPath, options.PreferencesFileName), cl.Width, cl.Height, options.ProductName);
     }
 
     private static void WriteProfile(Lua.Debugging.LuaProfiler profiler, string path)
@@ -165,7 +207,7 @@ public static class GameHost
             return null;
         }
         // The port is bound and listening at once, so the origin is known before the first frame; the web server
-        // (its start-up costs more than the window's) starts on a worker once the window shows the first game frame and
+        // (its start-up costs more than the window's) starts on a worker once the window shows the first frame and
         // answers what queued up meanwhile. Its assemblies load on that worker too.
         var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
         socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
@@ -210,9 +252,8 @@ public static class GameHost
     }
 #endif
 
-    private static int RunLoop(EngineRuntime runtime, CommandLine cl)
+    private static int RunLoop(EngineRuntime runtime, CommandLine cl, WindowOptions? window, RaylibWindowHost.WindowOpening? opening)
     {
-
         if (!cl.Headless && cl.FastForward) EngineLog.Warning("--fast-forward needs --headless; ignored in a window");
         if (cl.Headless)
         {
@@ -234,11 +275,6 @@ public static class GameHost
             return 0;
         }
 
-        return RaylibWindowHost.Run(runtime, new WindowOptions
-        {
-            Title = runtime.Application.ProductName,
-            Frames = cl.Frames,
-            ScreenshotPath = cl.ScreenshotPath,
-        });
+        return RaylibWindowHost.Run(runtime, window!, opening);
     }
 }

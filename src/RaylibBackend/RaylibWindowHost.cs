@@ -33,12 +33,67 @@ public static class RaylibWindowHost
     /// </summary>
     public static Task FirstFrameShown => s_firstFrame.Task;
 
-    /// <summary>Opens the window and runs until the runtime quits; returns the process exit code.</summary>
-    public static int Run(EngineRuntime runtime, WindowOptions options)
+    private static WindowOpening? s_prepared;
+
+    /// <summary>
+    /// Starts opening the window as soon as the process knows it will have one, before its runtime exists: the window
+    /// opens on a thread of its own at the size the player left it (read from <paramref name="preferencesFile"/>) and the
+    /// font file (a large CJK collection) is read with its first glyphs on another, while the game reads its settings and
+    /// builds its runtime and start scene. <see cref="BeginOpen"/> takes what was started.
+    /// </summary>
+    public static void Prepare(string preferencesFile, int width, int height, string title, string? fontPath = null)
+    {
+        // Raylib's start-up chatter is noise; its warnings and errors stay visible.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        if (Volatile.Read(ref s_prepared) != null) return;
+        var saved = PreferencesStore.Peek(preferencesFile, SizeKey, FullScreenKey);
+        var mode = Mode(saved.GetValueOrDefault(SizeKey, ""), saved.GetValueOrDefault(FullScreenKey, ""), width, height, requested: false);
+        Interlocked.CompareExchange(ref s_prepared, new WindowOpening(mode.Width, mode.Height, title, fontPath, mode.Early), null);
+    }
+
+    /// <summary>
+    /// Starts opening the window on a thread of its own, with the font read and the sound device opened beside it, so
+    /// that the caller can build its scene meanwhile (or takes over what <see cref="Prepare"/> started); <see cref="Run"/>
+    /// then runs the game's first frame while the window is still opening and shows it as soon as the window is there.
+    /// Call on the main thread once the runtime exists. Without a display the failure waits for Run.
+    /// </summary>
+    public static WindowOpening BeginOpen(EngineRuntime runtime, WindowOptions options)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var prefs = runtime.Preferences;
+        var screen = runtime.Screen;
+        var mode = Mode(prefs.GetString(SizeKey, ""), prefs.GetString(FullScreenKey, ""), screen.Width, screen.Height, screen.RequestedSize != null);
+        var prepared = Interlocked.Exchange(ref s_prepared, null);
+        WindowOpening opening;
+        if (prepared == null || prepared.FontPath != options.FontPath) opening = new WindowOpening(mode.Width, mode.Height, options.Title, options.FontPath, mode.Early);
+        else
+        {
+            opening = prepared;
+            // A window that opened otherwise than the runtime now asks for (its size changed meanwhile) is set right by
+            // the frame loop, as any later change: its first frame then runs once the window is there.
+            if (prepared.Width != mode.Width || prepared.Height != mode.Height || !mode.Early) prepared.EarlyFirstFrame = false;
+        }
+        // The scene is built for the size the window opens at (the canvases' match factor is set when they wake).
+        screen.Width = opening.Width;
+        screen.Height = opening.Height;
+        return opening.WithSound();
+    }
+
+    // The size the window opens at and whether the first frame can run before it is there: not in full screen, whose
+    // size is the monitor's, known only once the window library runs.
+    private static (int Width, int Height, bool Early) Mode(string savedSize, string savedFullScreen, int width, int height, bool requested)
+    {
+        var size = (Width: Math.Max(64, width), Height: Math.Max(64, height));
+        if (!requested && TryParseSize(savedSize, out var saved)) size = saved;
+        return (size.Width, size.Height, savedFullScreen != "true");
+    }
+
+    /// <summary>Opens the window (unless <see cref="BeginOpen"/> did) and runs until the runtime quits; returns the process exit code.</summary>
+    public static int Run(EngineRuntime runtime, WindowOptions options, WindowOpening? opening = null)
     {
         try
         {
-            return RunWindow(runtime, options);
+            return RunWindow(runtime, options, opening ?? BeginOpen(runtime, options));
         }
         finally
         {
@@ -46,54 +101,194 @@ public static class RaylibWindowHost
         }
     }
 
-    private static int RunWindow(EngineRuntime runtime, WindowOptions options)
+    private static int RunWindow(EngineRuntime runtime, WindowOptions options, WindowOpening opening)
     {
-        if (DisplayProbe.WhyNoDisplay() is { } reason)
+        if (opening.NoDisplay is { } reason)
         {
             Console.Error.WriteLine($"error: cannot open a window: {reason}; use --headless to run without one");
             return NoWindowExitCode;
         }
-        // The font file is large (a CJK collection): it is read while the window opens.
-        var font = Task.Run(() => FontAtlas.FontSource.Read(options.FontPath));
-        // Raylib's start-up chatter is noise; its warnings and errors stay visible.
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
-        Raylib.InitWindow(Math.Max(64, runtime.Screen.Width), Math.Max(64, runtime.Screen.Height), options.Title);
-        DisplayProbe.ReleaseProbe();
-        if (!Raylib.IsWindowReady())
-        {
-            Console.Error.WriteLine("error: cannot open a window; use --headless to run without one");
-            return NoWindowExitCode;
-        }
-        Raylib.SetExitKey(KeyboardKey.Null);
-        // Show a cleared frame at once, so the new window is never garbage while the first game frame is prepared.
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(Raylib_cs.Color.Black);
-        Raylib.EndDrawing();
-        EngineLog.Info($"first frame drawn {SinceStart():F0} ms after start");
         // The game's sound device; films open their own stream on it, so it opens first and closes last.
         var previousAudio = StoryShell.Engine.Audio.Output;
-        var device = RaylibAudioOutput.TryOpen();
-        StoryShell.Engine.Audio.Output = device is null ? new NullAudioOutput(logPlays: false) : device;
-        // Films sound through the audio device when one is open; the sink tells players when it is not.
         var previousVideoSinks = VideoAudio.SinkFactory;
-        VideoAudio.SinkFactory = () => new Audio.RaylibVideoAudioSink();
+        var previousMetrics = runtime.Gui.Metrics;
+        RaylibAudioOutput? device = null;
+        var windowOpen = false;
         try
         {
-            using var session = new WindowSession(runtime, options, font.GetAwaiter().GetResult());
-            return session.Run();
+            device = opening.Audio.GetAwaiter().GetResult();
+            StoryShell.Engine.Audio.Output = device is null ? new NullAudioOutput(logPlays: false) : device;
+            // Films sound through the audio device when one is open; the sink tells players when it is not.
+            VideoAudio.SinkFactory = () => new Audio.RaylibVideoAudioSink();
+            var (source, detached) = opening.Fonts.GetAwaiter().GetResult();
+            var begun = detached != null && opening.EarlyFirstFrame;
+            if (begun)
+            {
+                // The game's first frame runs while the window opens: its update and layout need no window, only
+                // the font's measures and the size the window opens at. It is drawn once the window is there.
+                runtime.Gui.Metrics = detached!.Metrics;
+                runtime.Screen.Width = opening.Width;
+                runtime.Screen.Height = opening.Height;
+                runtime.BeginFrame(0);
+                // Its glyphs are rasterised now too; only their upload waits for the window.
+                detached.SetLocale(runtime.Application.TextLocale);
+                DrawListRenderer.PrepareGlyphs(detached, runtime.SceneDrawList, runtime.Gui.DrawList);
+            }
+            var opened = opening.Window.GetAwaiter().GetResult();
+            if (opened.Error != null)
+            {
+                Console.Error.WriteLine($"error: {opened.Error}; use --headless to run without one");
+                return NoWindowExitCode;
+            }
+            windowOpen = true;
+            if (opened.Context is { } context && !GlContext.MakeCurrent(context))
+            {
+                Console.Error.WriteLine("error: cannot draw to the window (its graphics context did not move to the main thread); use --headless to run without one");
+                return NoWindowExitCode;
+            }
+            if (opened.Context == null && !OpenHere(opening))
+            {
+                windowOpen = false;
+                Console.Error.WriteLine("error: cannot open a window; use --headless to run without one");
+                return NoWindowExitCode;
+            }
+            if (opening.Title != options.Title) Raylib.SetWindowTitle(options.Title);
+            var fonts = detached ?? FontAtlas.Create(source);
+            var blank = opened.BlankPages.ToList();
+            fonts.AttachGraphics(blank);
+            foreach (var unused in blank) Raylib.UnloadTexture(unused);
+            using var session = new WindowSession(runtime, options, fonts, previousMetrics);
+            return session.Run(begun);
         }
         finally
         {
+            runtime.Gui.Metrics = previousMetrics;
             Audio.RaylibVideoAudioSink.CloseActive();
             VideoAudio.SinkFactory = previousVideoSinks;
             StoryShell.Engine.Audio.Output = previousAudio;
             device?.Dispose();
-            Raylib.CloseWindow();
+            if (windowOpen) Raylib.CloseWindow();
         }
     }
 
+    // Where the graphics context cannot move between threads, the window is opened again on the drawing thread.
+    private static bool OpenHere(WindowOpening opening)
+    {
+        if (DisplayProbe.WhyNoDisplay() != null) return false;
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
+        Raylib.InitWindow(opening.Width, opening.Height, opening.Title);
+        DisplayProbe.ReleaseProbe();
+        if (!Raylib.IsWindowReady()) return false;
+        Raylib.SetExitKey(KeyboardKey.Null);
+        return true;
+    }
+
+    /// <summary>A window being opened (<see cref="Prepare"/>, <see cref="BeginOpen"/>): the window on its own thread, the font and the sound device on workers.</summary>
+    public sealed class WindowOpening
+    {
+        internal WindowOpening(int width, int height, string title, string? fontPath, bool early)
+        {
+            Width = width;
+            Height = height;
+            Title = title;
+            FontPath = fontPath;
+            EarlyFirstFrame = early;
+            NoDisplay = DisplayProbe.WhyNoDisplay();
+            if (NoDisplay != null)
+            {
+                Window = Task.FromResult(new Opened(null, NoDisplay));
+                Fonts = Task.FromResult<(FontAtlas.FontSource, FontAtlas?)>((new FontAtlas.FontSource(null, null, null), null));
+                return;
+            }
+            // Own threads, not the pool's: at start-up the pool is busy, and these are on the way to the first frame.
+            var window = new TaskCompletionSource<Opened>(TaskCreationOptions.RunContinuationsAsynchronously);
+            new Thread(() => Open(window)) { IsBackground = true, Name = "window opener" }.Start();
+            Window = window.Task;
+            var fonts = new TaskCompletionSource<(FontAtlas.FontSource, FontAtlas?)>(TaskCreationOptions.RunContinuationsAsynchronously);
+            new Thread(() =>
+            {
+                try
+                {
+                    var source = FontAtlas.FontSource.Read(fontPath);
+                    fonts.SetResult((source, FontAtlas.TryCreateDetached(source)));
+                }
+                catch (Exception ex)
+                {
+                    fonts.SetException(ex);
+                }
+            }) { IsBackground = true, Name = "font reader" }.Start();
+            Fonts = fonts.Task;
+        }
+
+        public int Width { get; }
+        public int Height { get; }
+        public string Title { get; }
+        internal string? FontPath { get; }
+        internal bool EarlyFirstFrame { get; set; }
+        internal string? NoDisplay { get; }
+        internal Task<Opened> Window { get; }
+        internal Task<(FontAtlas.FontSource Source, FontAtlas? Detached)> Fonts { get; }
+        // The sound device opens once the runtime is there (it reports through the game's log).
+        internal Task<RaylibAudioOutput?> Audio { get; private set; } = Task.FromResult<RaylibAudioOutput?>(null);
+
+        internal WindowOpening WithSound()
+        {
+            if (NoDisplay == null) Audio = Task.Run(RaylibAudioOutput.TryOpen);
+            return this;
+        }
+
+        private void Open(TaskCompletionSource<Opened> done)
+        {
+            try
+            {
+                Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
+                Raylib.InitWindow(Width, Height, Title);
+                DisplayProbe.ReleaseProbe();
+                if (!Raylib.IsWindowReady())
+                {
+                    done.SetResult(new Opened(null, "cannot open a window"));
+                    return;
+                }
+                Raylib.SetExitKey(KeyboardKey.Null);
+                // The font's first pages (its base and its large text) are made here, while the main thread may still run the first frame.
+                Raylib_cs.Texture2D[] pages = [.. FontAtlas.MakeBlankPages(1), .. FontAtlas.MakeBlankPages(1, FontAtlas.LargePageSize)];
+                var context = GlContext.ReleaseCurrent();
+                // A context that cannot be released stays with this thread: the window is closed and opened again where it is drawn.
+                if (context == null)
+                {
+                    foreach (var page in pages) Raylib.UnloadTexture(page);
+                    Raylib.CloseWindow();
+                    pages = [];
+                }
+                done.SetResult(new Opened(context, null) { BlankPages = pages });
+            }
+            catch (Exception ex)
+            {
+                done.SetException(ex);
+            }
+        }
+    }
+
+    internal sealed record Opened(GlContext.Handle? Context, string? Error)
+    {
+        public Raylib_cs.Texture2D[] BlankPages { get; init; } = [];
+    }
+
     private static double SinceStart() => (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+
+    // F11 and Alt+Enter switch full screen; the game's settings may ask for a size. Both are kept in the
+    // preferences ("window.fullscreen", "window.size"), so the next start opens the window the same way.
+    private const string FullScreenKey = "window.fullscreen";
+    private const string SizeKey = "window.size";
+
+    private static bool TryParseSize(string text, out (int Width, int Height) size)
+    {
+        size = default;
+        var parts = text.Split('x');
+        if (parts.Length != 2 || !int.TryParse(parts[0], out var w) || !int.TryParse(parts[1], out var h) || w < 64 || h < 64) return false;
+        size = (w, h);
+        return true;
+    }
 
     private sealed class WindowSession : IDisposable
     {
@@ -113,17 +308,17 @@ public static class RaylibWindowHost
         private readonly Action<string>? _previousWrite;
         private int _appliedFrameRate = int.MinValue;
 
-        public WindowSession(EngineRuntime runtime, WindowOptions options, FontAtlas.FontSource font)
+        public WindowSession(EngineRuntime runtime, WindowOptions options, FontAtlas fonts, IFontMetrics previousMetrics)
         {
             _runtime = runtime;
             _options = options;
-            _fonts = FontAtlas.Create(font);
+            _fonts = fonts;
             if (!_fonts.UsesDefaultFont) EngineLog.Info($"window font: {_fonts.SourcePath}");
             _renderer = new DrawListRenderer(_fonts, _textures);
             // Off-screen captures (screenshots taken by the game) draw like the screen while the window is open.
             StoryShell.Engine.FrameCapture.Renderer = new RaylibFrameCapture(_renderer);
             _windowEvents = new WindowEventTracker(runtime.SendFocus, runtime.SendPause, runtime.Application.IsFocused);
-            _previousMetrics = runtime.Gui.Metrics;
+            _previousMetrics = previousMetrics;
             runtime.Gui.Metrics = _fonts.Metrics;
             // The system clipboard, for as long as the window is open.
             (_previousRead, _previousWrite) = (runtime.Gui.ReadClipboard, runtime.Gui.WriteClipboard);
@@ -131,27 +326,33 @@ public static class RaylibWindowHost
             runtime.Gui.WriteClipboard = Raylib.SetClipboardText;
         }
 
-        public int Run()
+        /// <param name="firstFrameBegun">the runtime's first frame already ran its update (while the window opened); it is drawn first.</param>
+        public int Run(bool firstFrameBegun)
         {
             var exitCode = 0;
             var frames = 0;
             var closeRequested = false;
             while (_runtime.IsRunning)
             {
-                closeRequested |= Raylib.WindowShouldClose();
-                ApplyFrameRate();
-                ApplyWindowMode();
-                _runtime.Screen.Width = Raylib.GetScreenWidth();
-                _runtime.Screen.Height = Raylib.GetScreenHeight();
-                _windowEvents.Update(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized());
-                _input.Poll(_runtime.Input);
-
-                _runtime.BeginFrame(Math.Min(Raylib.GetFrameTime(), MaxFrameTime));
-                if (closeRequested)
+                // The first frame is shown as soon as it is drawn; pacing to the frame rate starts with the second.
+                if (frames > 0) ApplyFrameRate();
+                if (frames == 0 && firstFrameBegun) ApplyWindowMode();
+                else
                 {
-                    // Asked inside the frame, so an accepted quit ends after this frame is drawn (and captured).
-                    closeRequested = false;
-                    _runtime.Application.Quit();
+                    closeRequested |= Raylib.WindowShouldClose();
+                    ApplyWindowMode();
+                    _runtime.Screen.Width = Raylib.GetScreenWidth();
+                    _runtime.Screen.Height = Raylib.GetScreenHeight();
+                    _windowEvents.Update(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized());
+                    _input.Poll(_runtime.Input);
+
+                    _runtime.BeginFrame(Math.Min(Raylib.GetFrameTime(), MaxFrameTime));
+                    if (closeRequested)
+                    {
+                        // Asked inside the frame, so an accepted quit ends after this frame is drawn (and captured).
+                        closeRequested = false;
+                        _runtime.Application.Quit();
+                    }
                 }
 
                 _fonts.SetLocale(_runtime.Application.TextLocale);
@@ -163,13 +364,15 @@ public static class RaylibWindowHost
 
                 _runtime.EndFrame();
                 frames++;
-                if (_options.Frames is { } limit && frames >= limit && _runtime.IsRunning) _runtime.Shutdown();
-                if (!_runtime.IsRunning && _options.ScreenshotPath is { } shot && !SaveScreenshot(shot))
+                var limitReached = _options.Frames is { } limit && frames >= limit && _runtime.IsRunning;
+                if ((limitReached || !_runtime.IsRunning) && _options.ScreenshotPath is { } shot && !SaveScreenshot(shot))
                     exitCode = ScreenshotFailedExitCode;
                 Raylib.EndDrawing();
+                // The last frame is shown before the scene is torn down, as a quit from inside the frame would.
+                if (limitReached) _runtime.Shutdown();
                 if (frames == 1)
                 {
-                    EngineLog.Info($"first game frame drawn {SinceStart():F0} ms after start");
+                    EngineLog.Info($"first frame drawn {SinceStart():F0} ms after start");
                     s_firstFrame.TrySetResult();
                 }
 
@@ -178,10 +381,6 @@ public static class RaylibWindowHost
             return exitCode;
         }
 
-        // F11 and Alt+Enter switch full screen; the game's settings may ask for a size. Both are kept in the
-        // preferences ("window.fullscreen", "window.size"), so the next start opens the window the same way.
-        private const string FullScreenKey = "window.fullscreen";
-        private const string SizeKey = "window.size";
         private bool _appliedFullScreen;
         private bool _windowModeRestored;
 
@@ -209,15 +408,6 @@ public static class RaylibWindowHost
             // Borderless full screen keeps the desktop's mode: no mode switch, and Alt+Tab behaves.
             Raylib.ToggleBorderlessWindowed();
             prefs.SetString(FullScreenKey, _appliedFullScreen ? "true" : "false");
-        }
-
-        private static bool TryParseSize(string text, out (int Width, int Height) size)
-        {
-            size = default;
-            var parts = text.Split('x');
-            if (parts.Length != 2 || !int.TryParse(parts[0], out var w) || !int.TryParse(parts[1], out var h) || w < 64 || h < 64) return false;
-            size = (w, h);
-            return true;
         }
 
         private void ApplyFrameRate()

@@ -16,7 +16,7 @@ public sealed class ApplicationState
         _runtime = runtime;
         _options = options;
         Platform = options.Platform;
-        PersistentDataPath = options.PersistentDataPath ?? DefaultPersistentPath(options.ProductName);
+        PersistentDataPath = options.ResolvedPersistentDataPath;
         StreamingAssetsPath = options.StreamingAssetsPath ?? Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
         DataPath = options.DataPath ?? AppContext.BaseDirectory;
         TemporaryCachePath = Path.Combine(Path.GetTempPath(), options.ProductName);
@@ -126,7 +126,7 @@ public sealed class ApplicationState
         EngineLog.Info($"UnloadUnusedAssets: released {released} decoded bundle assets");
     }
 
-    private static string DefaultPersistentPath(string product)
+    internal static string DefaultPersistentPath(string product)
     {
         var baseDir = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
         if (string.IsNullOrEmpty(baseDir))

@@ -16,6 +16,9 @@ public sealed class EngineOptions
     /// <summary>Application data folder (where the authoring tools write exported plots).</summary>
     public string? DataPath { get; init; }
     public string PreferencesFileName { get; init; } = "prefs.json";
+
+    /// <summary>The persistent data folder these options give (<see cref="PersistentDataPath"/> or the default under the XDG data home).</summary>
+    public string ResolvedPersistentDataPath => PersistentDataPath ?? ApplicationState.DefaultPersistentPath(ProductName);
     public NetworkReachability? Reachability { get; init; }
     public IFontMetrics? FontMetrics { get; init; }
     /// <summary>Opens a URL; the default hands http(s) addresses to the desktop's opener.</summary>

@@ -22,6 +22,26 @@ public sealed class PreferencesStore
 
     public string FilePath { get; }
 
+    /// <summary>
+    /// The string values of <paramref name="keys"/> in a preferences file, read without keeping a store (a host that
+    /// must know them before its runtime exists: the window's saved size). Missing keys, a missing or unreadable file
+    /// give no entry; nothing is logged or moved aside (the store that later opens the file does that).
+    /// </summary>
+    public static Dictionary<string, string> Peek(string filePath, params string[] keys)
+    {
+        var found = new Dictionary<string, string>(StringComparer.Ordinal);
+        try
+        {
+            if (!File.Exists(filePath) || JsonNode.Parse(File.ReadAllText(filePath)) is not JsonObject obj) return found;
+            foreach (var key in keys)
+                if (obj[key] is JsonValue v && v.TryGetValue<string>(out var text)) found[key] = text;
+        }
+        catch (Exception ex) when (ex is JsonException or IOException or InvalidOperationException or UnauthorizedAccessException)
+        {
+        }
+        return found;
+    }
+
     public bool HasKey(string key) { lock (_gate) return _values.ContainsKey(key); }
 
     public string GetString(string key, string defaultValue = "")

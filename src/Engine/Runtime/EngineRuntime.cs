@@ -115,13 +115,28 @@ public sealed class EngineRuntime : IDisposable
     public bool IsRunning { get; private set; } = true;
 
     /// <summary>Runs static methods marked <see cref="RunOnLoadAttribute"/> in the given assemblies, once.</summary>
-    public void RunLoadHooks(params Assembly[] assemblies)
+    public void RunLoadHooks(params Assembly[] assemblies) => RunLoadHooks(FindLoadHooks(assemblies));
+
+    /// <summary>Runs load hooks found by <see cref="FindLoadHooks"/> (on the main thread, in the order found).</summary>
+    public void RunLoadHooks(IEnumerable<MethodInfo> hooks)
     {
+        foreach (var m in hooks) m.Invoke(null, null);
+    }
+
+    /// <summary>
+    /// The static parameterless methods marked <see cref="RunOnLoadAttribute"/> in the given assemblies. Looking
+    /// through every type takes a while in a large assembly and touches no runtime state: callable on any thread,
+    /// so a host can search while it sets up and run them when the runtime is ready.
+    /// </summary>
+    public static MethodInfo[] FindLoadHooks(params Assembly[] assemblies)
+    {
+        var found = new List<MethodInfo>();
         foreach (var asm in assemblies.Distinct())
         foreach (var type in asm.GetTypes())
-        foreach (var m in type.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic))
-            if (m.GetCustomAttribute<RunOnLoadAttribute>() != null && m.GetParameters().Length == 0)
-                m.Invoke(null, null);
+        foreach (var m in type.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            if (m.IsDefined(typeof(RunOnLoadAttribute), false) && m.GetParameters().Length == 0)
+                found.Add(m);
+        return found.ToArray();
     }
 
     /// <summary>Runs one whole frame; <paramref name="render"/> draws it between the GUI pass and the end of frame.</summary>

@@ -17,7 +17,10 @@ public sealed class DrawListRenderer(FontAtlas fonts, TextureCache textures)
     private readonly HashSet<Type> _reportedUnknown = new();
 
     /// <summary>Makes sure the font atlas holds every character the lists draw, and loads some prefetched ones.</summary>
-    public void PrepareGlyphs(params DrawList[] lists)
+    public void PrepareGlyphs(params DrawList[] lists) => PrepareGlyphs(fonts, lists);
+
+    /// <summary>As <see cref="PrepareGlyphs(DrawList[])"/>, for an atlas not yet drawn with (it may still be detached from the window).</summary>
+    public static void PrepareGlyphs(FontAtlas fonts, params DrawList[] lists)
     {
         foreach (var list in lists)
         foreach (var cmd in list.Commands)

@@ -14,7 +14,9 @@ namespace StoryShell.RaylibBackend.Text;
 /// rasterised alone, placed on the open shelf of the current page (or a new shelf, or a new page) and only
 /// their rectangles are uploaded (at most once per frame, see <see cref="EnsureBuilt"/>). A glyph never moves
 /// once placed. Without a usable font file the built-in bitmap font is used (Latin only) and a warning is logged.
-/// Needs the window's graphics context: create and use it on the main thread after the window opened.
+/// Needs the window's graphics context: create and use it on the main thread after the window opened; or create it
+/// with <see cref="TryCreateDetached"/> on any thread before the window exists (glyphs are rasterised and measured,
+/// their pixels kept) and call <see cref="AttachGraphics"/> on the graphics thread before drawing.
 /// </summary>
 public sealed class FontAtlas : IDisposable
 {
@@ -29,6 +31,9 @@ public sealed class FontAtlas : IDisposable
 
     /// <summary>Side of a page texture; one page holds about 2,500 CJK glyphs at the base size.</summary>
     public const int DefaultPageSize = 2048;
+
+    /// <summary>Side of a page of the large-text atlas: about 130 glyphs at <see cref="LargeSize"/>, as titles and headings need; more pages come as needed.</summary>
+    public const int LargePageSize = 1024;
 
     // The built-in bitmap font draws with one pixel of spacing per 10 px of size.
     private const float DefaultFontSpacingPerPixel = 0.1f;
@@ -50,10 +55,18 @@ public sealed class FontAtlas : IDisposable
     private PlacedGlyph _fallback = new(-1, default, 0, 0, 0);
 
     // Emoji and the joiners between them are drawn from the colour emoji font when the window's font lacks them.
-    private ColorEmojiFont? _emoji;
+    // The colour emoji font is another large file: read the first time a character the window's font lacks comes up.
+    private Lazy<ColorEmojiFont?>? _emojiFont;
+    private ColorEmojiFont? Emoji => _emojiFont?.Value;
     private HashSet<int> _covered = [];
     private readonly Dictionary<int, Texture2D?> _emojiTextures = new();
     private readonly System.Diagnostics.Stopwatch _budgetClock = new();
+
+    // Without the graphics context (a detached atlas) placed glyphs wait here, with the pages they need, until
+    // AttachGraphics uploads them.
+    private bool _graphics = true;
+    private int _pageCount;
+    private readonly List<(int Page, Rectangle Cell, byte[] Pixels)> _waitingUploads = new();
 
     /// <summary>Where a glyph sits and how it is drawn, in pixels at the base size (as raylib's font tables).</summary>
     private readonly record struct PlacedGlyph(int Page, Rectangle Rec, int OffsetX, int OffsetY, int AdvanceX);
@@ -70,17 +83,24 @@ public sealed class FontAtlas : IDisposable
 
     /// <summary>
     /// A font file located and read, with no graphics context needed: the window reads it on a worker while it
-    /// opens. <see cref="Error"/> says why there is no data.
+    /// opens. <see cref="Error"/> says why there is no data. A collection is read once: <see cref="Data"/> is the
+    /// face chosen for Chinese, <see cref="Collection"/> the whole file (so the face can follow the language later).
     /// </summary>
     public sealed record FontSource(string? Path, byte[]? Data, string? Error)
     {
+        public byte[]? Collection { get; init; }
+        public int Face { get; init; } = -1;
+
         public static FontSource Read(string? preferredPath = null, FontLocator? locator = null)
         {
             var path = (locator ?? new FontLocator()).Locate(preferredPath);
             if (path == null) return new FontSource(null, null, null);
             try
             {
-                return new FontSource(path, FontFile.LoadSingleFace(path), null);
+                var whole = File.ReadAllBytes(path);
+                if (!FontFile.IsCollection(whole)) return new FontSource(path, whole, null);
+                var face = FontFile.ChooseFace(whole);
+                return new FontSource(path, FontFile.ExtractFace(whole, face), null) { Collection = whole, Face = face };
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException)
             {
@@ -103,39 +123,88 @@ public sealed class FontAtlas : IDisposable
             EngineLog.Warning("no CJK font found (install fonts-noto-cjk or fonts-wqy-microhei); using the built-in font, Chinese text will not show");
             return CreateDefault(null);
         }
-        if (source.Data is not { } data)
+        if (source.Data is null)
         {
             EngineLog.Warning($"cannot read font {path}: {source.Error}; using the built-in font");
             return CreateDefault(path);
         }
-        var atlas = new FontAtlas(data, path, pageSize)
+        var atlas = Build(source, pageSize, graphics: true);
+        if (atlas != null) return atlas;
+        EngineLog.Warning($"font {path} could not be loaded; using the built-in font");
+        return CreateDefault(path);
+    }
+
+    /// <summary>
+    /// Builds the first atlas without the graphics context (any thread, before the window exists): the first glyphs
+    /// are rasterised and measured, and wait for <see cref="AttachGraphics"/> to be uploaded. Null when the font is
+    /// missing or unusable: the built-in font that replaces it needs the window, so <see cref="Create(FontSource, int)"/> must then be used there.
+    /// </summary>
+    public static FontAtlas? TryCreateDetached(FontSource source, int pageSize = DefaultPageSize)
+    {
+        if (pageSize < 4 * (BaseSize + 2 * GlyphPadding)) throw new ArgumentOutOfRangeException(nameof(pageSize));
+        return source.Path == null || source.Data == null ? null : Build(source, pageSize, graphics: false);
+    }
+
+    private static FontAtlas? Build(FontSource source, int pageSize, bool graphics)
+    {
+        var data = source.Data!;
+        var atlas = new FontAtlas(data, source.Path, pageSize)
         {
-            _emoji = ColorEmojiFont.Locate(),
+            _emojiFont = new Lazy<ColorEmojiFont?>(LocateEmoji),
             _covered = ColorEmojiFont.CodepointsOf(data),
+            _graphics = graphics,
         };
-        if (atlas._emoji == null) EngineLog.Info("no colour emoji font found (fonts-noto-color-emoji); emoji draw as the window font's placeholders");
-        try
+        if (source.Collection != null)
         {
-            var whole = File.ReadAllBytes(path);
-            if (FontFile.IsCollection(whole))
-            {
-                atlas._collection = whole;
-                atlas._face = FontFile.ChooseFace(whole);
-            }
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            // Read a moment ago; without the whole file the face just stays as it is.
+            atlas._collection = source.Collection;
+            atlas._face = source.Face;
         }
         if (FontFile.VerticalMetrics(data) is { } v) atlas.Metrics.SetVerticalMetrics(v.GlyphBox, v.LineSpacing);
         if (!atlas.AddPending())
         {
-            EngineLog.Warning($"font {path} could not be loaded; using the built-in font");
             atlas.Dispose();
-            return CreateDefault(path);
+            return null;
         }
-        atlas.Large = new FontAtlas(data, path, pageSize, LargeSize) { _face = atlas._face, _usesDefault = false, _covered = atlas._covered, _emoji = atlas._emoji };
+        atlas.Large = new FontAtlas(data, source.Path, Math.Min(pageSize, LargePageSize), LargeSize)
+        {
+            _face = atlas._face, _usesDefault = false, _covered = atlas._covered, _emojiFont = atlas._emojiFont, _graphics = graphics,
+        };
         return atlas;
+    }
+
+    /// <summary>
+    /// Gives a detached atlas (<see cref="TryCreateDetached"/>) the graphics context: makes its pages and uploads the
+    /// glyphs rasterised so far. Call on the graphics thread once the window is open; does nothing when attached.
+    /// </summary>
+    /// <param name="blankPages">cleared page textures made ahead (<see cref="MakeBlankPages"/>), used before new ones are
+    /// made where their size is the atlas's page size; those taken are removed.</param>
+    public unsafe void AttachGraphics(List<Texture2D>? blankPages = null)
+    {
+        Large?.AttachGraphics(blankPages);
+        if (_graphics) return;
+        _graphics = true;
+        while (_pages.Count < _pageCount)
+        {
+            var blank = blankPages?.FindIndex(t => t.Width == _pageSize && t.Height == _pageSize) ?? -1;
+            if (blank < 0)
+            {
+                _pages.Add(NewPage());
+                continue;
+            }
+            _pages.Add(blankPages![blank]);
+            blankPages.RemoveAt(blank);
+        }
+        foreach (var (page, cell, pixels) in _waitingUploads)
+            fixed (byte* p = pixels)
+                Raylib.UpdateTextureRec(_pages[page], cell, p);
+        _waitingUploads.Clear();
+    }
+
+    private static ColorEmojiFont? LocateEmoji()
+    {
+        var emoji = ColorEmojiFont.Locate();
+        if (emoji == null) EngineLog.Info("no colour emoji font found (fonts-noto-color-emoji); emoji draw as the window font's placeholders");
+        return emoji;
     }
 
     private static FontAtlas CreateDefault(string? path)
@@ -157,7 +226,7 @@ public sealed class FontAtlas : IDisposable
     public int RasterisedCount { get; private set; }
 
     /// <summary>Page textures in use.</summary>
-    public int PageCount => _pages.Count;
+    public int PageCount => _pageCount;
 
     /// <summary>Frame time spent at most on prefetched glyphs; glyphs needed for the frame are always added.</summary>
     public TimeSpan PrefetchBudget { get; set; } = TimeSpan.FromMilliseconds(0.5);
@@ -221,22 +290,45 @@ public sealed class FontAtlas : IDisposable
         return true;
     }
 
+    // A screen of new text (the first panel, a page of a chapter) is rasterised on several cores in batches of this
+    // many; the glyphs are still placed in order on the calling thread, so the atlas looks the same either way.
+    private const int ParallelBatch = 48;
+
     private unsafe bool RasteriseFrom(byte[] fontData, int[] codepoints)
     {
-        GlyphInfo* glyphs;
-        fixed (byte* data = fontData)
-        fixed (int* cps = codepoints)
-            glyphs = Raylib.LoadFontData(data, fontData.Length, _size, cps, codepoints.Length, FontType.Default);
-        if (glyphs == null) return false;
+        var batches = codepoints.Length >= 2 * ParallelBatch ? codepoints.Chunk(ParallelBatch).ToArray() : [codepoints];
+        var results = new IntPtr[batches.Length];
+        var others = new Task[batches.Length - 1];
+        for (var i = 1; i < batches.Length; i++)
+        {
+            var index = i;
+            others[i - 1] = Task.Run(() => results[index] = Rasterise(fontData, batches[index], _size));
+        }
+        results[0] = Rasterise(fontData, batches[0], _size);
+        Task.WaitAll(others);
         try
         {
-            for (var i = 0; i < codepoints.Length; i++) Place(glyphs[i]);
+            if (results.Any(r => r == IntPtr.Zero)) return false;
+            for (var b = 0; b < batches.Length; b++)
+            {
+                var glyphs = (GlyphInfo*)results[b];
+                for (var i = 0; i < batches[b].Length; i++) Place(glyphs[i]);
+            }
         }
         finally
         {
-            Raylib.UnloadFontData(glyphs, codepoints.Length);
+            for (var b = 0; b < batches.Length; b++)
+                if (results[b] != IntPtr.Zero) Raylib.UnloadFontData((GlyphInfo*)results[b], batches[b].Length);
         }
         return true;
+    }
+
+    // CPU only (no graphics context): safe on any thread.
+    private static unsafe IntPtr Rasterise(byte[] fontData, int[] codepoints, int size)
+    {
+        fixed (byte* data = fontData)
+        fixed (int* cps = codepoints)
+            return (IntPtr)Raylib.LoadFontData(data, fontData.Length, size, cps, codepoints.Length, FontType.Default);
     }
 
     /// <summary>Fonts tried, in order, for characters the window's font lacks (read when first needed).</summary>
@@ -285,16 +377,17 @@ public sealed class FontAtlas : IDisposable
         var cellW = w + 2 * GlyphPadding;
         var cellH = h + 2 * GlyphPadding;
         if (cellW > _pageSize || cellH > _pageSize) return;
-        if (_pages.Count == 0 || _shelfX + cellW > _pageSize)
+        if (_pageCount == 0 || _shelfX + cellW > _pageSize)
         {
             // Next shelf below the open one.
             _shelfY += _shelfHeight;
             _shelfX = 0;
             _shelfHeight = 0;
         }
-        if (_pages.Count == 0 || _shelfY + cellH > _pageSize)
+        if (_pageCount == 0 || _shelfY + cellH > _pageSize)
         {
-            _pages.Add(NewPage());
+            if (_graphics) _pages.Add(NewPage());
+            _pageCount++;
             _shelfX = _shelfY = _shelfHeight = 0;
         }
         var x = _shelfX;
@@ -319,9 +412,13 @@ public sealed class FontAtlas : IDisposable
             var coverage = src.Slice(row * w, w);
             for (var col = 0; col < w; col++) line[col * 2 + 1] = coverage[col];
         }
-        var page = _pages.Count - 1;
-        fixed (byte* p = pixels)
-            Raylib.UpdateTextureRec(_pages[page], new Rectangle(x, y, cellW, cellH), p);
+        var page = _pageCount - 1;
+        if (_graphics)
+        {
+            fixed (byte* p = pixels)
+                Raylib.UpdateTextureRec(_pages[page], new Rectangle(x, y, cellW, cellH), p);
+        }
+        else _waitingUploads.Add((page, new Rectangle(x, y, cellW, cellH), pixels.ToArray()));
         _placed[g.Value] = new PlacedGlyph(page, new Rectangle(x + GlyphPadding, y + GlyphPadding, w, h), g.OffsetX, g.OffsetY, g.AdvanceX);
         SetAdvance(g.Value, g.AdvanceX, w);
         RasterisedCount++;
@@ -338,17 +435,17 @@ public sealed class FontAtlas : IDisposable
     public const float EmojiWidth = 136f / 128f;
 
     /// <summary>True when <paramref name="codepoint"/> is drawn from the colour emoji font.</summary>
-    public bool IsEmoji(int codepoint) => _emoji != null && !_covered.Contains(codepoint) && _emoji.Has(codepoint) && !IsInvisible(codepoint);
+    public bool IsEmoji(int codepoint) => !_covered.Contains(codepoint) && Emoji is { } emoji && emoji.Has(codepoint) && !IsInvisible(codepoint);
 
     /// <summary>Joiners and variation selectors the window's font lacks: they take no room and draw nothing.</summary>
-    public bool IsInvisible(int codepoint) => _emoji != null && codepoint is 0x200D or 0xFE0F or 0xFE0E && !_covered.Contains(codepoint);
+    public bool IsInvisible(int codepoint) => codepoint is 0x200D or 0xFE0F or 0xFE0E && !_covered.Contains(codepoint) && Emoji != null;
 
     /// <summary>The emoji's picture as a texture (made on first use), or null when the font has none.</summary>
     public Texture2D? EmojiTexture(int codepoint)
     {
         if (_emojiTextures.TryGetValue(codepoint, out var cached)) return cached;
         Texture2D? texture = null;
-        if (_emoji?.Png(codepoint) is { } png)
+        if (Emoji?.Png(codepoint) is { } png)
         {
             var image = Raylib.LoadImageFromMemory(".png", png);
             if (image.Width > 0)
@@ -403,6 +500,8 @@ public sealed class FontAtlas : IDisposable
         if (FontFile.VerticalMetrics(data) is { } v) Metrics.SetVerticalMetrics(v.GlyphBox, v.LineSpacing);
         foreach (var page in _pages) Raylib.UnloadTexture(page);
         _pages.Clear();
+        _pageCount = 0;
+        _waitingUploads.Clear();
         _placed.Clear();
         _shelfX = _shelfY = _shelfHeight = 0;
         _fallback = new PlacedGlyph(-1, default, 0, 0, 0);
@@ -424,21 +523,64 @@ public sealed class FontAtlas : IDisposable
         return true;
     }
 
-    private unsafe Texture2D NewPage()
+    private Texture2D NewPage() => MakeBlankPages(1, _pageSize)[0];
+
+    /// <summary>
+    /// Cleared page textures (white, fully transparent), as a new page starts. Making them costs a few milliseconds
+    /// each: a window can make the first ones on the thread that opens it, before the atlas needs them.
+    /// Needs the graphics context.
+    /// </summary>
+    public static unsafe Texture2D[] MakeBlankPages(int count, int pageSize = DefaultPageSize)
     {
-        var bytes = _pageSize * _pageSize * 2;
+        var pages = new Texture2D[count];
+        for (var i = 0; i < count; i++)
+        {
+            pages[i] = ClearedOnTheGpu(pageSize) ?? FilledFromMemory(pageSize);
+            Raylib.SetTextureFilter(pages[i], TextureFilter.Bilinear);
+        }
+        return pages;
+    }
+
+    // A page's storage allocated without data and cleared by the graphics driver: no megabytes filled and copied here.
+    private static unsafe Texture2D? ClearedOnTheGpu(int pageSize)
+    {
+        var id = Rlgl.LoadTexture(null, pageSize, pageSize, PixelFormat.UncompressedGrayAlpha, 1);
+        if (id == 0) return null;
+        var texture = new Texture2D { Id = id, Width = pageSize, Height = pageSize, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+        var fbo = Rlgl.LoadFramebuffer();
+        var cleared = false;
+        if (fbo != 0)
+        {
+            Rlgl.FramebufferAttach(fbo, id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+            if (Rlgl.FramebufferComplete(fbo))
+            {
+                Rlgl.EnableFramebuffer(fbo);
+                // Grey-alpha pages are stored as red and green: white, fully transparent.
+                Rlgl.ClearColor(255, 0, 0, 0);
+                Rlgl.ClearScreenBuffers();
+                Rlgl.DisableFramebuffer();
+                cleared = true;
+            }
+            Rlgl.UnloadFramebuffer(fbo);
+        }
+        if (cleared) return texture;
+        Rlgl.UnloadTexture(id);
+        return null;
+    }
+
+    private static unsafe Texture2D FilledFromMemory(int pageSize)
+    {
+        var bytes = pageSize * pageSize * 2;
         var data = (byte*)NativeMemory.Alloc((nuint)bytes);
         try
         {
             new Span<ushort>(data, bytes / 2).Fill(BitConverter.IsLittleEndian ? (ushort)0x00FF : (ushort)0xFF00);
             var image = new Image
             {
-                Data = data, Width = _pageSize, Height = _pageSize, Mipmaps = 1,
+                Data = data, Width = pageSize, Height = pageSize, Mipmaps = 1,
                 Format = PixelFormat.UncompressedGrayAlpha,
             };
-            var texture = Raylib.LoadTextureFromImage(image);
-            Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
-            return texture;
+            return Raylib.LoadTextureFromImage(image);
         }
         finally
         {
@@ -508,6 +650,8 @@ public sealed class FontAtlas : IDisposable
         _emojiTextures.Clear();
         foreach (var page in _pages) Raylib.UnloadTexture(page);
         _pages.Clear();
+        _pageCount = 0;
+        _waitingUploads.Clear();
         _placed.Clear();
     }
 }

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 
 namespace StoryShell.Net;
 
@@ -52,17 +53,25 @@ public sealed class ServiceHosts
 
     public static ServiceHosts Load(string path)
     {
-        var hosts = JsonSerializer.Deserialize<ServiceHosts>(File.ReadAllText(path),
-            new JsonSerializerOptions { ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true })
+        // Generated reader: the file is read before the first frame, where the reflection-based one costs ~20 ms.
+        var hosts = JsonSerializer.Deserialize(File.ReadAllText(path), ServiceHostsJson.Default.ServiceHosts)
             ?? throw new JsonException($"{path}: expected a JSON object");
-        foreach (var p in typeof(ServiceHosts).GetProperties(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public))
-        {
-            var v = (string?)p.GetValue(hosts) ?? "";
-            if (v.Length > 0 && !(Uri.TryCreate(v, UriKind.Absolute, out var u) && u.Scheme is "http" or "https"))
-                throw new JsonException($"{path}: {p.Name} must be an http(s) origin, got '{v}'");
-            p.SetValue(hosts, v.TrimEnd('/'));
-        }
+        hosts.production = Origin(path, nameof(production), hosts.production);
+        hosts.externalTest = Origin(path, nameof(externalTest), hosts.externalTest);
+        hosts.internalTest = Origin(path, nameof(internalTest), hosts.internalTest);
+        hosts.testEnvA = Origin(path, nameof(testEnvA), hosts.testEnvA);
+        hosts.testEnvBBase = Origin(path, nameof(testEnvBBase), hosts.testEnvBBase);
+        hosts.testEnvBHotFix = Origin(path, nameof(testEnvBHotFix), hosts.testEnvBHotFix);
+        hosts.channelCode = Origin(path, nameof(channelCode), hosts.channelCode);
         return hosts;
+    }
+
+    private static string Origin(string path, string name, string? value)
+    {
+        var v = value ?? "";
+        if (v.Length > 0 && !(Uri.TryCreate(v, UriKind.Absolute, out var u) && u.Scheme is "http" or "https"))
+            throw new JsonException($"{path}: {name} must be an http(s) origin, got '{v}'");
+        return v.TrimEnd('/');
     }
 
     private static ServiceHosts LoadOrEmpty(string path)
@@ -79,3 +88,7 @@ public sealed class ServiceHosts
         return new ServiceHosts();
     }
 }
+
+[JsonSourceGenerationOptions(ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true)]
+[JsonSerializable(typeof(ServiceHosts))]
+internal sealed partial class ServiceHostsJson : JsonSerializerContext;

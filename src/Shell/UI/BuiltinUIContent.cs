@@ -23,6 +23,24 @@ public static class BuiltinUIContent
     private static readonly Assembly s_assembly = typeof(BuiltinUIContent).Assembly;
     private static readonly ConcurrentDictionary<string, object?> s_cache = new(StringComparer.Ordinal);
 
+    /// <summary>The templates of the panels the boot opens on its first frames.</summary>
+    public static readonly IReadOnlyList<string> StartPanels = ["Panel_GameTipUI", "Panel_AgreementUI", "Panel_UpdataUI", "Panel_CommonTipUI"];
+
+    /// <summary>
+    /// Gets panels ready on a worker while the game sets up: the pictures their templates name are made (or decoded)
+    /// and kept, and the component types and members they name are looked up (no object is made, nothing touches the
+    /// scene), so that opening them on the main thread does less.
+    /// </summary>
+    public static Task WarmUp(IEnumerable<string> templates) => Task.Run(() =>
+    {
+        foreach (var name in templates)
+        {
+            if (ReadEmbedded("UI/Panels/" + name + ".json") is not { } bytes) continue;
+            foreach (var (path, type) in TemplateReader.Warm(System.Text.Encoding.UTF8.GetString(bytes)))
+                if (path.StartsWith(TextureFolder, StringComparison.Ordinal)) Provide(path, type);
+        }
+    });
+
     /// <summary>Adds the provider to the resource store (again after the store was reset).</summary>
     public static void Register() => Resources.AddProvider(Provide);
 
@@ -61,8 +79,8 @@ public static class BuiltinUIContent
             EngineLog.Error($"built-in resource {key} cannot be loaded: {ex.Message}");
             return null;
         }
-        if (value != null) s_cache[key] = value;
-        return value;
+        // A worker warming the same asset may have stored it meanwhile: everyone gets the one kept.
+        return value == null ? null : s_cache.GetOrAdd(key, value);
     }
 
     private static GameObject? LoadTemplate(string name)

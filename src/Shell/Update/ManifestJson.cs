@@ -167,7 +167,8 @@ public static class ManifestJson
     public static AllLanguageInfo? ReadLanguage(string? text)
     {
         if (string.IsNullOrWhiteSpace(text)) return null;
-        var table = JsonSerializer.Deserialize<AllLanguageInfo>(text.TrimStart('\uFEFF'), s_read);
+        // Generated reader: the language table is read on the first frame, before the reflection-based one would have warmed up.
+        var table = JsonSerializer.Deserialize(text.TrimStart('\uFEFF'), LanguageJson.Default.AllLanguageInfo);
         if (table == null) return null;
         table.languageList ??= new List<LanguageInfo>();
         // Lookups walk the list and compare keys: a null entry would fail every later lookup.
@@ -180,3 +181,9 @@ public static class ManifestJson
         return table;
     }
 }
+
+/// <summary>The language table's reader, generated at build time with the options of <see cref="ManifestJson"/>'s reads.</summary>
+[JsonSourceGenerationOptions(ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true,
+    NumberHandling = JsonNumberHandling.AllowReadingFromString)]
+[JsonSerializable(typeof(AllLanguageInfo))]
+internal sealed partial class LanguageJson : JsonSerializerContext;

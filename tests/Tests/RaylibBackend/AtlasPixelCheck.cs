@@ -8,7 +8,8 @@ namespace StoryShell.Tests.RaylibBackend;
 /// <summary>
 /// Runs in a process of its own with a window (see <see cref="TestProgram"/>): draws a line through raylib's own
 /// font built from exactly its glyphs, then through the growing atlas holding only those glyphs, then again after
-/// the atlas grew by thousands of glyphs over many small pages, and compares the pixels.
+/// the atlas grew by thousands of glyphs over many small pages, and through an atlas built and filled on another
+/// thread before it had the graphics context (as the window builds it while opening), and compares the pixels.
 /// </summary>
 public static class AtlasPixelCheck
 {
@@ -43,7 +44,24 @@ public static class AtlasPixelCheck
             var grown = Render(target, (pos, size) => atlas.DrawText(Line, pos, size, 0, Color.White));
             Console.WriteLine($"pages {atlas.PageCount}, glyphs {atlas.RasterisedCount}");
 
-            var ok = Same("fresh atlas", expected, fresh) & Same("grown atlas", expected, grown);
+            // Built on a worker with no graphics context, filled while still detached, then given the window's pages
+            // (blank ones made ahead, of the default size: compared with an atlas of that page size made in the window).
+            using var direct = FontAtlas.Create(path);
+            direct.Metrics.Prefetch(Line);
+            direct.Flush();
+            var inWindow = Render(target, (pos, size) => direct.DrawText(Line, pos, size, 0, Color.White));
+            using var detached = Task.Run(() => FontAtlas.TryCreateDetached(FontAtlas.FontSource.Read(path))).GetAwaiter().GetResult()!;
+            detached.Metrics.Prefetch(Line);
+            detached.Flush();
+            var blank = FontAtlas.MakeBlankPages(2).Concat(FontAtlas.MakeBlankPages(1, FontAtlas.LargePageSize)).ToList();
+            detached.AttachGraphics(blank);
+            var spare = blank.Count;
+            foreach (var unused in blank) Raylib.UnloadTexture(unused);
+            var late = Render(target, (pos, size) => detached.DrawText(Line, pos, size, 0, Color.White));
+
+            var ok = Same("fresh atlas", expected, fresh) & Same("grown atlas", expected, grown) & Same("atlas attached late", inWindow, late);
+            // Its base and its large text (which starts with the printable ASCII) take one page each, of their own sizes.
+            if (spare != 1) { Console.Error.WriteLine($"the late atlas took {3 - spare} blank pages, expected 2"); ok = false; }
             if (atlas.PageCount < 10) { Console.Error.WriteLine("the atlas did not spread over pages"); ok = false; }
             Raylib.UnloadFont(reference);
             Raylib.UnloadRenderTexture(target);

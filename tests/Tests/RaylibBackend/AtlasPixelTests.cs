@@ -16,7 +16,7 @@ public sealed class NeedsWindowAndCjkFontFactAttribute : FactAttribute
 public class AtlasPixelTests(ITestOutputHelper output)
 {
     [NeedsWindowAndCjkFontFact]
-    public async Task Text_draws_the_same_pixels_as_a_whole_font_build_before_and_after_the_atlas_grows()
+    public async Task Text_draws_the_same_pixels_as_a_whole_font_build_before_and_after_the_atlas_grows_and_when_built_before_the_window()
     {
         var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet",

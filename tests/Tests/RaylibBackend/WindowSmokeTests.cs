@@ -58,4 +58,61 @@ public class WindowSmokeTests(ITestOutputHelper output)
             if (Directory.Exists(root)) Directory.Delete(root, recursive: true);
         }
     }
+
+    /// <summary>
+    /// The window's first frame is the game's own (its update ran while the window opened): on a first run the
+    /// agreement panel with its text, nothing drawn before it; and the window opens at the size the player left it.
+    /// </summary>
+    [XvfbFact]
+    public async Task The_first_frame_shown_is_the_games_first_screen_at_the_saved_size()
+    {
+        var xvfbRun = Requires.Tool(Requires.Xvfb)!;
+        var root = Path.Combine(Path.GetTempPath(), "storyshell-tests", Guid.NewGuid().ToString("N"));
+        try
+        {
+            async Task<(int W, int H, byte[] Rgba, string Stdout)> FirstFrame(string data)
+            {
+                var shot = Path.Combine(root, "first-" + Path.GetFileName(data) + ".png");
+                var psi = new ProcessStartInfo(xvfbRun) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+                foreach (var a in new[]
+                {
+                    "-a", "-n", Requires.FreeDisplayGuess(), "-s", "-screen 0 1280x720x24",
+                    "dotnet", Path.Combine(AppContext.BaseDirectory, "StoryShell.Game.dll"), "--frames", "1", "--screenshot", shot, "--data", data,
+                })
+                    psi.ArgumentList.Add(a);
+                var (code, stdout, stderr) = await WindowProcess.RunAsync(psi);
+                output.WriteLine(stdout);
+                output.WriteLine(stderr);
+                Assert.Equal(0, code);
+                var (w, h, rgba) = PngEncoderTests.Decode(File.ReadAllBytes(shot));
+                return (w, h, rgba, stdout);
+            }
+
+            var first = await FirstFrame(Path.Combine(root, "fresh"));
+            Assert.Equal((1280, 720), (first.W, first.H));
+            Assert.Single(first.Stdout.Split('\n'), l => l.StartsWith("first frame drawn ", StringComparison.Ordinal));
+            // The agreement's title and text: light pixels in the panel's upper half, in many shades (antialiased glyphs).
+            var light = 0;
+            var shades = new HashSet<byte>();
+            for (var y = 80; y < 360; y++)
+            for (var x = 260; x < 1020; x++)
+            {
+                var i = (y * first.W + x) * 4;
+                if (first.Rgba[i] > 160 && first.Rgba[i + 1] > 160) light++;
+                shades.Add(first.Rgba[i + 1]);
+            }
+            Assert.True(light > 2000, $"only {light} light pixels where the agreement's text should be");
+            Assert.True(shades.Count > 40, "the first frame has too few shades for text");
+
+            var saved = Path.Combine(root, "saved");
+            Directory.CreateDirectory(saved);
+            File.WriteAllText(Path.Combine(saved, "prefs.json"), "{\"window.size\": \"1000x600\", \"isReadPrivacy\": \"true\"}");
+            var resized = await FirstFrame(saved);
+            Assert.Equal((1000, 600), (resized.W, resized.H));
+        }
+        finally
+        {
+            if (Directory.Exists(root)) Directory.Delete(root, recursive: true);
+        }
+    }
 }

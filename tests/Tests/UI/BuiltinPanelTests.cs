@@ -45,6 +45,25 @@ public class BuiltinPanelTests
     }
 
     [Fact]
+    public async Task Warming_the_start_panels_on_a_worker_keeps_their_pictures_for_the_panels_that_open_later()
+    {
+        // Reading a template for its types and resources makes nothing and tolerates a broken text.
+        Assert.Empty(TemplateReader.Warm("{ not json"));
+        var named = TemplateReader.Warm("""
+            { "name": "a", "components": [ { "type": "Image", "texture": "Res_App/0_Global/Texture/UI1/bg_tip", "color": "#FFFFFF" } ],
+              "children": [ { "name": "b", "components": [ { "type": "Text", "text": "hi" } ] } ] }
+            """);
+        Assert.Equal([("Res_App/0_Global/Texture/UI1/bg_tip", typeof(Texture2D))], named);
+
+        await BuiltinUIContent.WarmUp(BuiltinUIContent.StartPanels);
+        using var p = new PanelHost();
+        var warmed = Resources.Load<Texture2D>("Res_App/0_Global/Texture/UI1/bg_tip");
+        var panel = p.Open(UITypeEnum.theGameTipUI, []);
+        Assert.Contains(panel.GetComponentsInChildren<Image>(true), i => ReferenceEquals(i.Texture, warmed));
+        Assert.DoesNotContain(p.Log.Messages, m => m.Kind is LogKind.Error or LogKind.Exception);
+    }
+
+    [Fact]
     public void A_second_open_of_an_open_type_replaces_the_panel()
     {
         using var p = new PanelHost();

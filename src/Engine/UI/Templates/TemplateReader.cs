@@ -57,6 +57,58 @@ public static class TemplateReader
         }
     }
 
+    /// <summary>
+    /// Looks up, without making any object, the component types and members a template names (their types load and
+    /// the reflection caches fill), and returns the resources it names by path, so that reading it later on the main
+    /// thread finds that work done. Callable on any thread; a template that does not read yields nothing here and is
+    /// reported by <see cref="Read"/>.
+    /// </summary>
+    public static List<(string Path, Type Type)> Warm(string json)
+    {
+        var resources = new List<(string, Type)>();
+        try
+        {
+            using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            WarmNode(doc.RootElement, resources);
+        }
+        catch (Exception ex) when (ex is JsonException or InvalidOperationException or AmbiguousMatchException)
+        {
+        }
+        return resources;
+    }
+
+    private static void WarmNode(JsonElement el, List<(string, Type)> resources)
+    {
+        if (el.ValueKind != JsonValueKind.Object) return;
+        if (el.TryGetProperty("components", out var comps) && comps.ValueKind == JsonValueKind.Array)
+            foreach (var c in comps.EnumerateArray())
+            {
+                if (c.ValueKind != JsonValueKind.Object || !c.TryGetProperty("type", out var t) || t.ValueKind != JsonValueKind.String) continue;
+                if (ResolveComponentType(t.GetString()!) is not { } type) continue;
+                type.GetConstructor(Type.EmptyTypes);
+                // The fields a copy's references are remapped through (see Component.RemapReferences).
+                for (var b = type; b != null && b != typeof(object); b = b.BaseType)
+                    b.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly);
+                foreach (var p in c.EnumerateObject())
+                {
+                    if (p.NameEquals("type") || FindMember(type, p.Name) is not { } member) continue;
+                    var memberType = member is PropertyInfo pi ? pi.PropertyType : ((FieldInfo)member).FieldType;
+                    if (p.Value.ValueKind == JsonValueKind.String && NamesResource(memberType)) resources.Add((p.Value.GetString() ?? "", memberType));
+                }
+            }
+        if (el.TryGetProperty("children", out var children) && children.ValueKind == JsonValueKind.Array)
+            foreach (var child in children.EnumerateArray()) WarmNode(child, resources);
+    }
+
+    // A string that Convert reads as a resource path rather than as text, an enum name or a reference.
+    private static bool NamesResource(Type type)
+    {
+        type = Nullable.GetUnderlyingType(type) ?? type;
+        return type != typeof(string) && !type.IsEnum && !typeof(GameObject).IsAssignableFrom(type) && !typeof(Component).IsAssignableFrom(type)
+               && !typeof(UIEventBase).IsAssignableFrom(type) && !(type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
+               && type != typeof(Color);
+    }
+
     private sealed class ReadContext(string source)
     {
         public string Source { get; } = source;
@@ -327,7 +379,9 @@ public static class TemplateReader
             Type? best = null;
             foreach (var asm in AppDomain.CurrentDomain.GetAssemblies())
             {
-                if (asm.IsDynamic) continue;
+                // Only the engine and assemblies built on it can hold components: the framework's thousands of types
+                // (loading them all cost more than the rest of opening the first panel) are never looked at.
+                if (asm.IsDynamic || !CanHoldComponents(asm)) continue;
                 Type[] types;
                 try { types = asm.GetTypes(); }
                 catch (ReflectionTypeLoadException ex) { types = ex.Types.Where(t => t != null).ToArray()!; }
@@ -342,6 +396,19 @@ public static class TemplateReader
             s_componentTypes[name] = best;
             return best;
         }
+    }
+
+    private static readonly Assembly s_engine = typeof(Component).Assembly;
+    private static readonly Dictionary<Assembly, bool> s_holdsComponents = new();
+
+    private static bool CanHoldComponents(Assembly asm)
+    {
+        if (asm == s_engine) return true;
+        if (s_holdsComponents.TryGetValue(asm, out var known)) return known;
+        var name = s_engine.GetName().Name;
+        var refs = asm.GetReferencedAssemblies().Any(r => r.Name == name);
+        s_holdsComponents[asm] = refs;
+        return refs;
     }
 
     private static Color ParseColor(JsonElement v)
