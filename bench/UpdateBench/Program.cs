@@ -101,7 +101,7 @@ void UpdateFigures(int count, int kib)
     Console.WriteLine($"  {count} x {kib} KiB = {mib:F0} MiB: curl one by one {seq:F3} s, 8 curls {par:F3} s, client (1 at a time) {one:F3} s, client (default 4) {four:F3} s, the same without requests sent ahead {unpiped:F3} s");
     Row($"update {count}x{kib}KiB, downloadParallel=1 vs curl keep-alive", one, seq, "s", "<= 1.1x");
     Row($"update {count}x{kib}KiB, downloadParallel=4 vs 8 parallel curls", four, par, "s", "<= 1.5x");
-    Row($"  the same, no requests sent ahead (STORYSHELL_PIPELINE=0)", unpiped, par, "s", "(to compare)");
+    Row($"  the same, no requests sent ahead (STORYSHELL_PIPELINE=1)", unpiped, par, "s", "(to compare)");
 
     if (count >= 2000 || quick && kib == 32)
     {
@@ -351,7 +351,7 @@ static class Child
         var client = Path.Combine(set, "client");
         if (Directory.Exists(client)) Directory.Delete(client, true);
         var psi = new ProcessStartInfo(Environment.ProcessPath!) { UseShellExecute = false, RedirectStandardOutput = true };
-        if (!pipeline) psi.Environment["STORYSHELL_PIPELINE"] = "0";
+        if (!pipeline) psi.Environment["STORYSHELL_PIPELINE"] = "1";
         // Started as "dotnet UpdateBench.dll" (as bench/speed.sh does): the child needs the assembly named too.
         if (Path.GetFileNameWithoutExtension(Environment.ProcessPath) == "dotnet") psi.ArgumentList.Add(typeof(Child).Assembly.Location);
         foreach (var a in new[] { "client", client, serviceUrl, parallel.ToString(CultureInfo.InvariantCulture) }) psi.ArgumentList.Add(a);

@@ -30,8 +30,9 @@ internal static class PlainHttp
     public static readonly long LifetimeTicks = Stopwatch.Frequency * 300;
 
     /// <summary>
-    /// Answers a connection may owe at once: the one being read and those asked ahead of it (3; STORYSHELL_PIPELINE=N
-    /// sets it, 1 to 8, 0 or 1 sending nothing ahead, for comparisons).
+    /// Answers a connection may owe at once: the one being read and those asked ahead of it. 3: the first request
+    /// ahead already hides the round trip, more made no difference. STORYSHELL_PIPELINE=N sets it (1 to 8; 1 sends
+    /// nothing ahead), for comparisons.
     /// </summary>
     public static readonly int PipelineDepth =
         int.TryParse(Environment.GetEnvironmentVariable("STORYSHELL_PIPELINE"), out var n) ? Math.Clamp(n, 1, 8) : 3;
