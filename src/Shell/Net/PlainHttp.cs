@@ -82,8 +82,10 @@ internal static class PlainHttp
         }
         catch (Exception ex) when (ex is IOException or SocketException or ObjectDisposedException)
         {
-            // The connection is going; the current answer finds out on its own.
+            // The connection is going, perhaps with part of this request sent: never used again once the current
+            // answer (which finds out on its own) is read.
             conn.Proven = false;
+            conn.Spoiled = true;
             return false;
         }
         lane.Ahead.Enqueue(RequestKey(uri, rangeFrom));
@@ -253,6 +255,8 @@ internal static class PlainHttp
         public int Uses { get; set; }
         /// <summary>Has given a whole HTTP/1.1 answer and stayed open: requests may be sent ahead on it.</summary>
         public bool Proven { get; set; }
+        /// <summary>A request may have gone out in part: closed after the current answer.</summary>
+        public bool Spoiled { get; set; }
         /// <summary>Bytes received since the last request was sent, or since the answer being read began.</summary>
         public long Received { get; private set; }
 
@@ -600,7 +604,7 @@ internal sealed class PlainResponse : IDownloadAnswer
     {
         if (_disposed) return;
         _disposed = true;
-        var whole = _done && _keepAlive && !_failed;
+        var whole = _done && _keepAlive && !_failed && !_conn.Spoiled;
         if (whole && _http11) _conn.Proven = true;
         if (_lane != null && ReferenceEquals(_lane.Conn, _conn))
         {
