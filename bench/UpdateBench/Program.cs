@@ -87,19 +87,21 @@ void UpdateFigures(int count, int kib)
     }
 
     // Rounds alternate the four runs, so that a change in the machine's load falls on all of them alike.
-    var runs = new List<double>[4];
-    for (var i = 0; i < 4; i++) runs[i] = new List<double>();
+    var runs = new List<double>[5];
+    for (var i = 0; i < runs.Length; i++) runs[i] = new List<double>();
     for (var round = 0; round < 5; round++)
     {
         runs[0].Add(Curl.Sequential(curl!, cdnUrl, names, Path.Combine(set, "curl")));
         runs[1].Add(Curl.Parallel(curl!, cdnUrl, names, Path.Combine(set, "curl8"), 8));
         runs[2].Add(Child.Start(set, service.BaseUrl, 1));
         runs[3].Add(Child.Start(set, service.BaseUrl, 4));
+        runs[4].Add(Child.Start(set, service.BaseUrl, 4, pipeline: false));
     }
-    var (seq, par, one, four) = (MedianOf(runs[0]), MedianOf(runs[1]), MedianOf(runs[2]), MedianOf(runs[3]));
-    Console.WriteLine($"  {count} x {kib} KiB = {mib:F0} MiB: curl one by one {seq:F3} s, 8 curls {par:F3} s, client (1 at a time) {one:F3} s, client (default 4) {four:F3} s");
+    var (seq, par, one, four, unpiped) = (MedianOf(runs[0]), MedianOf(runs[1]), MedianOf(runs[2]), MedianOf(runs[3]), MedianOf(runs[4]));
+    Console.WriteLine($"  {count} x {kib} KiB = {mib:F0} MiB: curl one by one {seq:F3} s, 8 curls {par:F3} s, client (1 at a time) {one:F3} s, client (default 4) {four:F3} s, the same without requests sent ahead {unpiped:F3} s");
     Row($"update {count}x{kib}KiB, downloadParallel=1 vs curl keep-alive", one, seq, "s", "<= 1.1x");
     Row($"update {count}x{kib}KiB, downloadParallel=4 vs 8 parallel curls", four, par, "s", "<= 1.5x");
+    Row($"  the same, no requests sent ahead (STORYSHELL_PIPELINE=1)", unpiped, par, "s", "(to compare)");
 
     if (count >= 2000 || quick && kib == 32)
     {
@@ -344,11 +346,12 @@ sealed class Nginx : IDisposable
 /// <summary>The client's update in a process of its own (a fresh start each time), timed from the first bundle request to "UpdateSuccess".</summary>
 static class Child
 {
-    public static double Start(string set, string serviceUrl, int parallel)
+    public static double Start(string set, string serviceUrl, int parallel, bool pipeline = true)
     {
         var client = Path.Combine(set, "client");
         if (Directory.Exists(client)) Directory.Delete(client, true);
         var psi = new ProcessStartInfo(Environment.ProcessPath!) { UseShellExecute = false, RedirectStandardOutput = true };
+        if (!pipeline) psi.Environment["STORYSHELL_PIPELINE"] = "1";
         // Started as "dotnet UpdateBench.dll" (as bench/speed.sh does): the child needs the assembly named too.
         if (Path.GetFileNameWithoutExtension(Environment.ProcessPath) == "dotnet") psi.ArgumentList.Add(typeof(Child).Assembly.Location);
         foreach (var a in new[] { "client", client, serviceUrl, parallel.ToString(CultureInfo.InvariantCulture) }) psi.ArgumentList.Add(a);

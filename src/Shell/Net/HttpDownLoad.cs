@@ -109,6 +109,13 @@ public class HttpDownLoad
     /// <summary>Transfers the pool may run at once: the boot object's <c>downloadParallel</c>, at least 1.</summary>
     public static int Parallel => Math.Clamp(Game.Instance?.downloadParallel ?? 4, 1, 64);
 
+    /// <summary>
+    /// Files a caller should have started at once to keep the pool busy: with several workers, each may have its
+    /// next files asked ahead on its connection (<see cref="PlainHttp.PipelineDepth"/> each); with one, one file,
+    /// so that each is committed before the next is asked for.
+    /// </summary>
+    public static int InFlight => Parallel == 1 ? 1 : Parallel * PlainHttp.PipelineDepth;
+
     /// <summary>Starts the download of <paramref name="url"/> into <paramref name="savePath"/> + <paramref name="bundleNames"/> and returns at once.</summary>
     public void DownLoad(string url, string savePath, string bundleNames, ActionQueue callBack, bool isAbortThread) =>
         DownLoad(url, savePath, bundleNames, callBack, isAbortThread, null, -1);
@@ -143,11 +150,12 @@ public class HttpDownLoad
                 t.Start();
             }
         }
-        // Started by a completion action on one of this downloader's workers: that worker takes it next itself,
-        // instead of waking another and going to sleep (a hand-over per file costs more than a small file).
-        if (t_owner == this && t_inCompletion && t_next == null)
+        // Started by a completion action on one of this downloader's workers: that worker takes it itself after the
+        // files it already holds, instead of waking another and going to sleep (a hand-over per file costs more
+        // than a small file). Beyond what its connection may owe, it goes to the queue, for a worker that is idle.
+        if (t_owner == this && t_inCompletion && t_ahead is { } ahead && ahead.Count < Math.Max(1, PlainHttp.PipelineDepth - 1))
         {
-            t_next = job;
+            ahead.Enqueue(job);
             return;
         }
         Enqueue(job);
@@ -155,7 +163,9 @@ public class HttpDownLoad
 
     [ThreadStatic] private static HttpDownLoad? t_owner;
     [ThreadStatic] private static bool t_inCompletion;
-    [ThreadStatic] private static Job? t_next;
+    // The files this worker holds after the current one, in order; the first PlainHttp.AheadCount of them are asked already.
+    [ThreadStatic] private static Queue<Job>? t_ahead;
+    private int _idleWorkers;
     [ThreadStatic] private static Watchdog? t_watchdog;
 
     private void Enqueue(Job job)
@@ -185,20 +195,59 @@ public class HttpDownLoad
     private void Work()
     {
         t_owner = this;
+        var ahead = t_ahead = new Queue<Job>();
         using var watchdog = t_watchdog = new Watchdog();
-        foreach (var queued in _jobs.GetConsumingEnumerable())
+        while (true)
         {
-            // A job, then the one its completion started here (see Submit), and so on.
-            var job = queued;
+            Job? job;
+            Interlocked.Increment(ref _idleWorkers);
+            try
+            {
+                if (!_jobs.TryTake(out job, Timeout.Infinite)) break;
+            }
+            catch (InvalidOperationException) { break; } // retired
+            finally { Interlocked.Decrement(ref _idleWorkers); }
+            // A job, then those this worker took or its completions started here (see Submit), in order.
             while (job != null && !_retired)
             {
                 if (job.Pending != null) RunPendingHere(job);
                 else Transfer(job);
-                job = t_next;
-                t_next = null;
+                job = ahead.Count > 0 ? ahead.Dequeue() : null;
             }
-            t_next = null;
+            ahead.Clear();
+            PlainHttp.DropAhead();
         }
+    }
+
+    /// <summary>
+    /// With several workers, takes queued files to hold after the current one (up to what its connection may owe),
+    /// leaving one for each idle worker, so that their requests can be sent ahead.
+    /// </summary>
+    private void TakeMore(Queue<Job> ahead)
+    {
+        if (Parallel == 1) return;
+        while (ahead.Count < PlainHttp.PipelineDepth - 1 && _jobs.Count > Volatile.Read(ref _idleWorkers) && _jobs.TryTake(out var more))
+            ahead.Enqueue(more);
+    }
+
+    /// <summary>Asks ahead, on the connection of the answer being read, for the held files not asked yet, in order.</summary>
+    private static void AskAhead(Queue<Job> ahead)
+    {
+        var skip = PlainHttp.AheadCount;
+        foreach (var next in ahead)
+        {
+            if (skip-- > 0) continue;
+            if (next.Pending != null || !next.Url.StartsWith("http:", StringComparison.OrdinalIgnoreCase)) return;
+            if (!PlainHttp.SendAhead(new Uri(next.Url), ResumeFrom(next))) return;
+        }
+    }
+
+    /// <summary>Where <see cref="Transfer"/> will continue the job's file: the length of its part, if one is there and fits.</summary>
+    private static long ResumeFrom(Job job)
+    {
+        var part = new FileInfo(job.SavePath + job.Name + ".part");
+        if (!part.Exists) return 0;
+        return part.Length > job.Limit ? 0 : part.Length;
     }
 
     [ThreadStatic] private static byte[]? t_buffer;
@@ -216,6 +265,8 @@ public class HttpDownLoad
         var partPath = dest + ".part";
         var attempt = Stopwatch.StartNew();
         Watchdog? watchdog = null;
+        var ahead = t_ahead;
+        if (ahead != null) TakeMore(ahead);
         try
         {
             var slash = dest.LastIndexOf('/');
@@ -261,6 +312,8 @@ public class HttpDownLoad
             var announced = answer.ContentLength;
             if (announced >= 0 && resumeFrom + announced > job.Limit)
                 throw new DiscardPartException($"announced {resumeFrom + announced} bytes, more than the listed {job.Limit}");
+
+            if (ahead is { Count: > 0 } && answer is PlainResponse) AskAhead(ahead);
 
             using var sha = job.Sha256 == null ? null : IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
             var crc = job.Crc == 0 ? null : new StoryShell.Util.BlockCrc32();

@@ -13,6 +13,9 @@ namespace StoryShell.Net;
 /// alive and reused from file to file, one request at a time on each. The platform client's blocking path still
 /// registers every socket with its event loop and wakes the thread pool for each packet, which for small bundles
 /// cost more than the transfer; here a file is one send and, for a small one, one or two receives.
+/// A worker may send the requests of its next files on its connection before the current answer is read (HTTP/1.1
+/// pipelining, <see cref="SendAhead"/>), so that the round trip and the server's time per request overlap the body
+/// before; answers come back in the order asked.
 /// </summary>
 /// <remarks>
 /// Follows redirects (up to <see cref="MaxRedirects"/>; one to https is handed back to the caller), skips 1xx answers,
@@ -26,7 +29,79 @@ internal static class PlainHttp
     public static readonly long IdleLimitTicks = Stopwatch.Frequency * 30;
     public static readonly long LifetimeTicks = Stopwatch.Frequency * 300;
 
+    /// <summary>
+    /// Answers a connection may owe at once: the one being read and those asked ahead of it. 3: the first request
+    /// ahead already hides the round trip, more made no difference. STORYSHELL_PIPELINE=N sets it (1 to 8; 1 sends
+    /// nothing ahead), for comparisons.
+    /// </summary>
+    public static readonly int PipelineDepth =
+        int.TryParse(Environment.GetEnvironmentVariable("STORYSHELL_PIPELINE"), out var n) ? Math.Clamp(n, 1, 8) : 3;
+
     private static readonly ConcurrentDictionary<string, ConcurrentStack<Connection>> s_idle = new();
+
+    [ThreadStatic] private static Lane? t_lane;
+
+    /// <summary>
+    /// The connection the calling worker reads its answers from, and the requests sent ahead on it whose answers
+    /// are still to come, in the order sent. Ahead is never empty while a connection is held here between answers.
+    /// </summary>
+    internal sealed class Lane
+    {
+        public Connection? Conn;
+        public PlainResponse? Live;
+        public readonly Queue<string> Ahead = new();
+
+        /// <summary>Closes the connection: the answers owed on it are lost, their files are asked again.</summary>
+        public void Drop()
+        {
+            Conn?.Dispose();
+            Conn = null;
+            Live = null;
+            Ahead.Clear();
+        }
+    }
+
+    /// <summary>Requests sent ahead on the calling thread's connection, not yet answered.</summary>
+    public static int AheadCount => t_lane?.Ahead.Count ?? 0;
+
+    /// <summary>
+    /// Sends the request for <paramref name="uri"/> now, on the connection the current answer arrives on, when that
+    /// connection has already given a whole HTTP/1.1 keep-alive answer, the current one says no close, the origin is
+    /// the same and fewer than <see cref="PipelineDepth"/> answers are owed. Its answer is then read by the next
+    /// <see cref="Get"/> for the same address and range on this thread.
+    /// </summary>
+    public static bool SendAhead(Uri uri, long rangeFrom)
+    {
+        var lane = t_lane;
+        if (lane?.Conn is not { Proven: true } conn || lane.Live is not { CanFollow: true } live || live.Connection != conn
+            || lane.Ahead.Count + 1 >= PipelineDepth || conn.Key != KeyOf(uri))
+            return false;
+        try
+        {
+            conn.SendAhead(RequestBytes(uri, rangeFrom));
+        }
+        catch (Exception ex) when (ex is IOException or SocketException or ObjectDisposedException)
+        {
+            // The connection is going, perhaps with part of this request sent: never used again once the current
+            // answer (which finds out on its own) is read.
+            conn.Proven = false;
+            conn.Spoiled = true;
+            return false;
+        }
+        lane.Ahead.Enqueue(RequestKey(uri, rangeFrom));
+        return true;
+    }
+
+    /// <summary>Closes the calling thread's connection if answers are owed on it that no one will ask for.</summary>
+    public static void DropAhead()
+    {
+        if (t_lane is { Ahead.Count: > 0 } lane) lane.Drop();
+    }
+
+    private static string KeyOf(Uri uri) => uri.IdnHost + ":" + uri.Port.ToString(CultureInfo.InvariantCulture);
+
+    private static string RequestKey(Uri uri, long rangeFrom) =>
+        uri.AbsoluteUri + " " + rangeFrom.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>
     /// GET <paramref name="uri"/> (from byte <paramref name="rangeFrom"/> when above 0), following http redirects.
@@ -38,7 +113,7 @@ internal static class PlainHttp
         var deadline = Stopwatch.GetTimestamp() + headMs * Stopwatch.Frequency / 1000;
         for (var hop = 0; ; hop++)
         {
-            var response = Once(uri, rangeFrom, deadline, readMs);
+            var response = hop == 0 ? First(uri, rangeFrom, deadline, readMs) : Once(uri, rangeFrom, deadline, readMs, null);
             if (response.Status is not (301 or 302 or 303 or 307 or 308) || response.Location == null) return response;
             var next = new Uri(uri, response.Location);
             response.Dispose();
@@ -57,9 +132,49 @@ internal static class PlainHttp
             while (stack.TryPop(out var c)) c.Dispose();
     }
 
-    private static PlainResponse Once(Uri uri, long rangeFrom, long deadline, int readMs)
+    /// <summary>The answer to a request sent ahead when it is the next one owed, else a request sent now.</summary>
+    private static PlainResponse First(Uri uri, long rangeFrom, long deadline, int readMs)
     {
-        var key = uri.IdnHost + ":" + uri.Port.ToString(CultureInfo.InvariantCulture);
+        var lane = t_lane ??= new Lane();
+        if (lane.Ahead.Count > 0)
+        {
+            if (lane.Ahead.Peek() == RequestKey(uri, rangeFrom))
+            {
+                lane.Ahead.Dequeue();
+                var conn = lane.Conn!;
+                var nothingYet = conn.Start == conn.End;
+                try
+                {
+                    conn.BeginAnswer();
+                    var r = conn.ReadHead(deadline, readMs, lane);
+                    lane.Live = r;
+                    return r;
+                }
+                catch (Exception ex) when (ex is IOException or SocketException && nothingYet && conn.Received == 0)
+                {
+                    // Closed after the previous answer, before a byte of this one (its limit of requests per
+                    // connection, say): this and the others owed are asked again, and that is no failed attempt.
+                    lane.Drop();
+                }
+                catch
+                {
+                    lane.Drop();
+                    throw;
+                }
+            }
+            else lane.Drop(); // the worker now asks for something else than it sent ahead
+        }
+        else
+        {
+            lane.Conn = null;
+            lane.Live = null;
+        }
+        return Once(uri, rangeFrom, deadline, readMs, lane);
+    }
+
+    private static PlainResponse Once(Uri uri, long rangeFrom, long deadline, int readMs, Lane? lane)
+    {
+        var key = KeyOf(uri);
         var request = RequestBytes(uri, rangeFrom);
         // A kept connection the server has meanwhile closed fails before any byte of the answer: then once more, fresh.
         while (true)
@@ -70,7 +185,13 @@ internal static class PlainHttp
             {
                 conn.Uses++;
                 conn.Send(request);
-                return conn.ReadHead(deadline, readMs);
+                var r = conn.ReadHead(deadline, readMs, lane);
+                if (lane != null)
+                {
+                    lane.Conn = conn;
+                    lane.Live = r;
+                }
+                return r;
             }
             catch (Exception ex) when (ex is IOException or SocketException && reused && conn.Received == 0)
             {
@@ -132,7 +253,11 @@ internal static class PlainHttp
         public long Created { get; }
         public long IdleSince { get; set; }
         public int Uses { get; set; }
-        /// <summary>Bytes received since the last request was sent.</summary>
+        /// <summary>Has given a whole HTTP/1.1 answer and stayed open: requests may be sent ahead on it.</summary>
+        public bool Proven { get; set; }
+        /// <summary>A request may have gone out in part: closed after the current answer.</summary>
+        public bool Spoiled { get; set; }
+        /// <summary>Bytes received since the last request was sent, or since the answer being read began.</summary>
         public long Received { get; private set; }
 
         public static Connection Open(string host, int port, string key, long deadline)
@@ -182,6 +307,17 @@ internal static class PlainHttp
             var sent = 0;
             while (sent < request.Length) sent += _socket.Send(request, sent, request.Length - sent, SocketFlags.None);
         }
+
+        /// <summary>Sends a request while an earlier answer is still coming (the count of the current one goes on).</summary>
+        public void SendAhead(byte[] request)
+        {
+            Uses++;
+            var sent = 0;
+            while (sent < request.Length) sent += _socket.Send(request, sent, request.Length - sent, SocketFlags.None);
+        }
+
+        /// <summary>Starts counting the bytes of the next answer owed.</summary>
+        public void BeginAnswer() => Received = 0;
 
         private void Timeout(int ms)
         {
@@ -238,7 +374,7 @@ internal static class PlainHttp
             }
         }
 
-        public PlainResponse ReadHead(long deadline, int readMs)
+        public PlainResponse ReadHead(long deadline, int readMs, Lane? lane = null)
         {
             while (true)
             {
@@ -247,7 +383,7 @@ internal static class PlainHttp
                 if (!status.StartsWith("HTTP/1.", StringComparison.Ordinal) || status.Length < 12 || status[8] != ' '
                     || !int.TryParse(status.AsSpan(9, 3), NumberStyles.None, CultureInfo.InvariantCulture, out var code))
                     throw new HttpRequestException("not an HTTP/1.x answer: " + (status.Length > 60 ? status[..60] : status));
-                var r = new PlainResponse(this, code, status[7] == '1');
+                var r = new PlainResponse(this, code, status[7] == '1', lane);
                 var headBytes = status.Length;
                 string line;
                 while ((line = ReadLine(deadline)).Length > 0)
@@ -293,6 +429,7 @@ internal sealed class PlainResponse : IDownloadAnswer
     private enum Framing { Length, Chunked, UntilClose }
 
     private readonly PlainHttp.Connection _conn;
+    private readonly PlainHttp.Lane? _lane;
     private readonly bool _http11;
     private Framing _framing = Framing.UntilClose;
     private long _left; // bytes left of the body (Length) or of the current chunk (Chunked)
@@ -300,9 +437,10 @@ internal sealed class PlainResponse : IDownloadAnswer
     private long? _contentLength;
     private bool _chunked;
 
-    public PlainResponse(PlainHttp.Connection conn, int status, bool http11)
+    public PlainResponse(PlainHttp.Connection conn, int status, bool http11, PlainHttp.Lane? lane = null)
     {
         _conn = conn;
+        _lane = lane;
         _http11 = http11;
         _keepAlive = http11;
         Status = status;
@@ -314,6 +452,11 @@ internal sealed class PlainResponse : IDownloadAnswer
     /// <summary>First byte of a partial answer ("Content-Range: bytes N-M/T"), or null.</summary>
     public long? RangeFrom { get; private set; }
     public string? Location { get; private set; }
+
+    internal PlainHttp.Connection Connection => _conn;
+
+    /// <summary>More requests may follow this one on its connection: HTTP/1.1, no close announced, body framed, still going.</summary>
+    internal bool CanFollow => _http11 && _keepAlive && !_failed && !_disposed && _framing != Framing.UntilClose;
 
     internal void Header(string line)
     {
@@ -461,7 +604,16 @@ internal sealed class PlainResponse : IDownloadAnswer
     {
         if (_disposed) return;
         _disposed = true;
-        if (_done && _keepAlive && !_failed && _conn.Start == _conn.End) PlainHttp.Return(_conn);
+        var whole = _done && _keepAlive && !_failed && !_conn.Spoiled;
+        if (whole && _http11) _conn.Proven = true;
+        if (_lane != null && ReferenceEquals(_lane.Conn, _conn))
+        {
+            _lane.Live = null;
+            if (whole && _lane.Ahead.Count > 0) return; // the answers asked ahead come next on it
+            _lane.Conn = null;
+            _lane.Ahead.Clear(); // lost with the connection, if any: asked again
+        }
+        if (whole && _conn.Start == _conn.End) PlainHttp.Return(_conn);
         else _conn.Dispose();
     }
 }

@@ -48,7 +48,7 @@ public partial class BundleManager
             {
                 begin = !downloadRunBegun;
                 downloadRunBegun = true;
-                var max = HttpDownLoad.Parallel;
+                var max = HttpDownLoad.InFlight;
                 while (downloadsInFlight < max && AllNeedDownAssets.Count > 0)
                 {
                     start.Add(AllNeedDownAssets.Dequeue());
