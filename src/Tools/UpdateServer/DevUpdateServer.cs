@@ -51,7 +51,9 @@ public sealed class DevUpdateServer : IDisposable
     private DevUpdateServer(string contentRoot, int port, System.Net.Sockets.Socket? listening)
     {
         _root = Path.GetFullPath(contentRoot);
-        var builder = WebApplication.CreateSlimBuilder();
+        // No configuration reload: it watches the working folder and everything below it, so every file a client
+        // writes there (a game's persistent folder, a bench's downloads) would wake the watcher.
+        var builder = WebApplication.CreateSlimBuilder(["--hostBuilder:reloadConfigOnChange=false"]);
         builder.Logging.ClearProviders();
         if (listening != null) builder.WebHost.ConfigureKestrel(o => o.ListenHandle((ulong)listening.Handle));
         else builder.WebHost.UseUrls($"http://127.0.0.1:{port}");
