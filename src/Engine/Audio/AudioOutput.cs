@@ -160,19 +160,7 @@ public sealed class MixingAudioOutput : IAudioOutput
     public void WriteWav(string path)
     {
         using var w = new BinaryWriter(File.Create(path));
-        var dataBytes = _frames * 4;
-        w.Write("RIFF"u8);
-        w.Write(36 + dataBytes);
-        w.Write("WAVEfmt "u8);
-        w.Write(16);
-        w.Write((short)1);
-        w.Write((short)2);
-        w.Write(SampleRate);
-        w.Write(SampleRate * 4);
-        w.Write((short)4);
-        w.Write((short)16);
-        w.Write("data"u8);
-        w.Write(dataBytes);
+        WavHeader.WriteStereo16(w, _frames, SampleRate);
         foreach (var x in Samples) w.Write((short)Math.Round(Math.Clamp(x, -1f, 1f) * 32767f));
     }
 }

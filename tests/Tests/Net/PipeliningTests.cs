@@ -27,39 +27,17 @@ public class PipeliningTests
     /// Reads requests on one thread and answers them on another, each body in two halves with a pause between, so
     /// that requests sent ahead arrive while earlier answers are still owed; records the most owed at once.
     /// </summary>
-    private sealed class OwingServer : IDisposable
+    private sealed class OwingServer(string kind) : SocketTestServer
     {
-        private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
-        private readonly string _kind;
-        private int _connections, _mostOwed, _lostUnanswered;
+        private readonly string _kind = kind;
+        private int _mostOwed, _lostUnanswered;
 
-        public OwingServer(string kind)
-        {
-            _kind = kind;
-            _listener.Start();
-            _ = Task.Run(Accept);
-        }
-
-        public int Connections => Volatile.Read(ref _connections);
         public int MostOwed => Volatile.Read(ref _mostOwed);
         /// <summary>Requests received on connections closed before answering them.</summary>
         public int LostUnanswered => Volatile.Read(ref _lostUnanswered);
         public string? Cut { get; private set; }
-        public string Url(string path) => $"http://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}{path}";
 
-        private async Task Accept()
-        {
-            while (true)
-            {
-                Socket s;
-                try { s = await _listener.AcceptSocketAsync(); }
-                catch (Exception) { return; }
-                var n = Interlocked.Increment(ref _connections);
-                _ = Task.Run(() => Serve(s, n));
-            }
-        }
-
-        private void Serve(Socket s, int connection)
+        protected override void Serve(Socket s, int connection)
         {
             var heads = new BlockingCollection<string>();
             var received = 0;
@@ -121,8 +99,6 @@ public class PipeliningTests
             Interlocked.Add(ref _lostUnanswered, Math.Max(0, Volatile.Read(ref received) - Volatile.Read(ref answered) - (Cut != null && connection == 1 ? 1 : 0)));
             s.Dispose();
         }
-
-        public void Dispose() => _listener.Stop();
     }
 
     [Theory]

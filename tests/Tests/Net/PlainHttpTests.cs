@@ -13,37 +13,13 @@ namespace StoryShell.Tests.Net;
 public class PlainHttpTests
 {
     /// <summary>Answers each request on each connection with the bytes the handler gives (null: close at once).</summary>
-    private sealed class RawServer : IDisposable
+    private sealed class RawServer(Func<string, int, byte[]?> answer) : SocketTestServer
     {
-        private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
-        private readonly Func<string, int, byte[]?> _answer;
-        private int _connections;
-
-        public RawServer(Func<string, int, byte[]?> answer)
-        {
-            _answer = answer;
-            _listener.Start();
-            _ = Task.Run(Accept);
-        }
-
-        public int Connections => Volatile.Read(ref _connections);
-        public string Url(string path) => $"http://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}{path}";
+        private readonly Func<string, int, byte[]?> _answer = answer;
         /// <summary>Close each connection after its answer.</summary>
         public bool CloseAfterAnswer { get; set; }
 
-        private async Task Accept()
-        {
-            while (true)
-            {
-                Socket s;
-                try { s = await _listener.AcceptSocketAsync(); }
-                catch (Exception) { return; }
-                var n = Interlocked.Increment(ref _connections);
-                _ = Task.Run(() => Serve(s, n));
-            }
-        }
-
-        private void Serve(Socket s, int connection)
+        protected override void Serve(Socket s, int connection)
         {
             using (s)
             {
@@ -71,8 +47,6 @@ public class PlainHttpTests
                 catch (SocketException) { }
             }
         }
-
-        public void Dispose() => _listener.Stop();
     }
 
     private static readonly byte[] Body = MakeBody();

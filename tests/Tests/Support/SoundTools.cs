@@ -48,18 +48,7 @@ public static partial class SoundTools
         var frames = (int)(seconds * rate);
         using var ms = new MemoryStream();
         using var w = new BinaryWriter(ms);
-        w.Write("RIFF"u8);
-        w.Write(36 + frames * 4);
-        w.Write("WAVEfmt "u8);
-        w.Write(16);
-        w.Write((short)1);
-        w.Write((short)2);
-        w.Write(rate);
-        w.Write(rate * 4);
-        w.Write((short)4);
-        w.Write((short)16);
-        w.Write("data"u8);
-        w.Write(frames * 4);
+        WavHeader.WriteStereo16(w, frames, rate);
         for (var i = 0; i < frames; i++)
         {
             var s = (short)Math.Round(Math.Sin(2 * Math.PI * hz * i / rate) * amplitude * 32767);

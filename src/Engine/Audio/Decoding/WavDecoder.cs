@@ -2,6 +2,27 @@ using System.Buffers.Binary;
 
 namespace StoryShell.Engine;
 
+/// <summary>The header of a 16-bit stereo PCM WAVE file, for captures and generated test sounds.</summary>
+public static class WavHeader
+{
+    public static void WriteStereo16(BinaryWriter w, int frames, int rate)
+    {
+        var dataBytes = frames * 4;
+        w.Write("RIFF"u8);
+        w.Write(36 + dataBytes);
+        w.Write("WAVEfmt "u8);
+        w.Write(16);
+        w.Write((short)1);
+        w.Write((short)2);
+        w.Write(rate);
+        w.Write(rate * 4);
+        w.Write((short)4);
+        w.Write((short)16);
+        w.Write("data"u8);
+        w.Write(dataBytes);
+    }
+}
+
 /// <summary>RIFF WAVE files: integer PCM of 8, 16, 24 or 32 bits and 32-bit float, any channel count.</summary>
 internal sealed class WavSource : ISampleSource
 {
