@@ -83,12 +83,18 @@ public class PipeliningTests
                     if (third && _kind == "closes in the middle of the third body")
                     {
                         Cut = path;
+                        AwaitRequestAhead(() => Volatile.Read(ref received) - Volatile.Read(ref answered) - 1);
                         break;
                     }
                     Thread.Sleep(15);
                     s.Send(body, half, body.Length - half, SocketFlags.None);
                     Interlocked.Increment(ref answered);
-                    if (_kind == "close after each" || third && _kind == "closes after the third answer") break;
+                    if (third && _kind == "closes after the third answer")
+                    {
+                        AwaitRequestAhead(() => Volatile.Read(ref received) - Volatile.Read(ref answered));
+                        break;
+                    }
+                    if (_kind == "close after each") break;
                 }
             }
             catch (SocketException) { }
@@ -99,6 +105,10 @@ public class PipeliningTests
             Interlocked.Add(ref _lostUnanswered, Math.Max(0, Volatile.Read(ref received) - Volatile.Read(ref answered) - (Cut != null && connection == 1 ? 1 : 0)));
             s.Dispose();
         }
+
+        // The closing cases are about requests owed when the server closes: on a loaded machine the client's request
+        // ahead may not have arrived yet, so the server holds its close until one has (or a few seconds went by).
+        private static void AwaitRequestAhead(Func<int> owedBeyondCurrent) => SpinWait.SpinUntil(() => owedBeyondCurrent() > 0, 3000);
     }
 
     [Theory]
