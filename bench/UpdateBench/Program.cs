@@ -19,6 +19,8 @@ using StoryShell.Update;
 var inv = CultureInfo.InvariantCulture;
 if (args.Length >= 1 && args[0] == "client") return Child.Run(args[1], args[2], int.Parse(args[3], inv));
 
+if (args.Length >= 1 && args[0] == "commit") return CommitOnly(args.Length >= 2 ? int.Parse(args[1], inv) : 2000);
+
 var quick = args.Contains("--quick");
 // "serve COUNT KIB": builds that set, serves it and waits for Enter, to run "client DIR SERVICE PARALLEL" by hand (profiling).
 var serveOnly = args.Length >= 3 && args[0] == "serve";
@@ -105,7 +107,7 @@ void UpdateFigures(int count, int kib)
 
     if (count >= 2000 || quick && kib == 32)
     {
-        var commit = Median(5, () => CommitCost(Path.Combine(set, "commit"), published));
+        var commit = Median(5, () => CommitCost(Path.Combine(set, "commit"), published, out _));
         Row($"commit of {count} bundles vs that update (default setting)", commit, four, "s", "<= 0.05x");
         // One at a time, every commit lies between a file's end and the next request; with four, the others go on.
         Row($"  the same vs the update one at a time (downloadParallel=1)", commit, one, "s", "(commits in its path)");
@@ -114,8 +116,44 @@ void UpdateFigures(int count, int kib)
     }
 }
 
+// "commit [COUNT]": the commit figure alone (no server, no anchor), five runs as in the full run, with the split
+// between the appends and the compaction.
+static int CommitOnly(int count)
+{
+    var work = Path.Combine(Path.GetTempPath(), "commitbench-" + Guid.NewGuid().ToString("N"));
+    try
+    {
+        var spec = new BundleSpec { ResVersion = "1.0.1" };
+        var rnd = new Random(count);
+        for (var i = 0; i < count; i++)
+        {
+            var src = Path.Combine(work, "src", "b" + i);
+            Directory.CreateDirectory(src);
+            var data = new byte[32 * 1024 - 200];
+            rnd.NextBytes(data);
+            File.WriteAllBytes(Path.Combine(src, "data.bytes"), data);
+            spec.bundles.Add(new BundleSpec.BundleDef { name = $"b{i:D4}.shh", source = src, assetPrefix = $"b{i}/" });
+        }
+        var published = BundleBuilder.Build(spec, work, Path.Combine(work, "cdn"));
+        var totals = new List<double>();
+        var appends = new List<double>();
+        for (var run = 0; run < 5; run++)
+        {
+            totals.Add(CommitCost(Path.Combine(work, "commit"), published, out var appended));
+            appends.Add(appended);
+        }
+        Console.WriteLine($"{count} commits + compaction, 5 runs: median {MedianOf(totals) * 1e3:F2} ms ({string.Join(" ", totals.Select(t => (t * 1e3).ToString("F2", CultureInfo.InvariantCulture)))}); " +
+            $"appends median {MedianOf(appends) * 1e3:F2} ms, compaction median {MedianOf(totals.Zip(appends, (t, a) => t - a).ToList()) * 1e3:F2} ms");
+        return 0;
+    }
+    finally
+    {
+        try { Directory.Delete(work, true); } catch (IOException) { }
+    }
+}
+
 // Every per-file commit and the final compaction, as the download run makes them, in process.
-static double CommitCost(string dir, AllBundleInfo published)
+static double CommitCost(string dir, AllBundleInfo published, out double appends)
 {
     using var runtime = new EngineRuntime(new EngineOptions { PersistentDataPath = dir });
     var bm = FacadeGlobal.BundleManager;
@@ -123,6 +161,7 @@ static double CommitCost(string dir, AllBundleInfo published)
     bm.SaveLocalManifest();
     var sw = Stopwatch.StartNew();
     foreach (var b in published.allBundles) bm.SaveCurDownloadtoLocal(b, null);
+    appends = sw.Elapsed.TotalSeconds;
     bm.SaveCurDownloadtoLocal(null, published.ResVersion);
     return sw.Elapsed.TotalSeconds;
 }
