@@ -107,7 +107,14 @@ void UpdateFigures(int count, int kib)
 
     if (count >= 2000 || quick && kib == 32)
     {
-        var commit = Median(5, () => CommitCost(Path.Combine(set, "commit"), published, out _));
+        var commitRuns = new List<double>();
+        var commit = Median(5, () =>
+        {
+            var t = CommitCost(Path.Combine(set, "commit"), published, out _);
+            commitRuns.Add(t);
+            return t;
+        });
+        Console.WriteLine($"  {count} commits with the final compaction: median {commit * 1e3:F2} ms (runs in order: {string.Join(" ", commitRuns.Select(t => (t * 1e3).ToString("F2", inv)))} ms)");
         Row($"commit of {count} bundles vs that update (default setting)", commit, four, "s", "<= 0.05x");
         // One at a time, every commit lies between a file's end and the next request; with four, the others go on.
         Row($"  the same vs the update one at a time (downloadParallel=1)", commit, one, "s", "(commits in its path)");
