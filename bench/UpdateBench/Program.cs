@@ -149,8 +149,10 @@ static int CommitOnly(int count)
             totals.Add(CommitCost(Path.Combine(work, "commit"), published, out var appended));
             appends.Add(appended);
         }
-        Console.WriteLine($"{count} commits + compaction, 5 runs: median {MedianOf(totals) * 1e3:F2} ms ({string.Join(" ", totals.Select(t => (t * 1e3).ToString("F2", CultureInfo.InvariantCulture)))}); " +
-            $"appends median {MedianOf(appends) * 1e3:F2} ms, compaction median {MedianOf(totals.Zip(appends, (t, a) => t - a).ToList()) * 1e3:F2} ms");
+        static string Ms(IEnumerable<double> ts) => string.Join(" ", ts.Select(t => (t * 1e3).ToString("F2", CultureInfo.InvariantCulture)));
+        var compactions = totals.Zip(appends, (t, a) => t - a).ToList();
+        Console.WriteLine($"{count} commits + compaction, 5 runs: median {MedianOf(totals) * 1e3:F2} ms ({Ms(totals)}); " +
+            $"appends median {MedianOf(appends) * 1e3:F2} ms ({Ms(appends)}), compaction median {MedianOf(compactions) * 1e3:F2} ms ({Ms(compactions)})");
         return 0;
     }
     finally
@@ -159,7 +161,10 @@ static int CommitOnly(int count)
     }
 }
 
-// Every per-file commit and the final compaction, as the download run makes them, in process.
+// Every per-file commit and the final compaction, as the download run makes them, in process. Compiled optimised:
+// unoptimised, this loop is replaced mid-run (on-stack replacement) after some ten thousand turns, in the fifth run,
+// and that compilation (some 20 ms) is the harness's, not a commit's.
+[System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
 static double CommitCost(string dir, AllBundleInfo published, out double appends)
 {
     using var runtime = new EngineRuntime(new EngineOptions { PersistentDataPath = dir });

@@ -298,6 +298,7 @@ public sealed class ManifestJournal
     }
 
     /// <summary>Writes <paramref name="manifest"/> whole (atomically) and removes the journal it now contains.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)] // its loop over the entries is not replaced mid-run
     public void Compact(AllBundleInfo manifest)
     {
         lock (_gate)
