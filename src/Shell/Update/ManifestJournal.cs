@@ -333,6 +333,10 @@ public sealed class ManifestJournal
 }
 
 /// <summary>A shared, writable mapping of the start of a file (released on dispose or by the finalizer).</summary>
+/// <remarks>
+/// The system's own mapping rather than the platform's mapped-file view, which forces its pages to the disk
+/// synchronously whenever it is released (each growth of the journal and its end).
+/// </remarks>
 internal sealed class JournalMapping : Microsoft.Win32.SafeHandles.SafeHandleZeroOrMinusOneIsInvalid
 {
     private JournalMapping() : base(ownsHandle: true) { }
