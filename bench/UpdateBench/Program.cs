@@ -387,7 +387,6 @@ static class Child
         StartScene.Build(settings);
         FacadeGlobal.MessageController.AddNotification(NotificationNames.BUNDLEUPDATE_UPDATESTATUS, n =>
         {
-            if (Environment.GetEnvironmentVariable("SF_PROBE") != null) Console.Error.WriteLine($"probe {n.Content} {clock.Elapsed.TotalMilliseconds:F2}");
             if (n.Content is not BundleUpdateStatus.BUNDLE_DOWNLOADASSETS) return;
             clock.Start();
             from = Stopwatch.GetTimestamp();
