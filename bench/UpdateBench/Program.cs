@@ -19,7 +19,8 @@ using StoryShell.Update;
 var inv = CultureInfo.InvariantCulture;
 if (args.Length >= 1 && args[0] == "client") return Child.Run(args[1], args[2], int.Parse(args[3], inv));
 
-if (args.Length >= 1 && args[0] == "commit") return CommitOnly(args.Length >= 2 ? int.Parse(args[1], inv) : 2000);
+if (args.Length >= 1 && args[0] == "commit")
+    return CommitOnly(args.Length >= 2 ? int.Parse(args[1], inv) : 2000, args.Length >= 3 ? int.Parse(args[2], inv) : null);
 
 var quick = args.Contains("--quick");
 // "serve COUNT KIB": builds that set, serves it and waits for Enter, to run "client DIR SERVICE PARALLEL" by hand (profiling).
@@ -123,9 +124,10 @@ void UpdateFigures(int count, int kib)
     }
 }
 
-// "commit [COUNT]": the commit figure alone (no server, no anchor), five runs as in the full run, with the split
-// between the appends and the compaction.
-static int CommitOnly(int count)
+// "commit [COUNT] [LEAD]": the commit figure alone (no server, no anchor), five runs as in the full run, with the split
+// between the appends and the compaction; with LEAD, the commit path's warm-up is started that many milliseconds
+// before the first run, as a download run starts it before its first file.
+static int CommitOnly(int count, int? lead)
 {
     var work = Path.Combine(Path.GetTempPath(), "commitbench-" + Guid.NewGuid().ToString("N"));
     try
@@ -142,6 +144,12 @@ static int CommitOnly(int count)
             spec.bundles.Add(new BundleSpec.BundleDef { name = $"b{i:D4}.shh", source = src, assetPrefix = $"b{i}/" });
         }
         var published = BundleBuilder.Build(spec, work, Path.Combine(work, "cdn"));
+        if (lead is { } ms)
+        {
+            using (new EngineRuntime(new EngineOptions { PersistentDataPath = Path.Combine(work, "warm") }))
+                ManifestJournal.WarmUp((Action<BundleInfo?, string?>)FacadeGlobal.BundleManager.SaveCurDownloadtoLocal);
+            Thread.Sleep(ms);
+        }
         var totals = new List<double>();
         var appends = new List<double>();
         for (var run = 0; run < 5; run++)

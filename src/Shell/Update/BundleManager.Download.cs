@@ -120,6 +120,7 @@ public partial class BundleManager
     {
         try
         {
+            ManifestJournal.WarmUp((Action<BundleInfo?, string?>)SaveCurDownloadtoLocal);
             local_PA_Info ??= new AllBundleInfo();
             var target = serverInfo?.ResVersion;
             if (target != null) local_PA_Info.InstallingResVersion = target;

@@ -64,6 +64,33 @@ public sealed class ManifestJournal
 
     [ThreadStatic] private static ManifestBytes? t_record;
 
+    private static int s_warmed;
+
+    /// <summary>
+    /// Compiles the commit path on a pool thread, once a process. Its methods are compiled optimised at their first
+    /// call rather than ahead of time; started with the download run, that happens while the first files download
+    /// instead of in the first commits.
+    /// </summary>
+    public static void WarmUp(params ReadOnlySpan<Delegate> more)
+    {
+        if (Interlocked.Exchange(ref s_warmed, 1) != 0) return;
+        var methods = new List<RuntimeMethodHandle>();
+        foreach (var d in more) methods.Add(d.Method.MethodHandle);
+        ThreadPool.UnsafeQueueUserWorkItem(static methods =>
+        {
+            var sample = new BundleInfo { BundleName = "w", BundleMD5 = "w", AssetsNames = ["w"], BundleSHA256 = "w" };
+            var buffer = new ManifestBytes(256);
+            EncodeInto(buffer, new JournalRecord { bundle = sample, installing = "w" });
+            buffer.Length = 0;
+            buffer.Manifest(new AllBundleInfo { allBundles = { sample } });
+            var journal = new ManifestJournal("");
+            methods.Add(((Action<JournalRecord>)journal.Append).Method.MethodHandle);
+            methods.Add(((Action<AllBundleInfo>)journal.Compact).Method.MethodHandle);
+            methods.Add(((Action<AllBundleInfo, JournalRecord, HashSet<string>?>)Apply).Method.MethodHandle);
+            foreach (var m in methods) RuntimeHelpers.PrepareMethod(m);
+        }, methods, preferLocal: false);
+    }
+
     /// <summary>The bytes of one record as appended.</summary>
     public static byte[] Encode(JournalRecord record)
     {
