@@ -78,17 +78,23 @@ public sealed class ManifestJournal
         foreach (var d in more) methods.Add(d.Method.MethodHandle);
         ThreadPool.UnsafeQueueUserWorkItem(static methods =>
         {
-            var sample = new BundleInfo { BundleName = "w", BundleMD5 = "w", AssetsNames = ["w"], BundleSHA256 = "w" };
-            var buffer = new ManifestBytes(256);
-            EncodeInto(buffer, new JournalRecord { bundle = sample, installing = "w" });
-            buffer.Length = 0;
-            buffer.Manifest(new AllBundleInfo { allBundles = { sample } });
-            var journal = new ManifestJournal("");
-            methods.Add(((Action<JournalRecord>)journal.Append).Method.MethodHandle);
-            methods.Add(((Action<AllBundleInfo>)journal.Compact).Method.MethodHandle);
-            methods.Add(((Action<AllBundleInfo, JournalRecord, HashSet<string>?>)Apply).Method.MethodHandle);
-            foreach (var m in methods) RuntimeHelpers.PrepareMethod(m);
+            try { Warm(methods); }
+            catch (Exception ex) { GameLog.Info(GameLog.Literal("commit path not warmed: " + ex.Message)); } // only slower first commits
         }, methods, preferLocal: false);
+    }
+
+    private static void Warm(List<RuntimeMethodHandle> methods)
+    {
+        var sample = new BundleInfo { BundleName = "w", BundleMD5 = "w", AssetsNames = ["w"], BundleSHA256 = "w" };
+        var buffer = new ManifestBytes(256);
+        EncodeInto(buffer, new JournalRecord { bundle = sample, installing = "w" });
+        buffer.Length = 0;
+        buffer.Manifest(new AllBundleInfo { allBundles = { sample } });
+        var journal = new ManifestJournal("");
+        methods.Add(((Action<JournalRecord>)journal.Append).Method.MethodHandle);
+        methods.Add(((Action<AllBundleInfo>)journal.Compact).Method.MethodHandle);
+        methods.Add(((Action<AllBundleInfo, JournalRecord, HashSet<string>?>)Apply).Method.MethodHandle);
+        foreach (var m in methods) RuntimeHelpers.PrepareMethod(m);
     }
 
     /// <summary>The bytes of one record as appended.</summary>
