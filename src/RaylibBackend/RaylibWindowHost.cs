@@ -233,7 +233,21 @@ public static class RaylibWindowHost
 
         internal WindowOpening WithSound()
         {
-            if (NoDisplay == null) Audio = Task.Run(RaylibAudioOutput.TryOpen);
+            if (NoDisplay != null) return this;
+            // Its own thread, as the window's: the pool is busy with start-up work, and the first frame waits for the device.
+            var audio = new TaskCompletionSource<RaylibAudioOutput?>(TaskCreationOptions.RunContinuationsAsynchronously);
+            new Thread(() =>
+            {
+                try
+                {
+                    audio.SetResult(RaylibAudioOutput.TryOpen());
+                }
+                catch (Exception ex)
+                {
+                    audio.SetException(ex);
+                }
+            }) { IsBackground = true, Name = "sound device opener" }.Start();
+            Audio = audio.Task;
             return this;
         }
 
@@ -368,11 +382,13 @@ public static class RaylibWindowHost
                 if ((limitReached || !_runtime.IsRunning) && _options.ScreenshotPath is { } shot && !SaveScreenshot(shot))
                     exitCode = ScreenshotFailedExitCode;
                 Raylib.EndDrawing();
+                // Timed as it is shown, before a run of one frame tears its scene down.
+                var shownAt = frames == 1 ? SinceStart() : 0;
                 // The last frame is shown before the scene is torn down, as a quit from inside the frame would.
                 if (limitReached) _runtime.Shutdown();
                 if (frames == 1)
                 {
-                    EngineLog.Info($"first frame drawn {SinceStart():F0} ms after start");
+                    EngineLog.Info($"first frame drawn {shownAt:F0} ms after start");
                     s_firstFrame.TrySetResult();
                 }
 

@@ -38,9 +38,11 @@ public sealed class FontAtlas : IDisposable
     // The built-in bitmap font draws with one pixel of spacing per 10 px of size.
     private const float DefaultFontSpacingPerPixel = 0.1f;
 
-    private byte[]? _fontData;
+    private FontBytes? _fontData;
     // A collection (several faces in one file) is kept whole, so the face can follow the game's language.
-    private byte[]? _collection;
+    private FontBytes? _collection;
+    // The face's bytes and the collection's are this atlas's to release (not the large-text atlas's, which shares them).
+    private bool _ownsData;
     private int _face = -1;
     private string _locale = "";
     private readonly int _pageSize;
@@ -58,7 +60,7 @@ public sealed class FontAtlas : IDisposable
     // The colour emoji font is another large file: read the first time a character the window's font lacks comes up.
     private Lazy<ColorEmojiFont?>? _emojiFont;
     private ColorEmojiFont? Emoji => _emojiFont?.Value;
-    private HashSet<int> _covered = [];
+    private CodepointSet _covered = new();
     private readonly Dictionary<int, Texture2D?> _emojiTextures = new();
     private readonly System.Diagnostics.Stopwatch _budgetClock = new();
 
@@ -71,7 +73,7 @@ public sealed class FontAtlas : IDisposable
     /// <summary>Where a glyph sits and how it is drawn, in pixels at the base size (as raylib's font tables).</summary>
     private readonly record struct PlacedGlyph(int Page, Rectangle Rec, int OffsetX, int OffsetY, int AdvanceX);
 
-    private FontAtlas(byte[]? fontData, string? sourcePath, int pageSize, int size = BaseSize)
+    private FontAtlas(FontBytes? fontData, string? sourcePath, int pageSize, int size = BaseSize)
     {
         _size = size;
         _fontData = fontData;
@@ -82,28 +84,31 @@ public sealed class FontAtlas : IDisposable
     }
 
     /// <summary>
-    /// A font file located and read, with no graphics context needed: the window reads it on a worker while it
-    /// opens. <see cref="Error"/> says why there is no data. A collection is read once: <see cref="Data"/> is the
-    /// face chosen for Chinese, <see cref="Collection"/> the whole file (so the face can follow the language later).
+    /// A font file located and opened, with no graphics context needed: the window opens it on a worker while it
+    /// opens. <see cref="Error"/> says why there is no data. The file is mapped, not read (see <see cref="FontBytes"/>):
+    /// <see cref="Data"/> is the face chosen for Chinese, <see cref="Collection"/> the whole file (so the face can follow
+    /// the language later). The atlas built from it keeps and releases both.
     /// </summary>
-    public sealed record FontSource(string? Path, byte[]? Data, string? Error)
+    public sealed record FontSource(string? Path, FontBytes? Data, string? Error)
     {
-        public byte[]? Collection { get; init; }
+        public FontBytes? Collection { get; init; }
         public int Face { get; init; } = -1;
 
         public static FontSource Read(string? preferredPath = null, FontLocator? locator = null)
         {
             var path = (locator ?? new FontLocator()).Locate(preferredPath);
             if (path == null) return new FontSource(null, null, null);
+            FontBytes? whole = null;
             try
             {
-                var whole = File.ReadAllBytes(path);
-                if (!FontFile.IsCollection(whole)) return new FontSource(path, whole, null);
-                var face = FontFile.ChooseFace(whole);
-                return new FontSource(path, FontFile.ExtractFace(whole, face), null) { Collection = whole, Face = face };
+                whole = FontBytes.Open(path);
+                if (!FontFile.IsCollection(whole.Span)) return new FontSource(path, whole, null);
+                var face = FontFile.ChooseFace(whole.Span);
+                return new FontSource(path, FontBytes.Face(whole, path, face), null) { Collection = whole, Face = face };
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException)
             {
+                whole?.Dispose();
                 return new FontSource(path, null, ex.Message);
             }
         }
@@ -151,17 +156,20 @@ public sealed class FontAtlas : IDisposable
         var atlas = new FontAtlas(data, source.Path, pageSize)
         {
             _emojiFont = new Lazy<ColorEmojiFont?>(LocateEmoji),
-            _covered = ColorEmojiFont.CodepointsOf(data),
+            _covered = ColorEmojiFont.CodepointsOf(data.Span),
             _graphics = graphics,
+            _ownsData = true,
         };
         if (source.Collection != null)
         {
             atlas._collection = source.Collection;
             atlas._face = source.Face;
         }
-        if (FontFile.VerticalMetrics(data) is { } v) atlas.Metrics.SetVerticalMetrics(v.GlyphBox, v.LineSpacing);
+        if (FontFile.VerticalMetrics(data.Span) is { } v) atlas.Metrics.SetVerticalMetrics(v.GlyphBox, v.LineSpacing);
         if (!atlas.AddPending())
         {
+            // The caller may still build the built-in font's atlas from the same source.
+            atlas._ownsData = false;
             atlas.Dispose();
             return null;
         }
@@ -294,7 +302,7 @@ public sealed class FontAtlas : IDisposable
     // many; the glyphs are still placed in order on the calling thread, so the atlas looks the same either way.
     private const int ParallelBatch = 48;
 
-    private unsafe bool RasteriseFrom(byte[] fontData, int[] codepoints)
+    private unsafe bool RasteriseFrom(FontBytes fontData, int[] codepoints)
     {
         var batches = codepoints.Length >= 2 * ParallelBatch ? codepoints.Chunk(ParallelBatch).ToArray() : [codepoints];
         var results = new IntPtr[batches.Length];
@@ -324,9 +332,9 @@ public sealed class FontAtlas : IDisposable
     }
 
     // CPU only (no graphics context): safe on any thread.
-    private static unsafe IntPtr Rasterise(byte[] fontData, int[] codepoints, int size)
+    private static unsafe IntPtr Rasterise(FontBytes fontData, int[] codepoints, int size)
     {
-        fixed (byte* data = fontData)
+        fixed (byte* data = fontData.Span)
         fixed (int* cps = codepoints)
             return (IntPtr)Raylib.LoadFontData(data, fontData.Length, size, cps, codepoints.Length, FontType.Default);
     }
@@ -340,9 +348,9 @@ public sealed class FontAtlas : IDisposable
         "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf",
     ];
 
-    private List<(byte[] data, HashSet<int> covered)>? _fallbackFonts;
+    private List<(FontBytes data, CodepointSet covered)>? _fallbackFonts;
 
-    private List<(byte[] data, HashSet<int> covered)> Fallbacks()
+    private List<(FontBytes data, CodepointSet covered)> Fallbacks()
     {
         if (_fallbackFonts != null) return _fallbackFonts;
         _fallbackFonts = [];
@@ -351,8 +359,8 @@ public sealed class FontAtlas : IDisposable
             if (path == SourcePath || !File.Exists(path)) continue;
             try
             {
-                var data = FontFile.LoadSingleFace(path);
-                _fallbackFonts.Add((data, ColorEmojiFont.CodepointsOf(data)));
+                var data = FontBytes.Of(FontFile.LoadSingleFace(path));
+                _fallbackFonts.Add((data, ColorEmojiFont.CodepointsOf(data.Span)));
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException)
             {
@@ -470,12 +478,12 @@ public sealed class FontAtlas : IDisposable
         locale ??= "";
         if (locale == _locale || _collection == null) return;
         _locale = locale;
-        var face = FontFile.ChooseFace(_collection, locale);
+        var face = FontFile.ChooseFace(_collection.Span, locale);
         if (face == _face) return;
-        byte[] data;
+        FontBytes data;
         try
         {
-            data = FontFile.ExtractFace(_collection, face);
+            data = FontBytes.Face(_collection, SourcePath!, face);
         }
         catch (InvalidDataException ex)
         {
@@ -491,13 +499,15 @@ public sealed class FontAtlas : IDisposable
     public int Face => _face;
 
     // Drops the pages and rasterises the glyphs drawn so far again from another face.
-    private void UseFace(byte[] data, int face)
+    private void UseFace(FontBytes data, int face)
     {
         var known = _placed.Keys.ToArray();
+        // Nothing reads the face being replaced any more: rasterising waits for its workers.
+        if (_ownsData && _fontData != data) _fontData?.Dispose();
         _fontData = data;
         _face = face;
-        _covered = ColorEmojiFont.CodepointsOf(data);
-        if (FontFile.VerticalMetrics(data) is { } v) Metrics.SetVerticalMetrics(v.GlyphBox, v.LineSpacing);
+        _covered = ColorEmojiFont.CodepointsOf(data.Span);
+        if (FontFile.VerticalMetrics(data.Span) is { } v) Metrics.SetVerticalMetrics(v.GlyphBox, v.LineSpacing);
         foreach (var page in _pages) Raylib.UnloadTexture(page);
         _pages.Clear();
         _pageCount = 0;
@@ -653,5 +663,14 @@ public sealed class FontAtlas : IDisposable
         _pageCount = 0;
         _waitingUploads.Clear();
         _placed.Clear();
+        if (_ownsData)
+        {
+            if (_collection != _fontData) _collection?.Dispose();
+            _fontData?.Dispose();
+            _collection = _fontData = null;
+        }
+        if (_fallbackFonts != null)
+            foreach (var (data, _) in _fallbackFonts) data.Dispose();
+        _fallbackFonts = null;
     }
 }
