@@ -298,8 +298,8 @@ public static class RaylibWindowHost
     private static bool TryParseSize(string text, out (int Width, int Height) size)
     {
         size = default;
-        var parts = text.Split('x');
-        if (parts.Length != 2 || !int.TryParse(parts[0], out var w) || !int.TryParse(parts[1], out var h) || w < 64 || h < 64) return false;
+        // Read before the window opens: no culture data (see CultureFree).
+        if (!CultureFree.TryParseSize(text, out var w, out var h) || w < 64 || h < 64) return false;
         size = (w, h);
         return true;
     }
