@@ -154,9 +154,11 @@ public static class RaylibWindowHost
             }
             if (opening.Title != options.Title) Raylib.SetWindowTitle(options.Title);
             var fonts = detached ?? FontAtlas.Create(source);
-            var blank = opened.BlankPages.ToList();
+            var blank = new Raylib_cs.Texture2D?[opened.BlankPages.Length];
+            for (var i = 0; i < blank.Length; i++) blank[i] = opened.BlankPages[i];
             fonts.AttachGraphics(blank);
-            foreach (var unused in blank) Raylib.UnloadTexture(unused);
+            foreach (var unused in blank)
+                if (unused is { } page) Raylib.UnloadTexture(page);
             using var session = new WindowSession(runtime, options, fonts, previousMetrics);
             return session.Run(begun);
         }
@@ -211,10 +213,12 @@ public static class RaylibWindowHost
                 {
                     var source = FontAtlas.FontSource.Read(fontPath);
                     fonts.SetResult((source, FontAtlas.TryCreateDetached(source)));
+                    // Meanwhile the renderer's text layout is compiled here rather than in the first frame's drawing.
+                    DrawListRenderer.Rehearse();
                 }
                 catch (Exception ex)
                 {
-                    fonts.SetException(ex);
+                    fonts.TrySetException(ex);
                 }
             }) { IsBackground = true, Name = "font reader" }.Start();
             Fonts = fonts.Task;

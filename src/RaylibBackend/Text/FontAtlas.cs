@@ -48,7 +48,10 @@ public sealed class FontAtlas : IDisposable
     private readonly int _pageSize;
     // Size the glyphs are rasterised at: BaseSize, or LargeSize for the large-text atlas.
     private readonly int _size = BaseSize;
-    private readonly List<Texture2D> _pages = new();
+    // Arrays and classes rather than lists of structs here: a list of a struct is compiled when first used, and the
+    // window's first frame is what first uses these.
+    private Texture2D[] _pages = [];
+    private int _pageTextures;
     private readonly Dictionary<int, PlacedGlyph> _placed = new();
     private byte[] _upload = Array.Empty<byte>();
     private int _shelfX, _shelfY, _shelfHeight;
@@ -68,7 +71,9 @@ public sealed class FontAtlas : IDisposable
     // AttachGraphics uploads them.
     private bool _graphics = true;
     private int _pageCount;
-    private readonly List<(int Page, Rectangle Cell, byte[] Pixels)> _waitingUploads = new();
+    private readonly List<WaitingUpload> _waitingUploads = new();
+
+    private sealed record WaitingUpload(int Page, Rectangle Cell, byte[] Pixels);
 
     /// <summary>Where a glyph sits and how it is drawn, in pixels at the base size (as raylib's font tables).</summary>
     private readonly record struct PlacedGlyph(int Page, Rectangle Rec, int OffsetX, int OffsetY, int AdvanceX);
@@ -186,26 +191,45 @@ public sealed class FontAtlas : IDisposable
     /// </summary>
     /// <param name="blankPages">cleared page textures made ahead (<see cref="MakeBlankPages"/>), used before new ones are
     /// made where their size is the atlas's page size; those taken are removed.</param>
-    public unsafe void AttachGraphics(List<Texture2D>? blankPages = null)
+    public unsafe void AttachGraphics(Texture2D?[]? blankPages = null)
     {
         Large?.AttachGraphics(blankPages);
         if (_graphics) return;
         _graphics = true;
-        while (_pages.Count < _pageCount)
+        while (_pageTextures < _pageCount)
         {
-            var blank = blankPages?.FindIndex(t => t.Width == _pageSize && t.Height == _pageSize) ?? -1;
-            if (blank < 0)
+            var taken = false;
+            for (var i = 0; !taken && blankPages != null && i < blankPages.Length; i++)
             {
-                _pages.Add(NewPage());
-                continue;
+                if (blankPages[i] is not { } blank || blank.Width != _pageSize || blank.Height != _pageSize) continue;
+                AddPageTexture(blank);
+                blankPages[i] = null;
+                taken = true;
             }
-            _pages.Add(blankPages![blank]);
-            blankPages.RemoveAt(blank);
+            if (!taken) AddPageTexture(NewPage());
         }
-        foreach (var (page, cell, pixels) in _waitingUploads)
-            fixed (byte* p = pixels)
-                Raylib.UpdateTextureRec(_pages[page], cell, p);
+        foreach (var upload in _waitingUploads)
+            fixed (byte* p = upload.Pixels)
+                Raylib.UpdateTextureRec(_pages[upload.Page], upload.Cell, p);
         _waitingUploads.Clear();
+    }
+
+    private void AddPageTexture(Texture2D page)
+    {
+        if (_pageTextures == _pages.Length)
+        {
+            var more = new Texture2D[Math.Max(4, _pages.Length * 2)];
+            Array.Copy(_pages, more, _pageTextures);
+            _pages = more;
+        }
+        _pages[_pageTextures++] = page;
+    }
+
+    private void UnloadPageTextures()
+    {
+        for (var i = 0; i < _pageTextures; i++) Raylib.UnloadTexture(_pages[i]);
+        Array.Clear(_pages);
+        _pageTextures = 0;
     }
 
     private static ColorEmojiFont? LocateEmoji()
@@ -394,7 +418,7 @@ public sealed class FontAtlas : IDisposable
         }
         if (_pageCount == 0 || _shelfY + cellH > _pageSize)
         {
-            if (_graphics) _pages.Add(NewPage());
+            if (_graphics) AddPageTexture(NewPage());
             _pageCount++;
             _shelfX = _shelfY = _shelfHeight = 0;
         }
@@ -426,7 +450,7 @@ public sealed class FontAtlas : IDisposable
             fixed (byte* p = pixels)
                 Raylib.UpdateTextureRec(_pages[page], new Rectangle(x, y, cellW, cellH), p);
         }
-        else _waitingUploads.Add((page, new Rectangle(x, y, cellW, cellH), pixels.ToArray()));
+        else _waitingUploads.Add(new WaitingUpload(page, new Rectangle(x, y, cellW, cellH), pixels.ToArray()));
         _placed[g.Value] = new PlacedGlyph(page, new Rectangle(x + GlyphPadding, y + GlyphPadding, w, h), g.OffsetX, g.OffsetY, g.AdvanceX);
         SetAdvance(g.Value, g.AdvanceX, w);
         RasterisedCount++;
@@ -508,8 +532,7 @@ public sealed class FontAtlas : IDisposable
         _face = face;
         _covered = ColorEmojiFont.CodepointsOf(data.Span);
         if (FontFile.VerticalMetrics(data.Span) is { } v) Metrics.SetVerticalMetrics(v.GlyphBox, v.LineSpacing);
-        foreach (var page in _pages) Raylib.UnloadTexture(page);
-        _pages.Clear();
+        UnloadPageTextures();
         _pageCount = 0;
         _waitingUploads.Clear();
         _placed.Clear();
@@ -658,8 +681,7 @@ public sealed class FontAtlas : IDisposable
         foreach (var t in _emojiTextures.Values)
             if (t is { } texture) Raylib.UnloadTexture(texture);
         _emojiTextures.Clear();
-        foreach (var page in _pages) Raylib.UnloadTexture(page);
-        _pages.Clear();
+        UnloadPageTextures();
         _pageCount = 0;
         _waitingUploads.Clear();
         _placed.Clear();
