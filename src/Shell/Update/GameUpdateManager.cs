@@ -202,7 +202,8 @@ public class GameUpdateManager : Singleton<GameUpdateManager>
 
     public void LoadServerPath()
     {
-        if (ServiceAddressReady is { IsCompleted: false } pending) pending.Wait();
+        // A host that failed to publish has said so; the flow goes on and reports whatever address there is.
+        if (ServiceAddressReady is { IsCompleted: false } pending) ((IAsyncResult)pending).AsyncWaitHandle.WaitOne();
         CurServerPath.UpdateUrl = FacadeGlobal.HttpClient.GetBIAddress();
     }
 
