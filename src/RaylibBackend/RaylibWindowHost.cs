@@ -269,7 +269,7 @@ public static class RaylibWindowHost
                 }
                 Raylib.SetExitKey(KeyboardKey.Null);
                 // The font's first pages (its base and its large text) are made here, while the main thread may still run the first frame.
-                Raylib_cs.Texture2D[] pages = [.. FontAtlas.MakeBlankPages(1), .. FontAtlas.MakeBlankPages(1, FontAtlas.LargePageSize)];
+                Raylib_cs.Texture2D[] pages = [.. FontAtlas.MakeBlankPages(1, FontAtlas.FirstPageSize), .. FontAtlas.MakeBlankPages(1, FontAtlas.LargePageSize)];
                 var context = GlContext.ReleaseCurrent();
                 // A context that cannot be released stays with this thread: the window is closed and opened again where it is drawn.
                 if (context == null)

@@ -35,6 +35,12 @@ public sealed class FontAtlas : IDisposable
     /// <summary>Side of a page of the large-text atlas: about 130 glyphs at <see cref="LargeSize"/>, as titles and headings need; more pages come as needed.</summary>
     public const int LargePageSize = 1024;
 
+    /// <summary>
+    /// Side of the base atlas's first page: room for the first screens of text (some 600 CJK glyphs), and a quarter of
+    /// a full page to make while the window's first frame waits for it. Later pages are <see cref="DefaultPageSize"/>.
+    /// </summary>
+    public const int FirstPageSize = 1024;
+
     // The built-in bitmap font draws with one pixel of spacing per 10 px of size.
     private const float DefaultFontSpacingPerPixel = 0.1f;
 
@@ -46,6 +52,7 @@ public sealed class FontAtlas : IDisposable
     private int _face = -1;
     private string _locale = "";
     private readonly int _pageSize;
+    private readonly int _firstPageSize;
     // Size the glyphs are rasterised at: BaseSize, or LargeSize for the large-text atlas.
     private readonly int _size = BaseSize;
     // Arrays and classes rather than lists of structs here: a list of a struct is compiled when first used, and the
@@ -83,6 +90,7 @@ public sealed class FontAtlas : IDisposable
         _size = size;
         _fontData = fontData;
         _pageSize = pageSize;
+        _firstPageSize = size == BaseSize ? Math.Min(pageSize, FirstPageSize) : pageSize;
         SourcePath = sourcePath;
         Glyphs = new GlyphSet();
         Metrics = new GlyphMetrics(Glyphs, BaseSize);
@@ -201,12 +209,13 @@ public sealed class FontAtlas : IDisposable
             var taken = false;
             for (var i = 0; !taken && blankPages != null && i < blankPages.Length; i++)
             {
-                if (blankPages[i] is not { } blank || blank.Width != _pageSize || blank.Height != _pageSize) continue;
+                var side = PageSizeOf(_pageTextures);
+                if (blankPages[i] is not { } blank || blank.Width != side || blank.Height != side) continue;
                 AddPageTexture(blank);
                 blankPages[i] = null;
                 taken = true;
             }
-            if (!taken) AddPageTexture(NewPage());
+            if (!taken) AddPageTexture(NewPage(_pageTextures));
         }
         foreach (var upload in _waitingUploads)
             fixed (byte* p = upload.Pixels)
@@ -409,16 +418,17 @@ public sealed class FontAtlas : IDisposable
         var cellW = w + 2 * GlyphPadding;
         var cellH = h + 2 * GlyphPadding;
         if (cellW > _pageSize || cellH > _pageSize) return;
-        if (_pageCount == 0 || _shelfX + cellW > _pageSize)
+        var open = _pageCount == 0 ? 0 : PageSizeOf(_pageCount - 1);
+        if (_pageCount == 0 || _shelfX + cellW > open)
         {
             // Next shelf below the open one.
             _shelfY += _shelfHeight;
             _shelfX = 0;
             _shelfHeight = 0;
         }
-        if (_pageCount == 0 || _shelfY + cellH > _pageSize)
+        if (_pageCount == 0 || _shelfY + cellH > open || cellW > open)
         {
-            if (_graphics) AddPageTexture(NewPage());
+            if (_graphics) AddPageTexture(NewPage(_pageCount));
             _pageCount++;
             _shelfX = _shelfY = _shelfHeight = 0;
         }
@@ -556,7 +566,9 @@ public sealed class FontAtlas : IDisposable
         return true;
     }
 
-    private Texture2D NewPage() => MakeBlankPages(1, _pageSize)[0];
+    private int PageSizeOf(int page) => page == 0 ? _firstPageSize : _pageSize;
+
+    private Texture2D NewPage(int page) => MakeBlankPages(1, PageSizeOf(page))[0];
 
     /// <summary>
     /// Cleared page textures (white, fully transparent), as a new page starts. Making them costs a few milliseconds

@@ -53,7 +53,7 @@ public static class AtlasPixelCheck
             using var detached = Task.Run(() => FontAtlas.TryCreateDetached(FontAtlas.FontSource.Read(path))).GetAwaiter().GetResult()!;
             detached.Metrics.Prefetch(Line);
             detached.Flush();
-            Raylib_cs.Texture2D?[] blank = [.. FontAtlas.MakeBlankPages(2), .. FontAtlas.MakeBlankPages(1, FontAtlas.LargePageSize)];
+            Raylib_cs.Texture2D?[] blank = [.. FontAtlas.MakeBlankPages(1, FontAtlas.FirstPageSize), .. FontAtlas.MakeBlankPages(1), .. FontAtlas.MakeBlankPages(1, FontAtlas.LargePageSize)];
             detached.AttachGraphics(blank);
             var spare = blank.Count(page => page != null);
             foreach (var unused in blank)
