@@ -91,6 +91,7 @@ public sealed unsafe class FontBytes : IDisposable
 
     private static FontBytes? TryMap(string path, MemoryMappedFileAccess access, long expectedLength = -1)
     {
+        FileStream? stream = null;
         MemoryMappedFile? file = null;
         MemoryMappedViewAccessor? view = null;
         try
@@ -98,7 +99,10 @@ public sealed unsafe class FontBytes : IDisposable
             var length = new FileInfo(path).Length;
             // Tiny or huge files are read (an empty file cannot be mapped; spans index with int).
             if (length < 12 || length > int.MaxValue || (expectedLength >= 0 && length != expectedLength)) return null;
-            file = MemoryMappedFile.CreateFromFile(path, FileMode.Open, null, 0, access);
+            // Opened for reading only, whatever the view: a private (copy-on-write) view writes nothing back, and the
+            // player may not write to the system's font files.
+            stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.None);
+            file = MemoryMappedFile.CreateFromFile(stream, null, 0, access, HandleInheritability.None, leaveOpen: false);
             view = file.CreateViewAccessor(0, length, access);
             byte* pointer = null;
             view.SafeMemoryMappedViewHandle.AcquirePointer(ref pointer);
@@ -107,7 +111,8 @@ public sealed unsafe class FontBytes : IDisposable
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             view?.Dispose();
-            file?.Dispose();
+            if (file != null) file.Dispose();
+            else stream?.Dispose();
             return null;
         }
     }
