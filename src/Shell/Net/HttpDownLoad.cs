@@ -453,7 +453,19 @@ public class HttpDownLoad
             request.Headers.ExpectContinue = false;
             if (resumeFrom > 0) request.Headers.Range = new System.Net.Http.Headers.RangeHeaderValue(resumeFrom, null);
             using var headerWait = new CancellationTokenSource(TimeOutWait);
-            return new ClientAnswer(s_client.SendAsync(request, Http.HttpCompletionOption.ResponseHeadersRead, headerWait.Token).GetAwaiter().GetResult());
+            try
+            {
+                return new ClientAnswer(s_client.SendAsync(request, Http.HttpCompletionOption.ResponseHeadersRead, headerWait.Token).GetAwaiter().GetResult());
+            }
+            catch (Http.HttpRequestException ex) when (ex.InnerException is System.Security.Authentication.AuthenticationException tls)
+            {
+                // The platform's own text only points at the inner one; the log should say which certificate check failed.
+                throw new Http.HttpRequestException("TLS handshake failed: " + tls.Message, ex);
+            }
+            catch (OperationCanceledException ex) when (headerWait.IsCancellationRequested)
+            {
+                throw new TimeoutException($"no answer within {TimeOutWait} ms", ex);
+            }
         }
 
         public int Status => (int)_response.StatusCode;
