@@ -42,15 +42,25 @@ public class HttpDownLoad
     private readonly List<Job> _waitingForUser = new();
     private int _lastReportFrame = int.MinValue;
 
-    // One client for all transfers: connections stay open between files; HTTP/2 where the server offers it.
-    private static readonly Http.HttpClient s_client = new(new Http.SocketsHttpHandler
+    /// <summary>
+    /// Receive window of each HTTP/2 stream: the server may send two chunks before the worker reads. The 64 KiB
+    /// default stops a large file for a window update every 32 KiB or so.
+    /// </summary>
+    public const int Http2StreamWindow = 2 * 1048576;
+
+    // Each worker keeps its own client for the process, so its connection stays open from file to file (HTTP/2 where
+    // the server offers it), as with plain http. One HTTP/2 connection shared by every worker carries all their bytes
+    // through one reader and one flow, and took about 1.6 times as long for large files.
+    [ThreadStatic] private static Http.HttpClient? t_client;
+
+    private static Http.HttpClient NewClient() => new(new Http.SocketsHttpHandler
     {
         UseProxy = false,
         ConnectTimeout = TimeSpan.FromMilliseconds(TimeOutWait),
         PooledConnectionLifetime = TimeSpan.FromMinutes(5),
         PooledConnectionIdleTimeout = TimeSpan.FromSeconds(30),
         AutomaticDecompression = System.Net.DecompressionMethods.None,
-        EnableMultipleHttp2Connections = true,
+        InitialHttp2StreamWindowSize = Http2StreamWindow,
     })
     {
         Timeout = Timeout.InfiniteTimeSpan,
@@ -217,6 +227,8 @@ public class HttpDownLoad
             ahead.Clear();
             PlainHttp.DropAhead();
         }
+        t_client?.Dispose();
+        t_client = null;
     }
 
     /// <summary>
@@ -435,7 +447,7 @@ public class HttpDownLoad
         return ClientAnswer.Get(uri, resumeFrom);
     }
 
-    /// <summary>An answer through <see cref="s_client"/>.</summary>
+    /// <summary>An answer through the worker's <see cref="t_client"/>.</summary>
     private sealed class ClientAnswer : IDownloadAnswer
     {
         private readonly Http.HttpResponseMessage _response;
@@ -455,7 +467,7 @@ public class HttpDownLoad
             using var headerWait = new CancellationTokenSource(TimeOutWait);
             try
             {
-                return new ClientAnswer(s_client.SendAsync(request, Http.HttpCompletionOption.ResponseHeadersRead, headerWait.Token).GetAwaiter().GetResult());
+                return new ClientAnswer((t_client ??= NewClient()).SendAsync(request, Http.HttpCompletionOption.ResponseHeadersRead, headerWait.Token).GetAwaiter().GetResult());
             }
             catch (Http.HttpRequestException ex) when (ex.InnerException is System.Security.Authentication.AuthenticationException tls)
             {
@@ -474,8 +486,8 @@ public class HttpDownLoad
 
         public int Read(byte[] buffer, int offset, int count)
         {
-            _body ??= _response.Content.ReadAsStreamAsync().GetAwaiter().GetResult();
-            return _body.ReadAsync(buffer.AsMemory(offset, count)).AsTask().GetAwaiter().GetResult();
+            _body ??= _response.Content.ReadAsStream();
+            return _body.Read(buffer, offset, count);
         }
 
         public void Abort() => _response.Dispose();

@@ -69,13 +69,14 @@ public sealed class HttpsCdnTests(ITestOutputHelper output) : IDisposable
         return new Site { Package = package, Cdn = cdn, Published = published, Persistent = Path.Combine(_work, "persistent") };
     }
 
-    private static string ServerBlock(int port, (string cert, string key) tls, bool http2, bool ranges, string cdn, string? bundlesAt = null) => $$"""
+    private static string ServerBlock(int port, (string cert, string key) tls, bool http2, bool ranges, string cdn, string? bundlesAt = null, string extra = "") => $$"""
             server {
                 listen 127.0.0.1:{{port}} ssl{{(http2 ? " http2" : "")}};
                 ssl_certificate {{tls.cert}};
                 ssl_certificate_key {{tls.key}};
                 ssl_protocols TLSv1.2 TLSv1.3;
                 {{(ranges ? "" : "max_ranges 0;")}}
+                {{extra}}
                 location /cdn/ {
                     alias {{cdn}}/;
                     {{(bundlesAt == null ? "" : $"location ~ \\.shh$ {{ return 302 {bundlesAt}$request_uri; }}")}}
@@ -152,10 +153,8 @@ public sealed class HttpsCdnTests(ITestOutputHelper output) : IDisposable
         Assert.All(requests, r => Assert.Equal(http2 ? "HTTP/2.0" : "HTTP/1.1", r.Protocol));
         // Each file asked for once: no attempt failed.
         Assert.Equal(names.Append("AssetsBundle").Order(), requests.Select(r => r.File).Order());
-        var connections = requests.Select(r => r.Connection).Distinct().Count();
-        // HTTP/2 carries the transfers at once on one connection; HTTP/1.1 keeps one per transfer at once, reused.
-        if (http2) Assert.Equal(1, connections);
-        else Assert.InRange(connections, 1, parallel);
+        // Each transfer at once keeps its connection from file to file.
+        Assert.InRange(requests.Select(r => r.Connection).Distinct().Count(), 1, parallel);
 
         var asked = requests.Single(r => r.File == partialName);
         if (!partial) Assert.Equal(("-", 200), (asked.Range, asked.Status));
@@ -209,5 +208,39 @@ public sealed class HttpsCdnTests(ITestOutputHelper output) : IDisposable
         var manifest = Path.Combine(site.BundleDir, "abresconfig.json");
         if (File.Exists(manifest))
             Assert.DoesNotContain(ManifestJournal.ReadCommitted(manifest)!.allBundles, b => site.Published.allBundles.Any(p => p.BundleMD5 == b.BundleMD5));
+    }
+
+    [NginxTlsFact]
+    public async Task A_transfer_too_slow_over_http2_is_ended_its_part_kept_and_continued_on_the_next_start()
+    {
+        var site = Publish();
+        var ca = TestAuthority.Create(Path.Combine(_work, "tls"), "cdn");
+        var port = LocalHttpServer.FreePort();
+        var cert = ca.IssueServer();
+        var cdnUrl = $"https://127.0.0.1:{port}/cdn/{Os}/";
+        var big = site.Names[0];
+        var served = File.ReadAllBytes(Path.Combine(site.Cdn, Os, big));
+
+        // Past its first MiB every answer crawls, far below the minimum rate asked for; only the two large bundles are that long.
+        using (var slow = NginxServer.Start(Path.Combine(_work, "slow"), ServerBlock(port, cert, true, true, site.Cdn, extra: "limit_rate_after 1m; limit_rate 100k;"), [port], LogFormat))
+        {
+            var (code, stderr, log) = await RunGame(site, cdnUrl, ca.Certificate, 600, "reConnectLimit=0", "downloadParallel=4", "downloadMinSpeedKB=1024", "targetFrameRate=60");
+            Assert.True(code == 3, $"exit {code}\n{stderr}");
+            Assert.Contains("the download failure dialog", stderr);
+            Assert.Contains("slower than 1024 KB/s", log);
+            Assert.All(ReadLog(slow.AccessLog).Where(r => r.File.EndsWith(".shh", StringComparison.Ordinal)), r => Assert.Equal("HTTP/2.0", r.Protocol));
+        }
+        // What came before the transfer was ended is kept, and is the file's beginning.
+        var part = File.ReadAllBytes(Path.Combine(site.BundleDir, big + ".part"));
+        Assert.InRange(part.Length, 1 << 20, served.Length - 1);
+        Assert.True(served.AsSpan(0, part.Length).SequenceEqual(part));
+        Assert.False(File.Exists(Path.Combine(site.BundleDir, big)));
+
+        using var fast = NginxServer.Start(Path.Combine(_work, "fast"), ServerBlock(port, cert, true, true, site.Cdn), [port], LogFormat);
+        var (again, stderr2, _) = await RunGame(site, cdnUrl, ca.Certificate, 3000, "downloadParallel=4");
+        Assert.True(again == 0, $"exit {again}\n{stderr2}");
+        Assert.Equal(served, File.ReadAllBytes(Path.Combine(site.BundleDir, big)));
+        var resumed = ReadLog(fast.AccessLog).Single(r => r.File == big);
+        Assert.Equal((206, $"bytes={part.Length}-"), (resumed.Status, resumed.Range));
     }
 }
