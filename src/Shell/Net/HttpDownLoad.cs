@@ -226,6 +226,7 @@ public class HttpDownLoad
             }
             ahead.Clear();
             PlainHttp.DropAhead();
+            ClientAnswer.DropAhead();
         }
         t_client?.Dispose();
         t_client = null;
@@ -251,6 +252,21 @@ public class HttpDownLoad
             if (skip-- > 0) continue;
             if (next.Pending != null || !next.Url.StartsWith("http:", StringComparison.OrdinalIgnoreCase)) return;
             if (!PlainHttp.SendAhead(new Uri(next.Url), ResumeFrom(next))) return;
+        }
+    }
+
+    /// <summary>
+    /// As <see cref="AskAhead"/>, over HTTP/2: the held small files not asked yet, each on a stream of its own. A large
+    /// one is not: its round trip is small beside its transfer, and its answer would wait in memory meanwhile.
+    /// </summary>
+    private static void AskAheadOverClient(Queue<Job> ahead)
+    {
+        var skip = ClientAnswer.AheadCount;
+        foreach (var next in ahead)
+        {
+            if (skip-- > 0) continue;
+            if (next.Pending != null || next.Limit > UnnamedUpTo || !next.Url.StartsWith("https:", StringComparison.OrdinalIgnoreCase)) return;
+            ClientAnswer.SendAhead(new Uri(next.Url), ResumeFrom(next));
         }
     }
 
@@ -325,7 +341,11 @@ public class HttpDownLoad
             if (announced >= 0 && resumeFrom + announced > job.Limit)
                 throw new DiscardPartException($"announced {resumeFrom + announced} bytes, more than the listed {job.Limit}");
 
-            if (ahead is { Count: > 0 } && answer is PlainResponse) AskAhead(ahead);
+            if (ahead is { Count: > 0 })
+            {
+                if (answer is PlainResponse) AskAhead(ahead);
+                else if (answer is ClientAnswer { IsHttp2: true }) AskAheadOverClient(ahead);
+            }
 
             using var sha = job.Sha256 == null ? null : IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
             var crc = job.Crc == 0 ? null : new StoryShell.Util.BlockCrc32();
@@ -455,19 +475,68 @@ public class HttpDownLoad
 
         private ClientAnswer(Http.HttpResponseMessage response) => _response = response;
 
+        /// <summary>A request sent ahead on the worker's client: the file and offset it asks for, and its answer to come.</summary>
+        private sealed record Ahead(string Url, long From, Task<Http.HttpResponseMessage> Answer, CancellationTokenSource HeaderWait);
+
+        // This worker's requests sent ahead, in the order of the files it holds.
+        [ThreadStatic] private static Queue<Ahead>? t_sent;
+
+        public static int AheadCount => t_sent?.Count ?? 0;
+
         public static ClientAnswer Get(Uri uri, long resumeFrom)
         {
-            using var request = new Http.HttpRequestMessage(Http.HttpMethod.Get, uri)
+            if (t_sent is { Count: > 0 } sent)
+            {
+                var first = sent.Dequeue();
+                if (first.Url == uri.AbsoluteUri && first.From == resumeFrom) return Wait(first.Answer, first.HeaderWait);
+                // Asked for otherwise than it is wanted now (its part changed meanwhile): the ones after it too.
+                Forget(first);
+                DropAhead();
+            }
+            var headerWait = new CancellationTokenSource(TimeOutWait);
+            return Wait(Send(uri, resumeFrom, headerWait.Token), headerWait);
+        }
+
+        /// <summary>
+        /// Sends the request of a file this worker will read after the current one, on its HTTP/2 connection: the
+        /// answer comes on a stream of its own beside the current one.
+        /// </summary>
+        public static void SendAhead(Uri uri, long resumeFrom)
+        {
+            var headerWait = new CancellationTokenSource(TimeOutWait);
+            (t_sent ??= new Queue<Ahead>()).Enqueue(new Ahead(uri.AbsoluteUri, resumeFrom, Send(uri, resumeFrom, headerWait.Token), headerWait));
+        }
+
+        /// <summary>Forgets the requests sent ahead (the worker holds no more files); their answers are closed when they come.</summary>
+        public static void DropAhead()
+        {
+            while (t_sent is { Count: > 0 } sent) Forget(sent.Dequeue());
+        }
+
+        private static void Forget(Ahead a) =>
+            a.Answer.ContinueWith(t =>
+            {
+                if (t.IsCompletedSuccessfully) t.Result.Dispose();
+                a.HeaderWait.Dispose();
+            }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+
+        private static Task<Http.HttpResponseMessage> Send(Uri uri, long resumeFrom, CancellationToken headerWait)
+        {
+            var request = new Http.HttpRequestMessage(Http.HttpMethod.Get, uri)
             {
                 Version = System.Net.HttpVersion.Version20,
                 VersionPolicy = Http.HttpVersionPolicy.RequestVersionOrLower,
             };
             request.Headers.ExpectContinue = false;
             if (resumeFrom > 0) request.Headers.Range = new System.Net.Http.Headers.RangeHeaderValue(resumeFrom, null);
-            using var headerWait = new CancellationTokenSource(TimeOutWait);
+            return (t_client ??= NewClient()).SendAsync(request, Http.HttpCompletionOption.ResponseHeadersRead, headerWait);
+        }
+
+        private static ClientAnswer Wait(Task<Http.HttpResponseMessage> answer, CancellationTokenSource headerWait)
+        {
             try
             {
-                return new ClientAnswer((t_client ??= NewClient()).SendAsync(request, Http.HttpCompletionOption.ResponseHeadersRead, headerWait.Token).GetAwaiter().GetResult());
+                return new ClientAnswer(answer.GetAwaiter().GetResult());
             }
             catch (Http.HttpRequestException ex) when (ex.InnerException is System.Security.Authentication.AuthenticationException tls)
             {
@@ -478,9 +547,14 @@ public class HttpDownLoad
             {
                 throw new TimeoutException($"no answer within {TimeOutWait} ms", ex);
             }
+            finally
+            {
+                headerWait.Dispose();
+            }
         }
 
         public int Status => (int)_response.StatusCode;
+        public bool IsHttp2 => _response.Version.Major == 2;
         public long ContentLength => _response.Content.Headers.ContentLength ?? -1;
         public long? RangeFrom => _response.Content.Headers.ContentRange?.From;
 
