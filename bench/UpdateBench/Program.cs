@@ -143,8 +143,8 @@ void HttpsFigures(int count, int kib, double mib, string set, List<string> names
     }
     var (seq, par, one, four) = (MedianOf(runs[0]), MedianOf(runs[1]), MedianOf(runs[2]), MedianOf(runs[3]));
     Console.WriteLine($"  https/h2 {count} x {kib} KiB = {mib:F0} MiB: curl --http2 one by one {seq:F3} s ({Range(runs[0])}), 8 curls {par:F3} s ({Range(runs[1])}), client (1 at a time) {one:F3} s ({Range(runs[2])}), client (default 4) {four:F3} s ({Range(runs[3])})");
-    Row($"https/h2 {count}x{kib}KiB, downloadParallel=1 vs curl --http2 keep-alive", one, seq, "s", "(no goal)");
-    Row($"https/h2 {count}x{kib}KiB, downloadParallel=4 vs 8 parallel curl --http2", four, par, "s", "(no goal)");
+    Row($"https/h2 {count}x{kib}KiB, downloadParallel=1 vs curl --http2", one, seq, "s", "(no goal)");
+    Row($"https/h2 {count}x{kib}KiB, downloadParallel=4 vs 8 curls --http2", four, par, "s", "(no goal)");
 }
 
 static string Range(List<double> times) => $"{times.Min():F3}-{times.Max():F3}";

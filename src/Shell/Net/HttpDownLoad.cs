@@ -494,7 +494,7 @@ public class HttpDownLoad
                 DropAhead();
             }
             var headerWait = new CancellationTokenSource(TimeOutWait);
-            return Wait(Send(uri, resumeFrom, headerWait.Token), headerWait);
+            return Wait(Send(uri, resumeFrom, headerWait), headerWait);
         }
 
         /// <summary>
@@ -504,7 +504,7 @@ public class HttpDownLoad
         public static void SendAhead(Uri uri, long resumeFrom)
         {
             var headerWait = new CancellationTokenSource(TimeOutWait);
-            (t_sent ??= new Queue<Ahead>()).Enqueue(new Ahead(uri.AbsoluteUri, resumeFrom, Send(uri, resumeFrom, headerWait.Token), headerWait));
+            (t_sent ??= new Queue<Ahead>()).Enqueue(new Ahead(uri.AbsoluteUri, resumeFrom, Send(uri, resumeFrom, headerWait), headerWait));
         }
 
         /// <summary>Forgets the requests sent ahead (the worker holds no more files); their answers are closed when they come.</summary>
@@ -514,13 +514,13 @@ public class HttpDownLoad
         }
 
         private static void Forget(Ahead a) =>
-            a.Answer.ContinueWith(t =>
+            a.Answer.ContinueWith(static t =>
             {
                 if (t.IsCompletedSuccessfully) t.Result.Dispose();
-                a.HeaderWait.Dispose();
             }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
 
-        private static Task<Http.HttpResponseMessage> Send(Uri uri, long resumeFrom, CancellationToken headerWait)
+        /// <summary>The request, given up when its answer's head is not there within <paramref name="headerWait"/>'s time.</summary>
+        private static Task<Http.HttpResponseMessage> Send(Uri uri, long resumeFrom, CancellationTokenSource headerWait)
         {
             var request = new Http.HttpRequestMessage(Http.HttpMethod.Get, uri)
             {
@@ -529,7 +529,11 @@ public class HttpDownLoad
             };
             request.Headers.ExpectContinue = false;
             if (resumeFrom > 0) request.Headers.Range = new System.Net.Http.Headers.RangeHeaderValue(resumeFrom, null);
-            return (t_client ??= NewClient()).SendAsync(request, Http.HttpCompletionOption.ResponseHeadersRead, headerWait);
+            var answer = (t_client ??= NewClient()).SendAsync(request, Http.HttpCompletionOption.ResponseHeadersRead, headerWait.Token);
+            // The wait ends with the head: an answer sent ahead may be read long after, and its body must not be cut then.
+            answer.ContinueWith(static (_, cts) => ((CancellationTokenSource)cts!).Dispose(), headerWait,
+                CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+            return answer;
         }
 
         private static ClientAnswer Wait(Task<Http.HttpResponseMessage> answer, CancellationTokenSource headerWait)
@@ -546,10 +550,6 @@ public class HttpDownLoad
             catch (OperationCanceledException ex) when (headerWait.IsCancellationRequested)
             {
                 throw new TimeoutException($"no answer within {TimeOutWait} ms", ex);
-            }
-            finally
-            {
-                headerWait.Dispose();
             }
         }
 
