@@ -425,14 +425,18 @@ static class Child
             settings.SetAssignment(a);
         var done = false;
         var clock = new Stopwatch();
+        long from = 0, to = 0; // monotonic clock, for a profiler's time window (perf record -k CLOCK_MONOTONIC)
         StartScene.Build(settings);
         FacadeGlobal.MessageController.AddNotification(NotificationNames.BUNDLEUPDATE_UPDATESTATUS, n =>
         {
-            if (n.Content is BundleUpdateStatus.BUNDLE_DOWNLOADASSETS) clock.Start();
+            if (n.Content is not BundleUpdateStatus.BUNDLE_DOWNLOADASSETS) return;
+            clock.Start();
+            from = Stopwatch.GetTimestamp();
         });
         FacadeGlobal.MessageController.AddNotification(NotificationNames.UPDATESUCCESS, _ =>
         {
             clock.Stop();
+            to = Stopwatch.GetTimestamp();
             done = true;
         });
         var limit = Stopwatch.StartNew();
@@ -443,6 +447,7 @@ static class Child
         }
         if (!done) return 1;
         Console.WriteLine("seconds=" + clock.Elapsed.TotalSeconds.ToString("R", CultureInfo.InvariantCulture));
+        Console.WriteLine(FormattableString.Invariant($"window={(double)from / Stopwatch.Frequency:F6},{(double)to / Stopwatch.Frequency:F6}"));
 
         return 0;
     }

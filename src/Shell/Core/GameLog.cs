@@ -28,6 +28,9 @@ public class GameLog : Component
         set => _instance = value;
     }
 
+    /// <summary>Debug and info lines would be written: lets a hot path skip building lines no one sees.</summary>
+    public static bool WritesInfo => _instance is { IsDebug: true } && Game.Instance is { isTest: true };
+
     public static void Debug(object msg, params object[] objs) => _instance?.LogToConsole(LogType.Debug, msg, objs);
     public static void Info(object msg, params object[] objs) => _instance?.LogToConsole(LogType.Info, msg, objs);
     public static void Warn(object msg, params object[] objs) => _instance?.LogToConsole(LogType.Warn, msg, objs);

@@ -157,6 +157,7 @@ public class HttpDownLoad
             {
                 var t = new Thread(Work) { IsBackground = true, Name = "HttpDownLoad" };
                 _workers.Add(t);
+                Volatile.Write(ref _workerCount, _workers.Count);
                 t.Start();
             }
         }
@@ -176,6 +177,9 @@ public class HttpDownLoad
     // The files this worker holds after the current one, in order; the first PlainHttp.AheadCount of them are asked already.
     [ThreadStatic] private static Queue<Job>? t_ahead;
     private int _idleWorkers;
+    private int _workerCount;
+    private readonly PartIndex _parts = new();
+    [ThreadStatic] private static UnnamedMaker? t_maker;
     [ThreadStatic] private static Watchdog? t_watchdog;
 
     private void Enqueue(Job job)
@@ -210,7 +214,8 @@ public class HttpDownLoad
         while (true)
         {
             Job? job;
-            Interlocked.Increment(ref _idleWorkers);
+            // The whole pool idle with nothing queued: a batch of work has ended, and the next looks at its folders anew.
+            if (Interlocked.Increment(ref _idleWorkers) == Volatile.Read(ref _workerCount) && _jobs.Count == 0) _parts.Clear();
             try
             {
                 if (!_jobs.TryTake(out job, Timeout.Infinite)) break;
@@ -244,7 +249,7 @@ public class HttpDownLoad
     }
 
     /// <summary>Asks ahead, on the connection of the answer being read, for the held files not asked yet, in order.</summary>
-    private static void AskAhead(Queue<Job> ahead)
+    private void AskAhead(Queue<Job> ahead)
     {
         var skip = PlainHttp.AheadCount;
         foreach (var next in ahead)
@@ -259,7 +264,7 @@ public class HttpDownLoad
     /// As <see cref="AskAhead"/>, over HTTP/2: the held small files not asked yet, each on a stream of its own. A large
     /// one is not: its round trip is small beside its transfer, and its answer would wait in memory meanwhile.
     /// </summary>
-    private static void AskAheadOverClient(Queue<Job> ahead)
+    private void AskAheadOverClient(Queue<Job> ahead)
     {
         var skip = ClientAnswer.AheadCount;
         foreach (var next in ahead)
@@ -271,9 +276,12 @@ public class HttpDownLoad
     }
 
     /// <summary>Where <see cref="Transfer"/> will continue the job's file: the length of its part, if one is there and fits.</summary>
-    private static long ResumeFrom(Job job)
+    private long ResumeFrom(Job job)
     {
-        var part = new FileInfo(job.SavePath + job.Name + ".part");
+        var path = job.SavePath + job.Name + ".part";
+        var slash = path.LastIndexOf('/');
+        if (slash > 0 && !_parts.MayHave(path[..slash], path)) return 0;
+        var part = new FileInfo(path);
         if (!part.Exists) return 0;
         return part.Length > job.Limit ? 0 : part.Length;
     }
@@ -281,6 +289,88 @@ public class HttpDownLoad
     [ThreadStatic] private static byte[]? t_buffer;
 
     private sealed class DiscardPartException(string message) : IOException(message);
+
+    /// <summary>
+    /// The parts on disk in each folder: one look at a folder's listing when a batch of work first meets it, then kept
+    /// up to date by the downloader, which is what makes parts. A small file with no part in the index is written
+    /// without looking for one (a look for a name that is not there waits on the folder's lock while other workers
+    /// name their files). Says "may have" for a part it lost track of, which the callers then look for.
+    /// </summary>
+    private sealed class PartIndex
+    {
+        // Per folder the names of its parts; null where the folder could not be listed (every part is looked for).
+        private readonly ConcurrentDictionary<string, ConcurrentDictionary<string, byte>?> _byFolder = new(StringComparer.Ordinal);
+        private static readonly Func<string, ConcurrentDictionary<string, byte>?> s_scan = Scan;
+
+        public bool MayHave(string folder, string partPath) =>
+            _byFolder.GetOrAdd(folder, s_scan) is not { } names || names.ContainsKey(NameIn(folder, partPath));
+
+        public void Add(string folder, string partPath) => _byFolder.GetOrAdd(folder, s_scan)?.TryAdd(NameIn(folder, partPath), 0);
+
+        public void Forget(string folder, string partPath)
+        {
+            if (_byFolder.TryGetValue(folder, out var names)) names?.TryRemove(NameIn(folder, partPath), out _);
+        }
+
+        public void Clear() => _byFolder.Clear();
+
+        private static string NameIn(string folder, string path) => path[(folder.Length + 1)..];
+
+        private static ConcurrentDictionary<string, byte>? Scan(string folder)
+        {
+            var names = new ConcurrentDictionary<string, byte>(StringComparer.Ordinal);
+            try
+            {
+                if (!Directory.Exists(folder)) return names;
+                foreach (var f in Directory.EnumerateFiles(folder, "*.part")) names.TryAdd(Path.GetFileName(f), 0);
+                return names;
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return null; }
+        }
+    }
+
+    /// <summary>Makes a worker's next unnamed file when asked (while its request is on the way), at most once per file.</summary>
+    private sealed class UnnamedMaker
+    {
+        private string _folder = "";
+        private Microsoft.Win32.SafeHandles.SafeFileHandle? _made;
+        private bool _tried;
+
+        public UnnamedMaker() => Make = MakeOnce;
+
+        public Action Make { get; }
+
+        public UnnamedMaker For(string folder)
+        {
+            _folder = folder;
+            _made = null;
+            _tried = false;
+            return this;
+        }
+
+        private void MakeOnce()
+        {
+            if (_tried) return;
+            _tried = true;
+            try { _made = UnnamedFile.Open(_folder); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { _made = null; }
+        }
+
+        /// <summary>The file, made now if it was not yet; null where unnamed files are not offered.</summary>
+        public Microsoft.Win32.SafeHandles.SafeFileHandle? Take()
+        {
+            MakeOnce();
+            var f = _made;
+            _made = null;
+            return f;
+        }
+
+        public void Discard()
+        {
+            _made?.Dispose();
+            _made = null;
+        }
+    }
 
     private void Transfer(Job job)
     {
@@ -293,6 +383,7 @@ public class HttpDownLoad
         var partPath = dest + ".part";
         var attempt = Stopwatch.StartNew();
         Watchdog? watchdog = null;
+        UnnamedMaker? maker = null;
         var ahead = t_ahead;
         if (ahead != null) TakeMore(ahead);
         try
@@ -308,16 +399,15 @@ public class HttpDownLoad
 
             long resumeFrom = 0;
             // A small file without a part is written unnamed and named when complete (one change of the folder, not
-            // two; an interrupted one costs a new fetch of at most UnnamedUpTo bytes). Others go to the part, created
-            // exclusively, since most files have none yet (one look at the folder, not two).
+            // two; an interrupted one costs a new fetch of at most UnnamedUpTo bytes); it is made while its request is
+            // on the way. Others go to the part, created exclusively, since most files have none yet (one look at the
+            // folder, not two).
             var partExists = false;
             var unnamed = false;
-            if (job.Limit <= UnnamedUpTo && folder != null && !File.Exists(partPath) && UnnamedFile.Open(folder) is { } u)
-            {
-                file = u;
-                unnamed = true;
-            }
-            else
+            maker = job.Limit <= UnnamedUpTo && folder != null && UnnamedFile.Available && !_parts.MayHave(folder, partPath)
+                ? (t_maker ??= new UnnamedMaker()).For(folder)
+                : null;
+            if (maker == null)
             {
                 try { file = CreatePart(partPath, folder); }
                 catch (IOException) when (File.Exists(partPath)) { partExists = true; }
@@ -328,7 +418,19 @@ public class HttpDownLoad
                 if (resumeFrom > job.Limit) { File.Delete(partPath); resumeFrom = 0; }
             }
             var reportsProgress = name.Contains(".shh", StringComparison.Ordinal);
-            answer = Ask(url, resumeFrom);
+            answer = Ask(url, resumeFrom, maker?.Make);
+            if (maker != null)
+            {
+                file = maker.Take();
+                maker = null;
+                if (file != null) unnamed = true;
+                else
+                {
+                    // Not offered after all: a part, as for large files (asked for whole; one left over is started again).
+                    try { file = CreatePart(partPath, folder); }
+                    catch (IOException) when (File.Exists(partPath)) { partExists = true; }
+                }
+            }
             if (resumeFrom > 0 && answer.Status == 416)
                 throw new DiscardPartException("the server refused to continue the partial file");
             if (answer.Status is < 200 or > 299)
@@ -362,7 +464,7 @@ public class HttpDownLoad
             // Written at known offsets, unbuffered: every write is a whole received block.
             if (partExists) file = File.OpenHandle(partPath, resumeFrom > 0 ? FileMode.Open : FileMode.Create, FileAccess.Write, FileShare.Read);
             var part = file!; // made new above, or the earlier part opened to be continued or started again
-            GameLog.Info("<color=red>" + name + " 下载中1：" + progress + " </color>");
+            if (GameLog.WritesInfo) GameLog.Info("<color=red>" + name + " 下载中1：" + progress + " </color>");
 
             // A read that waits too long, or a transfer too slow, is ended by aborting the answer under it.
             watchdog = t_watchdog ??= new Watchdog();
@@ -399,7 +501,7 @@ public class HttpDownLoad
             answer.Dispose();
             answer = null;
 
-            GameLog.Info("<color=red>" + name + " 下载完成, 耗时：" + attempt.ElapsedMilliseconds + " 毫秒</color>");
+            if (GameLog.WritesInfo) GameLog.Info("<color=red>" + name + " 下载完成, 耗时：" + attempt.ElapsedMilliseconds + " 毫秒</color>");
             if (sha != null)
             {
                 var got = Convert.ToHexStringLower(sha.GetHashAndReset());
@@ -414,12 +516,17 @@ public class HttpDownLoad
                 part.Dispose();
                 file = null;
             }
-            else File.Move(partPath, dest, overwrite: true);
+            else
+            {
+                File.Move(partPath, dest, overwrite: true);
+                if (folder != null) _parts.Forget(folder, partPath);
+            }
             downLoadCountDic.TryRemove(url, out _);
         }
         catch (Exception ex)
         {
             watchdog?.End();
+            maker?.Discard();
             if (watchdog?.Reason != null) ex = new TimeoutException(watchdog.Reason, ex);
             Interlocked.Add(ref curDownLoadAllLength, -fileBytes);
             answer?.Abort();
@@ -441,8 +548,10 @@ public class HttpDownLoad
 
     [ThreadStatic] private static string? t_folder;
 
-    private static Microsoft.Win32.SafeHandles.SafeFileHandle CreatePart(string partPath, string? folder)
+    private Microsoft.Win32.SafeHandles.SafeFileHandle CreatePart(string partPath, string? folder)
     {
+        // Noted before it exists: a part is never on disk unknown to the index.
+        if (folder != null) _parts.Add(folder, partPath);
         try { return File.OpenHandle(partPath, FileMode.CreateNew, FileAccess.Write, FileShare.Read); }
         catch (DirectoryNotFoundException) when (folder != null)
         {
@@ -456,15 +565,16 @@ public class HttpDownLoad
     /// Sends the request: plain http through the downloader's own HTTP/1.1 client on this worker; https (and a
     /// redirect to it) through the platform client, which offers HTTP/2 where the server has it.
     /// </summary>
-    private static IDownloadAnswer Ask(string url, long resumeFrom)
+    /// <param name="sent">Run once the request is on its way, before its answer is awaited (plain http only).</param>
+    private static IDownloadAnswer Ask(string url, long resumeFrom, Action? sent)
     {
         var uri = new Uri(url);
         if (string.Equals(uri.Scheme, "http", StringComparison.OrdinalIgnoreCase))
         {
-            var plain = PlainHttp.Get(ref uri, resumeFrom, TimeOutWait, ReadWriteTimeOut);
+            var plain = PlainHttp.Get(ref uri, resumeFrom, TimeOutWait, ReadWriteTimeOut, sent);
             if (plain != null) return plain;
         }
-        return ClientAnswer.Get(uri, resumeFrom);
+        return ClientAnswer.Get(uri, resumeFrom, sent);
     }
 
     /// <summary>An answer through the worker's <see cref="t_client"/>.</summary>
@@ -483,18 +593,25 @@ public class HttpDownLoad
 
         public static int AheadCount => t_sent?.Count ?? 0;
 
-        public static ClientAnswer Get(Uri uri, long resumeFrom)
+        /// <summary>The answer for the file, asked ahead or now; <paramref name="sent"/> runs while it is on the way.</summary>
+        public static ClientAnswer Get(Uri uri, long resumeFrom, Action? sent)
         {
-            if (t_sent is { Count: > 0 } sent)
+            if (t_sent is { Count: > 0 } ahead)
             {
-                var first = sent.Dequeue();
-                if (first.Url == uri.AbsoluteUri && first.From == resumeFrom) return Wait(first.Answer, first.HeaderWait);
+                var first = ahead.Dequeue();
+                if (first.Url == uri.AbsoluteUri && first.From == resumeFrom)
+                {
+                    sent?.Invoke();
+                    return Wait(first.Answer, first.HeaderWait);
+                }
                 // Asked for otherwise than it is wanted now (its part changed meanwhile): the ones after it too.
                 Forget(first);
                 DropAhead();
             }
             var headerWait = new CancellationTokenSource(TimeOutWait);
-            return Wait(Send(uri, resumeFrom, headerWait), headerWait);
+            var answer = Send(uri, resumeFrom, headerWait);
+            sent?.Invoke();
+            return Wait(answer, headerWait);
         }
 
         /// <summary>

@@ -107,13 +107,15 @@ internal static class PlainHttp
     /// GET <paramref name="uri"/> (from byte <paramref name="rangeFrom"/> when above 0), following http redirects.
     /// The head must arrive within <paramref name="headMs"/> of the call; the body's reads wait at most
     /// <paramref name="readMs"/> each. Null when a redirect leads to https: <paramref name="uri"/> is then that address.
+    /// <paramref name="sent"/>, if given, runs once the request is on its way and before its answer is awaited
+    /// (the caller's work that does not depend on the answer then overlaps the server's); it may run more than once.
     /// </summary>
-    public static PlainResponse? Get(ref Uri uri, long rangeFrom, int headMs, int readMs)
+    public static PlainResponse? Get(ref Uri uri, long rangeFrom, int headMs, int readMs, Action? sent = null)
     {
         var deadline = Stopwatch.GetTimestamp() + headMs * Stopwatch.Frequency / 1000;
         for (var hop = 0; ; hop++)
         {
-            var response = hop == 0 ? First(uri, rangeFrom, deadline, readMs) : Once(uri, rangeFrom, deadline, readMs, null);
+            var response = hop == 0 ? First(uri, rangeFrom, deadline, readMs, sent) : Once(uri, rangeFrom, deadline, readMs, null, sent);
             if (response.Status is not (301 or 302 or 303 or 307 or 308) || response.Location == null) return response;
             var next = new Uri(uri, response.Location);
             response.Dispose();
@@ -133,7 +135,7 @@ internal static class PlainHttp
     }
 
     /// <summary>The answer to a request sent ahead when it is the next one owed, else a request sent now.</summary>
-    private static PlainResponse First(Uri uri, long rangeFrom, long deadline, int readMs)
+    private static PlainResponse First(Uri uri, long rangeFrom, long deadline, int readMs, Action? sent)
     {
         var lane = t_lane ??= new Lane();
         if (lane.Ahead.Count > 0)
@@ -146,6 +148,7 @@ internal static class PlainHttp
                 try
                 {
                     conn.BeginAnswer();
+                    sent?.Invoke();
                     var r = conn.ReadHead(deadline, readMs, lane);
                     lane.Live = r;
                     return r;
@@ -169,10 +172,10 @@ internal static class PlainHttp
             lane.Conn = null;
             lane.Live = null;
         }
-        return Once(uri, rangeFrom, deadline, readMs, lane);
+        return Once(uri, rangeFrom, deadline, readMs, lane, sent);
     }
 
-    private static PlainResponse Once(Uri uri, long rangeFrom, long deadline, int readMs, Lane? lane)
+    private static PlainResponse Once(Uri uri, long rangeFrom, long deadline, int readMs, Lane? lane, Action? sent)
     {
         var key = KeyOf(uri);
         var request = RequestBytes(uri, rangeFrom);
@@ -185,6 +188,7 @@ internal static class PlainHttp
             {
                 conn.Uses++;
                 conn.Send(request);
+                sent?.Invoke();
                 var r = conn.ReadHead(deadline, readMs, lane);
                 if (lane != null)
                 {

@@ -12,7 +12,7 @@ namespace StoryShell.Net;
 internal static class UnnamedFile
 {
     private const int O_WRONLY = 1, O_CLOEXEC = 0x80000, ENOENT = 2, EEXIST = 17;
-    private const int AT_FDCWD = -100, AT_SYMLINK_FOLLOW = 0x400;
+    private const int AT_FDCWD = -100, AT_SYMLINK_FOLLOW = 0x400, AT_EMPTY_PATH = 0x1000;
 
     // O_TMPFILE includes O_DIRECTORY, whose value differs between architectures.
     private static readonly int s_tmpfile = !OperatingSystem.IsLinux() ? 0 : RuntimeInformation.ProcessArchitecture switch
@@ -23,6 +23,12 @@ internal static class UnnamedFile
     };
 
     private static volatile bool s_unsupported = s_tmpfile == 0;
+    // Linking the open file itself spares the walk through /proc; kernels that keep that to privileged processes
+    // refuse it, and then the /proc name is used from then on.
+    private static volatile bool s_noEmptyPath;
+
+    /// <summary>False once unnamed files turned out not to be offered here.</summary>
+    public static bool Available => !s_unsupported;
 
     /// <summary>An unnamed file in <paramref name="folder"/> open for writing, or null where there are none.</summary>
     public static SafeFileHandle? Open(string folder)
@@ -46,9 +52,8 @@ internal static class UnnamedFile
     /// </summary>
     public static void Name(SafeFileHandle file, string path, string sidePath)
     {
-        var self = "/proc/self/fd/" + file.DangerousGetHandle().ToInt32().ToString(System.Globalization.CultureInfo.InvariantCulture);
-        if (linkat(AT_FDCWD, self, AT_FDCWD, path, AT_SYMLINK_FOLLOW) == 0) return;
-        var error = Marshal.GetLastPInvokeError();
+        var error = Link(file, path);
+        if (error == 0) return;
         if (error != EEXIST)
         {
             // No /proc, say: this attempt fails and is retried, with named side files from now on.
@@ -56,9 +61,24 @@ internal static class UnnamedFile
             throw new IOException($"cannot name the downloaded file {path} (error {error})");
         }
         File.Delete(sidePath);
-        if (linkat(AT_FDCWD, self, AT_FDCWD, sidePath, AT_SYMLINK_FOLLOW) != 0)
-            throw new IOException($"cannot name the downloaded file {sidePath} (error {Marshal.GetLastPInvokeError()})");
+        error = Link(file, sidePath);
+        if (error != 0) throw new IOException($"cannot name the downloaded file {sidePath} (error {error})");
         File.Move(sidePath, path, overwrite: true);
+    }
+
+    /// <summary>Gives the open file the name <paramref name="path"/>; 0, or the system's error number.</summary>
+    private static int Link(SafeFileHandle file, string path)
+    {
+        var fd = file.DangerousGetHandle().ToInt32();
+        if (!s_noEmptyPath)
+        {
+            if (linkat(fd, "", AT_FDCWD, path, AT_EMPTY_PATH) == 0) return 0;
+            var error = Marshal.GetLastPInvokeError();
+            if (error == EEXIST) return error;
+            s_noEmptyPath = true;
+        }
+        var self = "/proc/self/fd/" + fd.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return linkat(AT_FDCWD, self, AT_FDCWD, path, AT_SYMLINK_FOLLOW) == 0 ? 0 : Marshal.GetLastPInvokeError();
     }
 
     [DllImport("libc", SetLastError = true)]

@@ -1,3 +1,4 @@
+using StoryShell.Net;
 using StoryShell.Tests.Support;
 using StoryShell.Tools.UpdateServer;
 
@@ -91,6 +92,44 @@ public class DownloadQueueTests
         if (!partIsGenuine) Assert.Single(asked);
         Assert.Empty(Directory.EnumerateFiles(h.Persistent, "*.part", SearchOption.AllDirectories));
         h.AssertNothingLostOrStray();
+    }
+
+    [Fact]
+    public void A_part_left_after_a_batch_in_a_folder_already_downloaded_into_is_continued_by_the_next()
+    {
+        // The downloader looks for parts once per folder and batch: a part that appears once a batch has ended (an
+        // interrupted run of another process, say) must be found by the next batch into the same folder.
+        using var h = new UpdateHarness(bundles: 2, sign: false);
+        var dir = Path.Combine(h.Host.DataDir, "dl") + "/";
+        Directory.CreateDirectory(dir);
+        var cdn = h.Server.BaseUrl + "/cdn/" + UpdateHarness.Os + "/";
+        void Fetch(BundleInfo b)
+        {
+            var done = 0;
+            var q = new ActionQueue();
+            q.QueueAction(() => Interlocked.Increment(ref done));
+            HttpDownLoad.Instance.DownLoad(cdn + b.BundleName, dir, b.BundleName, q, false, null, HttpDownLoad.UnnamedUpTo);
+            var deadline = DateTime.UtcNow.AddSeconds(20);
+            while (Volatile.Read(ref done) == 0 && DateTime.UtcNow < deadline)
+            {
+                h.Host.Step();
+                Thread.Sleep(2);
+            }
+            Assert.Equal(1, Volatile.Read(ref done));
+        }
+
+        var (first, second) = (h.Published.allBundles[0], h.Published.allBundles[1]);
+        Fetch(first);
+        var served = File.ReadAllBytes(Path.Combine(h.CdnRoot, UpdateHarness.Os, second.BundleName));
+        var part = served[..(served.Length / 2)];
+        // The pool goes idle after its batch; give it the moment it takes.
+        Thread.Sleep(200);
+        File.WriteAllBytes(dir + second.BundleName + ".part", part);
+        Fetch(second);
+
+        Assert.Equal(served, File.ReadAllBytes(dir + second.BundleName));
+        Assert.Equal([$"bytes={part.Length}-"], h.Server.RangesAskedFor(UpdateHarness.Os + "/" + second.BundleName));
+        Assert.False(File.Exists(dir + second.BundleName + ".part"));
     }
 
     [Fact]
