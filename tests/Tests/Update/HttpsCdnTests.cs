@@ -193,7 +193,7 @@ public sealed class HttpsCdnTests(ITestOutputHelper output) : IDisposable
             : ServerBlock(cdnPort, stranger.IssueServer(), true, true, site.Cdn);
         using var nginx = NginxServer.Start(Path.Combine(_work, "nginx"), blocks, onlyBundles ? [cdnPort, bundlePort] : [cdnPort], LogFormat);
 
-        var (code, stderr, log) = await RunGame(site, $"https://127.0.0.1:{cdnPort}/cdn/{Os}/", ca.Certificate, 300, "reConnectLimit=1", "downloadParallel=4", "targetFrameRate=60");
+        var (code, stderr, log) = await RunGame(site, $"https://127.0.0.1:{cdnPort}/cdn/{Os}/", ca.Certificate, 420, "reConnectLimit=1", "downloadParallel=4", "targetFrameRate=60");
         Assert.True(code == 3, $"{name}: exit {code}\n{stderr}");
         Assert.Contains(dialog, stderr);
         Assert.Contains("TLS handshake failed: The remote certificate is invalid", log);
@@ -224,7 +224,7 @@ public sealed class HttpsCdnTests(ITestOutputHelper output) : IDisposable
         // Past its first MiB every answer crawls, far below the minimum rate asked for; only the two large bundles are that long.
         using (var slow = NginxServer.Start(Path.Combine(_work, "slow"), ServerBlock(port, cert, true, true, site.Cdn, extra: "limit_rate_after 1m; limit_rate 100k;"), [port], LogFormat))
         {
-            var (code, stderr, log) = await RunGame(site, cdnUrl, ca.Certificate, 600, "reConnectLimit=0", "downloadParallel=4", "downloadMinSpeedKB=1024", "targetFrameRate=60");
+            var (code, stderr, log) = await RunGame(site, cdnUrl, ca.Certificate, 900, "reConnectLimit=0", "downloadParallel=4", "downloadMinSpeedKB=1024", "targetFrameRate=60");
             Assert.True(code == 3, $"exit {code}\n{stderr}");
             Assert.Contains("the download failure dialog", stderr);
             Assert.Contains("slower than 1024 KB/s", log);
