@@ -3,7 +3,7 @@
 # one run.
 #   bench/speed.sh [lua|atlas|boot|export|update|all] [characters=3000 | nodes=10000] [--quick]
 # The window figures need a display: run as is, it starts a virtual one with xvfb-run. The update figures need
-# nginx and curl; --quick gives them smaller sets.
+# nginx and curl (the https ones also openssl); --quick gives them smaller sets.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 what="${1:-all}"

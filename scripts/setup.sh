@@ -1,5 +1,5 @@
 # Shared set-up of run.sh and test.sh: Debian packages the game and its tests use.
-PACKAGES=(xvfb xauth xdotool fonts-wqy-microhei fonts-noto-cjk fonts-noto-color-emoji lua5.4 lua-lpeg bc nginx-light zip unzip python3 ffmpeg sox libsox-fmt-all pulseaudio pulseaudio-utils gcc libc6-dev)
+PACKAGES=(xvfb xauth xdotool fonts-wqy-microhei fonts-noto-cjk fonts-noto-color-emoji lua5.4 lua-lpeg bc nginx-light zip unzip python3 ffmpeg sox libsox-fmt-all pulseaudio pulseaudio-utils gcc libc6-dev openssl curl)
 
 ensure_packages() {
     local missing=()

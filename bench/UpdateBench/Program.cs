@@ -14,8 +14,10 @@ using StoryShell.Update;
 //     fetching the same files over one keep-alive connection, and with the default setting against 8 curls at once;
 //   - the verification of 500 MiB of stored bundles against reading them and computing their CRC in process, with the
 //     peak memory growth of each;
-//   - the cost of committing 2,000 bundles (journal appends and the final compaction) against the update itself.
-//   dotnet run -c Release --project bench/UpdateBench -- [--quick]
+//   - the cost of committing 2,000 bundles (journal appends and the final compaction) against the update itself;
+//   - informational: the same two updates over https with HTTP/2 from the same nginx, against curl --http2 (one
+//     keep-alive connection, and 8 at once) with the same trust (an authority made for the run by openssl).
+//   dotnet run -c Release --project bench/UpdateBench -- [--quick] [--https (only the https figures)]
 var inv = CultureInfo.InvariantCulture;
 if (args.Length >= 1 && args[0] == "client") return Child.Run(args[1], args[2], int.Parse(args[3], inv));
 
@@ -23,14 +25,21 @@ if (args.Length >= 1 && args[0] == "commit")
     return CommitOnly(args.Length >= 2 ? int.Parse(args[1], inv) : 2000, args.Length >= 3 ? int.Parse(args[2], inv) : null);
 
 var quick = args.Contains("--quick");
+var httpsOnly = args.Contains("--https");
 // "serve COUNT KIB": builds that set, serves it and waits for Enter, to run "client DIR SERVICE PARALLEL" by hand (profiling).
 var serveOnly = args.Length >= 3 && args[0] == "serve";
 var nginx = new[] { "/usr/sbin/nginx", "/usr/bin/nginx" }.FirstOrDefault(File.Exists);
 var curl = File.Exists("/usr/bin/curl") ? "/usr/bin/curl" : null;
 var work = Path.Combine(Path.GetTempPath(), "updatebench-" + Guid.NewGuid().ToString("N"));
 var rows = new List<string>();
+Tls? tls = null;
 try
 {
+    if (nginx != null && curl != null)
+    {
+        if (Tls.Openssl is { } openssl && Tls.NginxCanServe(nginx)) tls = Tls.Make(openssl, Path.Combine(work, "tls"));
+        else Console.WriteLine("https figures skipped: openssl and nginx with TLS and HTTP/2 are needed (apt-get install openssl nginx-light)");
+    }
     if (nginx == null || curl == null)
     {
         Console.WriteLine("update figures skipped: nginx and curl are needed (apt-get install nginx-light curl)");
@@ -45,7 +54,7 @@ try
         foreach (var (count, kib) in quick ? new[] { (40, 1024), (400, 32) } : new[] { (200, 1024), (2000, 32) })
             UpdateFigures(count, kib);
     }
-    VerificationFigures(quick ? 100 : 500);
+    if (!httpsOnly) VerificationFigures(quick ? 100 : 500);
     Console.WriteLine();
     Console.WriteLine("figure                                                        measured     anchor      ratio  goal");
     foreach (var r in rows) Console.WriteLine(r);
@@ -79,15 +88,19 @@ void UpdateFigures(int count, int kib)
     var names = published.allBundles.Select(b => b.BundleName).Append("AssetsBundle").ToList();
     var mib = names.Sum(n => new FileInfo(Path.Combine(cdnRoot, "Android2", n)).Length) / 1048576.0;
 
-    using var web = Nginx.Start(nginx!, set, cdnRoot);
+    using var web = Nginx.Start(nginx!, set, cdnRoot, tls);
     var cdnUrl = $"{web.BaseUrl}/cdn/Android2/";
     using var service = new DevUpdateServer(cdnRoot) { CdnUrlOverride = cdnUrl };
+    using var tlsService = tls == null ? null : new DevUpdateServer(cdnRoot) { CdnUrlOverride = $"{web.TlsBaseUrl}/cdn/Android2/" };
     if (serveOnly)
     {
         Console.WriteLine($"serving: client {Path.Combine(set, "client")} {service.BaseUrl} PARALLEL (Enter ends)");
+        if (tlsService != null) Console.WriteLine($"  over https: SSL_CERT_FILE={tls!.Authority} ... client {Path.Combine(set, "client")} {tlsService.BaseUrl} PARALLEL");
         Console.ReadLine();
         return;
     }
+    if (tls != null) HttpsFigures(count, kib, mib, set, names, $"{web.TlsBaseUrl}/cdn/Android2/", tlsService!.BaseUrl);
+    if (httpsOnly) return;
 
     // Rounds alternate the four runs, so that a change in the machine's load falls on all of them alike.
     var runs = new List<double>[5];
@@ -123,6 +136,28 @@ void UpdateFigures(int count, int kib)
         Console.WriteLine($"  (rewriting the manifest whole after every file, as before: {old:F2} s)");
     }
 }
+
+// Over https/h2, alternating with curl --http2 trusting the same authority; informational, no goal.
+void HttpsFigures(int count, int kib, double mib, string set, List<string> names, string cdnUrl, string serviceUrl)
+{
+    string[] curlTls = ["--http2", "--cacert", tls!.Authority];
+    var trust = new Dictionary<string, string> { ["SSL_CERT_FILE"] = tls.Authority };
+    var runs = new List<double>[4];
+    for (var i = 0; i < runs.Length; i++) runs[i] = new List<double>();
+    for (var round = 0; round < 5; round++)
+    {
+        runs[0].Add(Curl.Sequential(curl!, cdnUrl, names, Path.Combine(set, "curl"), curlTls));
+        runs[1].Add(Curl.Parallel(curl!, cdnUrl, names, Path.Combine(set, "curl8"), 8, curlTls));
+        runs[2].Add(Child.Start(set, serviceUrl, 1, env: trust));
+        runs[3].Add(Child.Start(set, serviceUrl, 4, env: trust));
+    }
+    var (seq, par, one, four) = (MedianOf(runs[0]), MedianOf(runs[1]), MedianOf(runs[2]), MedianOf(runs[3]));
+    Console.WriteLine($"  https/h2 {count} x {kib} KiB = {mib:F0} MiB: curl --http2 one by one {seq:F3} s ({Range(runs[0])}), 8 curls {par:F3} s ({Range(runs[1])}), client (1 at a time) {one:F3} s ({Range(runs[2])}), client (default 4) {four:F3} s ({Range(runs[3])})");
+    Row($"https/h2 {count}x{kib}KiB, downloadParallel=1 vs curl --http2", one, seq, "s", "(no goal)");
+    Row($"https/h2 {count}x{kib}KiB, downloadParallel=4 vs 8 curls --http2", four, par, "s", "(no goal)");
+}
+
+static string Range(List<double> times) => $"{times.Min():F3}-{times.Max():F3}";
 
 // "commit [COUNT] [LEAD]": the commit figure alone (no server, no anchor), five runs as in the full run, with the split
 // between the appends and the compaction; with LEAD, the commit path's warm-up is started that many milliseconds
@@ -295,19 +330,19 @@ static class Memory
 static class Curl
 {
     /// <summary>One curl for every file: one keep-alive connection, one file after the other.</summary>
-    public static double Sequential(string curl, string cdnUrl, List<string> names, string outDir)
+    public static double Sequential(string curl, string cdnUrl, List<string> names, string outDir, string[]? extra = null)
     {
         Fresh(outDir);
-        return Time(() => Start(curl, cdnUrl, names, outDir).WaitForExit());
+        return Time(() => Start(curl, cdnUrl, names, outDir, extra).WaitForExit());
     }
 
     /// <summary><paramref name="n"/> curls at once, each with its share of the files.</summary>
-    public static double Parallel(string curl, string cdnUrl, List<string> names, string outDir, int n)
+    public static double Parallel(string curl, string cdnUrl, List<string> names, string outDir, int n, string[]? extra = null)
     {
         Fresh(outDir);
         return Time(() =>
         {
-            var procs = Enumerable.Range(0, n).Select(i => Start(curl, cdnUrl, names.Where((_, j) => j % n == i).ToList(), outDir)).ToList();
+            var procs = Enumerable.Range(0, n).Select(i => Start(curl, cdnUrl, names.Where((_, j) => j % n == i).ToList(), outDir, extra)).ToList();
             foreach (var p in procs) p.WaitForExit();
         });
     }
@@ -318,10 +353,10 @@ static class Curl
         Directory.CreateDirectory(dir);
     }
 
-    private static Process Start(string curl, string cdnUrl, List<string> names, string outDir)
+    private static Process Start(string curl, string cdnUrl, List<string> names, string outDir, string[]? extra)
     {
         var psi = new ProcessStartInfo(curl) { UseShellExecute = false };
-        foreach (var a in new[] { "-s", "-f" }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { "-s", "-f" }.Concat(extra ?? [])) psi.ArgumentList.Add(a);
         foreach (var n in names)
         {
             psi.ArgumentList.Add("-o");
@@ -343,6 +378,8 @@ sealed class Nginx : IDisposable
 {
     private readonly Process _p;
     public string BaseUrl { get; }
+    /// <summary>The same folder over https with HTTP/2, when started with <see cref="Tls"/>.</summary>
+    public string? TlsBaseUrl { get; private init; }
 
     private Nginx(Process p, string baseUrl)
     {
@@ -350,14 +387,17 @@ sealed class Nginx : IDisposable
         BaseUrl = baseUrl;
     }
 
-    public static Nginx Start(string nginx, string dir, string cdnRoot)
+    private static int FreePort()
     {
-        int port;
-        using (var l = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0))
-        {
-            l.Start();
-            port = ((System.Net.IPEndPoint)l.LocalEndpoint).Port;
-        }
+        using var l = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        l.Start();
+        return ((System.Net.IPEndPoint)l.LocalEndpoint).Port;
+    }
+
+    public static Nginx Start(string nginx, string dir, string cdnRoot, Tls? tls = null)
+    {
+        var port = FreePort();
+        var tlsPort = tls == null ? 0 : FreePort();
         var conf = Path.Combine(dir, "nginx.conf");
         File.WriteAllText(conf, $$"""
             daemon off;
@@ -378,6 +418,7 @@ sealed class Nginx : IDisposable
                     listen 127.0.0.1:{{port}};
                     location /cdn/ { alias {{cdnRoot}}/; }
                 }
+            {{tls?.ServerBlock(tlsPort, cdnRoot)}}
             }
             """);
         var psi = new ProcessStartInfo(nginx) { UseShellExecute = false };
@@ -391,7 +432,7 @@ sealed class Nginx : IDisposable
             catch (System.Net.Http.HttpRequestException) { }
             Thread.Sleep(25);
         }
-        return new Nginx(p, url);
+        return new Nginx(p, url) { TlsBaseUrl = tls == null ? null : $"https://127.0.0.1:{tlsPort}" };
     }
 
     public void Dispose()
@@ -405,12 +446,13 @@ sealed class Nginx : IDisposable
 /// <summary>The client's update in a process of its own (a fresh start each time), timed from the first bundle request to "UpdateSuccess".</summary>
 static class Child
 {
-    public static double Start(string set, string serviceUrl, int parallel, bool pipeline = true)
+    public static double Start(string set, string serviceUrl, int parallel, bool pipeline = true, Dictionary<string, string>? env = null)
     {
         var client = Path.Combine(set, "client");
         if (Directory.Exists(client)) Directory.Delete(client, true);
         var psi = new ProcessStartInfo(Environment.ProcessPath!) { UseShellExecute = false, RedirectStandardOutput = true };
         if (!pipeline) psi.Environment["STORYSHELL_PIPELINE"] = "1";
+        foreach (var (k, v) in env ?? []) psi.Environment[k] = v;
         // Started as "dotnet UpdateBench.dll" (as bench/speed.sh does): the child needs the assembly named too.
         if (Path.GetFileNameWithoutExtension(Environment.ProcessPath) == "dotnet") psi.ArgumentList.Add(typeof(Child).Assembly.Location);
         foreach (var a in new[] { "client", client, serviceUrl, parallel.ToString(CultureInfo.InvariantCulture) }) psi.ArgumentList.Add(a);

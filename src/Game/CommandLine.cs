@@ -1,4 +1,3 @@
-using System.Globalization;
 using StoryShell.Engine;
 
 namespace StoryShell.Desktop;
@@ -89,7 +88,7 @@ public sealed class CommandLine
                 case "--headless": cl.Headless = true; break;
                 case "--frames":
                     var f = Next();
-                    if (!int.TryParse(f, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n <= 0)
+                    if (!CultureFree.TryParseDigits(f, out var n) || n <= 0)
                         throw new SettingsException($"--frames expects a positive integer, got '{f}'");
                     cl.Frames = n;
                     break;
@@ -109,7 +108,7 @@ public sealed class CommandLine
                     break;
                 case "--lua-debug":
                     var p = Next();
-                    if (!int.TryParse(p, NumberStyles.None, CultureInfo.InvariantCulture, out var port) || port > 65535)
+                    if (!CultureFree.TryParseDigits(p, out var port) || port > 65535)
                         throw new SettingsException($"--lua-debug expects a port number (0-65535), got '{p}'");
                     cl.LuaDebugPort = port;
                     break;
@@ -146,18 +145,12 @@ public sealed class CommandLine
                     break;
                 case "--size":
                     var s = Next();
-                    var parts = s.Split('x');
-                    if (parts.Length != 2 || !int.TryParse(parts[0], out var w) || !int.TryParse(parts[1], out var h) || w < 64 || h < 64)
+                    if (!CultureFree.TryParseSize(s, out var w, out var h) || w < 64 || h < 64)
                         throw new SettingsException($"--size expects WIDTHxHEIGHT (at least 64x64), got '{s}'");
                     cl.Width = w;
                     cl.Height = h;
                     break;
-                case "--gallery":
-                    var sample = Next();
-                    if (!StoryShell.UI.UIGallery.Names.Contains(sample))
-                        throw new SettingsException($"--gallery expects one of {string.Join(", ", StoryShell.UI.UIGallery.Names)}, got '{sample}'");
-                    cl.Gallery = sample;
-                    break;
+                case "--gallery": cl.Gallery = GallerySample(Next()); break;
                 case "--help" or "-h": cl.Help = true; break;
                 default: throw new SettingsException($"unknown flag '{a}' (see --help)");
             }
@@ -166,4 +159,10 @@ public sealed class CommandLine
             throw new SettingsException("--lua-profile and --lua-debug share the Lua debug hook: use one at a time");
         return cl;
     }
+
+    // Apart from Parse, so that reading the flags loads nothing of the shell before the window starts opening.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static string GallerySample(string sample) => StoryShell.UI.UIGallery.Names.Contains(sample)
+        ? sample
+        : throw new SettingsException($"--gallery expects one of {string.Join(", ", StoryShell.UI.UIGallery.Names)}, got '{sample}'");
 }

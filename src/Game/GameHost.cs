@@ -22,9 +22,11 @@ public static class GameHost
         _ = StoryShell.UI.BuiltinUIContent.WarmUp(StoryShell.UI.BuiltinUIContent.StartPanels);
         var embeddedService = cl.Gallery == null
             ? Task.Run(() => settingsLoading.ContinueWith(t => t.IsCompletedSuccessfully
-                ? StartEmbeddedUpdateService(t.Result, cl.Headless ? Task.CompletedTask : RaylibWindowHost.FirstFrameShown)
+                ? TryStartEmbeddedUpdateService(t.Result, cl.Headless ? Task.CompletedTask : RaylibWindowHost.FirstFrameShown)
                 : null, TaskContinuationOptions.ExecuteSynchronously))
             : Task.FromResult<IDisposable?>(null);
+        // Nothing before the update flow needs the service's address: the first frame does not wait for it.
+        Update.GameUpdateManager.ServiceAddressReady = embeddedService;
         var clock = Stopwatch.StartNew();
         using var runtime = new EngineRuntime(OptionsFor(cl, clock));
         GameSettings settings;
@@ -78,7 +80,7 @@ public static class GameHost
         try
         {
             var game = StartScene.Build(settings);
-            using var embedded = embeddedService.GetAwaiter().GetResult();
+            using var embedded = new WhenStarted(embeddedService);
             var watch = game.GetComponent<StartupWatch>()!;
             watch.AnswerAsAgreeingPlayer = cl.AcceptStartup;
             if (cl.Gallery != null && !StoryShell.UI.UIGallery.OpenInBootScene(game, cl.Gallery))
@@ -105,6 +107,27 @@ public static class GameHost
         finally
         {
             Game.StateEntered -= OnState;
+            Update.GameUpdateManager.ServiceAddressReady = null;
+        }
+    }
+
+    /// <summary>Disposes what a start-up worker made, once it has made it.</summary>
+    private sealed class WhenStarted(Task<IDisposable?> starting) : IDisposable
+    {
+        public void Dispose() => starting.GetAwaiter().GetResult()?.Dispose();
+    }
+
+    private static IDisposable? TryStartEmbeddedUpdateService(GameSettings settings, Task startAfter)
+    {
+        try
+        {
+            return StartEmbeddedUpdateService(settings, startAfter);
+        }
+        catch (Exception ex) when (ex is SocketException or IOException or UnauthorizedAccessException)
+        {
+            // The update flow then finds no service address and says so, as with none configured.
+            EngineLog.Error("embedded update service cannot start: " + ex.Message);
+            return null;
         }
     }
 

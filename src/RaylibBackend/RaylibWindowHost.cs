@@ -154,9 +154,11 @@ public static class RaylibWindowHost
             }
             if (opening.Title != options.Title) Raylib.SetWindowTitle(options.Title);
             var fonts = detached ?? FontAtlas.Create(source);
-            var blank = opened.BlankPages.ToList();
+            var blank = new Raylib_cs.Texture2D?[opened.BlankPages.Length];
+            for (var i = 0; i < blank.Length; i++) blank[i] = opened.BlankPages[i];
             fonts.AttachGraphics(blank);
-            foreach (var unused in blank) Raylib.UnloadTexture(unused);
+            foreach (var unused in blank)
+                if (unused is { } page) Raylib.UnloadTexture(page);
             using var session = new WindowSession(runtime, options, fonts, previousMetrics);
             return session.Run(begun);
         }
@@ -211,10 +213,12 @@ public static class RaylibWindowHost
                 {
                     var source = FontAtlas.FontSource.Read(fontPath);
                     fonts.SetResult((source, FontAtlas.TryCreateDetached(source)));
+                    // Meanwhile the renderer's text layout is compiled here rather than in the first frame's drawing.
+                    DrawListRenderer.Rehearse();
                 }
                 catch (Exception ex)
                 {
-                    fonts.SetException(ex);
+                    fonts.TrySetException(ex);
                 }
             }) { IsBackground = true, Name = "font reader" }.Start();
             Fonts = fonts.Task;
@@ -233,7 +237,21 @@ public static class RaylibWindowHost
 
         internal WindowOpening WithSound()
         {
-            if (NoDisplay == null) Audio = Task.Run(RaylibAudioOutput.TryOpen);
+            if (NoDisplay != null) return this;
+            // Its own thread, as the window's: the pool is busy with start-up work, and the first frame waits for the device.
+            var audio = new TaskCompletionSource<RaylibAudioOutput?>(TaskCreationOptions.RunContinuationsAsynchronously);
+            new Thread(() =>
+            {
+                try
+                {
+                    audio.SetResult(RaylibAudioOutput.TryOpen());
+                }
+                catch (Exception ex)
+                {
+                    audio.SetException(ex);
+                }
+            }) { IsBackground = true, Name = "sound device opener" }.Start();
+            Audio = audio.Task;
             return this;
         }
 
@@ -251,7 +269,7 @@ public static class RaylibWindowHost
                 }
                 Raylib.SetExitKey(KeyboardKey.Null);
                 // The font's first pages (its base and its large text) are made here, while the main thread may still run the first frame.
-                Raylib_cs.Texture2D[] pages = [.. FontAtlas.MakeBlankPages(1), .. FontAtlas.MakeBlankPages(1, FontAtlas.LargePageSize)];
+                Raylib_cs.Texture2D[] pages = [.. FontAtlas.MakeBlankPages(1, FontAtlas.FirstPageSize), .. FontAtlas.MakeBlankPages(1, FontAtlas.LargePageSize)];
                 var context = GlContext.ReleaseCurrent();
                 // A context that cannot be released stays with this thread: the window is closed and opened again where it is drawn.
                 if (context == null)
@@ -284,8 +302,8 @@ public static class RaylibWindowHost
     private static bool TryParseSize(string text, out (int Width, int Height) size)
     {
         size = default;
-        var parts = text.Split('x');
-        if (parts.Length != 2 || !int.TryParse(parts[0], out var w) || !int.TryParse(parts[1], out var h) || w < 64 || h < 64) return false;
+        // Read before the window opens: no culture data (see CultureFree).
+        if (!CultureFree.TryParseSize(text, out var w, out var h) || w < 64 || h < 64) return false;
         size = (w, h);
         return true;
     }
@@ -368,11 +386,13 @@ public static class RaylibWindowHost
                 if ((limitReached || !_runtime.IsRunning) && _options.ScreenshotPath is { } shot && !SaveScreenshot(shot))
                     exitCode = ScreenshotFailedExitCode;
                 Raylib.EndDrawing();
+                // Timed as it is shown, before a run of one frame tears its scene down.
+                var shownAt = frames == 1 ? SinceStart() : 0;
                 // The last frame is shown before the scene is torn down, as a quit from inside the frame would.
                 if (limitReached) _runtime.Shutdown();
                 if (frames == 1)
                 {
-                    EngineLog.Info($"first frame drawn {SinceStart():F0} ms after start");
+                    EngineLog.Info($"first frame drawn {shownAt:F0} ms after start");
                     s_firstFrame.TrySetResult();
                 }
 

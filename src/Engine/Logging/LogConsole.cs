@@ -13,7 +13,10 @@ public sealed class LogConsole : Component
 {
     private readonly object _gate = new();
     private readonly List<Entry> _entries = new();
-    private readonly Dictionary<(LogKind, string, string), Entry> _seen = new();
+    // Keyed by a class, not a tuple: a dictionary of structs is compiled when first used, on the first log line.
+    private readonly Dictionary<SeenKey, Entry> _seen = new();
+
+    private sealed record SeenKey(LogKind Kind, string Condition, string StackTrace);
     private readonly List<PendingError> _pending = new();
     private Action<LogMessage>? _listener;
     private int _scroll;
@@ -80,7 +83,7 @@ public sealed class LogConsole : Component
     {
         lock (_gate)
         {
-            var key = (message.Kind, message.Condition, message.StackTrace);
+            var key = new SeenKey(message.Kind, message.Condition, message.StackTrace);
             if (_seen.TryGetValue(key, out var existing))
             {
                 existing.Count++;

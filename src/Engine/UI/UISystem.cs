@@ -42,9 +42,19 @@ public sealed class UISystem
     internal void RemoveCanvas(Canvas c) => _canvases.Remove(c);
 
     /// <summary>Root canvases (not inside another canvas) in drawing order.</summary>
-    public IReadOnlyList<Canvas> RootCanvases() =>
-        _canvases.Where(c => c.IsActiveAndEnabled && (c.Transform.Parent == null || UILayout.RootCanvasOf(c.Transform.Parent) == null))
-                 .Select((c, i) => (c, i)).OrderBy(x => x.c.SortingOrder).ThenBy(x => x.i).Select(x => x.c).ToList();
+    public IReadOnlyList<Canvas> RootCanvases()
+    {
+        // By sorting order, canvases of the same order as they were added (a stable insertion; there are a few).
+        var roots = new List<Canvas>();
+        foreach (var c in _canvases)
+        {
+            if (!c.IsActiveAndEnabled || (c.Transform.Parent != null && UILayout.RootCanvasOf(c.Transform.Parent) != null)) continue;
+            var at = roots.Count;
+            while (at > 0 && roots[at - 1].SortingOrder > c.SortingOrder) at--;
+            roots.Insert(at, c);
+        }
+        return roots;
+    }
 
     /// <summary>Writes every active canvas into <paramref name="list"/>.</summary>
     public void Draw(DrawList list)

@@ -111,7 +111,13 @@ public sealed class WebRequestService : IDisposable
         }
         catch (Http.HttpRequestException ex)
         {
-            var text = ex.InnerException is SocketException se ? Describe(se) : ex.Message;
+            var text = ex.InnerException switch
+            {
+                SocketException se => Describe(se),
+                // The platform's own text only points at the inner one: say which certificate check failed.
+                System.Security.Authentication.AuthenticationException tls => "TLS handshake failed: " + tls.Message,
+                _ => ex.Message,
+            };
             return new Outcome(true, 0, text, []);
         }
         catch (Exception ex) when (ex is UriFormatException or InvalidOperationException or NotSupportedException or IOException)

@@ -33,6 +33,25 @@ public sealed class DrawListRenderer(FontAtlas fonts, TextureCache textures)
         fonts.EnsureBuilt();
     }
 
+    /// <summary>
+    /// Runs the CPU side of drawing (layout of rich, wrapped text; clipping) once on sample text, so that
+    /// its code is compiled on the calling worker before the window's first frame needs it. Touches no graphics and no
+    /// atlas: its measures are its own.
+    /// </summary>
+    public static void Rehearse()
+    {
+        var metrics = new GlyphMetrics(new GlyphSet(), FontAtlas.BaseSize);
+        var runs = RichText.Parse("Sample <b>text</b> <color=#88ccff>with</color> <size=40>sizes</size>, and (marks).\n\tA second line", Engine.Color.White);
+        foreach (var alignment in new[] { TextAnchor.UpperLeft, TextAnchor.MiddleCenter })
+            foreach (var piece in TextLayout.Layout(new Rect(0, 0, 120, 200), runs, 24, alignment, wordWrap: true, metrics))
+                _ = metrics.DrawSize(piece.FontSize) >= FontAtlas.LargeFrom && piece.Run.Bold;
+        var clip = new ClipStack();
+        clip.Push(new Rect(0, 0, 100, 100));
+        clip.Push(new Rect(10, 10, 50, 50));
+        clip.Pop();
+        clip.Clear();
+    }
+
     public void Render(DrawList list)
     {
         foreach (var cmd in list.Commands) Draw(cmd);

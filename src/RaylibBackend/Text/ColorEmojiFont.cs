@@ -113,32 +113,62 @@ public sealed class ColorEmojiFont
     }
 
     /// <summary>The codepoints a (single-face) font maps to glyphs; empty when it has no character map.</summary>
-    public static HashSet<int> CodepointsOf(byte[] fontData)
+    public static CodepointSet CodepointsOf(ReadOnlySpan<byte> fontData)
     {
+        var set = new CodepointSet();
         try
         {
-            return Tables(fontData).TryGetValue("cmap", out var cmap) ? Cmap(fontData, cmap).Keys.ToHashSet() : [];
+            if (Tables(fontData).TryGetValue("cmap", out var cmap)) AddMapped(fontData, cmap, set);
         }
-        catch (Exception ex) when (ex is ArgumentOutOfRangeException or IndexOutOfRangeException) { return []; }
+        catch (Exception ex) when (ex is ArgumentOutOfRangeException or IndexOutOfRangeException) { return new CodepointSet(); }
+        return set;
     }
 
-    private static Dictionary<string, int> Tables(byte[] data)
+    // The codepoints Cmap would map, added range by range: a CJK font maps some 65,000, and no per-codepoint table is made.
+    private static void AddMapped(ReadOnlySpan<byte> data, int cmap, CodepointSet set)
     {
-        var count = U16(data, 4);
-        var tables = new Dictionary<string, int>();
-        for (var i = 0; i < count; i++)
+        var (format12, format4) = Subtables(data, cmap);
+        if (format12 is { } f12)
         {
-            var rec = 12 + i * 16;
-            var tag = System.Text.Encoding.ASCII.GetString(data, rec, 4);
-            tables[tag] = (int)U32(data, rec + 8);
+            var groups = (int)U32(data, f12 + 12);
+            for (var g = 0; g < groups; g++)
+            {
+                var rec = f12 + 16 + g * 12;
+                var start = (int)U32(data, rec);
+                var end = (int)U32(data, rec + 4);
+                if (end < start) continue;
+                set.AddRange(start, Math.Min(end, start + 0xFFFF));
+            }
         }
-        return tables;
+        else if (format4 is { } f4)
+        {
+            var segments = U16(data, f4 + 6) / 2;
+            var ends = f4 + 14;
+            var starts = ends + segments * 2 + 2;
+            var deltas = starts + segments * 2;
+            var ranges = deltas + segments * 2;
+            for (var s = 0; s < segments; s++)
+            {
+                int end = U16(data, ends + s * 2), start = U16(data, starts + s * 2);
+                var delta = (short)U16(data, deltas + s * 2);
+                int range = U16(data, ranges + s * 2);
+                for (var c = start; c <= end && c != 0xFFFF; c++)
+                {
+                    int glyph;
+                    if (range == 0) glyph = (c + delta) & 0xFFFF;
+                    else
+                    {
+                        glyph = U16(data, ranges + s * 2 + range + (c - start) * 2);
+                        if (glyph != 0) glyph = (glyph + delta) & 0xFFFF;
+                    }
+                    if (glyph != 0) set.Add(c);
+                }
+            }
+        }
     }
 
-    /// <summary>Codepoint → glyph from the Unicode character map (format 12, or format 4 for the basic plane).</summary>
-    public static Dictionary<int, int> Cmap(byte[] data, int cmap)
+    private static (int? Format12, int? Format4) Subtables(ReadOnlySpan<byte> data, int cmap)
     {
-        var map = new Dictionary<int, int>();
         var count = U16(data, cmap + 2);
         int? format12 = null, format4 = null;
         for (var i = 0; i < count; i++)
@@ -150,6 +180,27 @@ public sealed class ColorEmojiFont
             if (format == 12 && (platform == 0 || (platform == 3 && encoding == 10))) format12 ??= sub;
             if (format == 4 && (platform == 0 || (platform == 3 && encoding == 1))) format4 ??= sub;
         }
+        return (format12, format4);
+    }
+
+    private static Dictionary<string, int> Tables(ReadOnlySpan<byte> data)
+    {
+        var count = U16(data, 4);
+        var tables = new Dictionary<string, int>();
+        for (var i = 0; i < count; i++)
+        {
+            var rec = 12 + i * 16;
+            var tag = System.Text.Encoding.ASCII.GetString(data.Slice(rec, 4));
+            tables[tag] = (int)U32(data, rec + 8);
+        }
+        return tables;
+    }
+
+    /// <summary>Codepoint → glyph from the Unicode character map (format 12, or format 4 for the basic plane).</summary>
+    public static Dictionary<int, int> Cmap(ReadOnlySpan<byte> data, int cmap)
+    {
+        var map = new Dictionary<int, int>();
+        var (format12, format4) = Subtables(data, cmap);
         if (format12 is { } f12)
         {
             var groups = (int)U32(data, f12 + 12);
@@ -191,6 +242,6 @@ public sealed class ColorEmojiFont
         return map;
     }
 
-    private static ushort U16(byte[] d, int at) => BinaryPrimitives.ReadUInt16BigEndian(d.AsSpan(at, 2));
-    private static uint U32(byte[] d, int at) => BinaryPrimitives.ReadUInt32BigEndian(d.AsSpan(at, 4));
+    private static ushort U16(ReadOnlySpan<byte> d, int at) => BinaryPrimitives.ReadUInt16BigEndian(d.Slice(at, 2));
+    private static uint U32(ReadOnlySpan<byte> d, int at) => BinaryPrimitives.ReadUInt32BigEndian(d.Slice(at, 4));
 }

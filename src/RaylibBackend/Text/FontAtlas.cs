@@ -35,18 +35,30 @@ public sealed class FontAtlas : IDisposable
     /// <summary>Side of a page of the large-text atlas: about 130 glyphs at <see cref="LargeSize"/>, as titles and headings need; more pages come as needed.</summary>
     public const int LargePageSize = 1024;
 
+    /// <summary>
+    /// Side of the base atlas's first page: room for the first screens of text (some 600 CJK glyphs), and a quarter of
+    /// a full page to make while the window's first frame waits for it. Later pages are <see cref="DefaultPageSize"/>.
+    /// </summary>
+    public const int FirstPageSize = 1024;
+
     // The built-in bitmap font draws with one pixel of spacing per 10 px of size.
     private const float DefaultFontSpacingPerPixel = 0.1f;
 
-    private byte[]? _fontData;
+    private FontBytes? _fontData;
     // A collection (several faces in one file) is kept whole, so the face can follow the game's language.
-    private byte[]? _collection;
+    private FontBytes? _collection;
+    // The face's bytes and the collection's are this atlas's to release (not the large-text atlas's, which shares them).
+    private bool _ownsData;
     private int _face = -1;
     private string _locale = "";
     private readonly int _pageSize;
+    private readonly int _firstPageSize;
     // Size the glyphs are rasterised at: BaseSize, or LargeSize for the large-text atlas.
     private readonly int _size = BaseSize;
-    private readonly List<Texture2D> _pages = new();
+    // Arrays and classes rather than lists of structs here: a list of a struct is compiled when first used, and the
+    // window's first frame is what first uses these.
+    private Texture2D[] _pages = [];
+    private int _pageTextures;
     private readonly Dictionary<int, PlacedGlyph> _placed = new();
     private byte[] _upload = Array.Empty<byte>();
     private int _shelfX, _shelfY, _shelfHeight;
@@ -58,7 +70,7 @@ public sealed class FontAtlas : IDisposable
     // The colour emoji font is another large file: read the first time a character the window's font lacks comes up.
     private Lazy<ColorEmojiFont?>? _emojiFont;
     private ColorEmojiFont? Emoji => _emojiFont?.Value;
-    private HashSet<int> _covered = [];
+    private CodepointSet _covered = new();
     private readonly Dictionary<int, Texture2D?> _emojiTextures = new();
     private readonly System.Diagnostics.Stopwatch _budgetClock = new();
 
@@ -66,44 +78,50 @@ public sealed class FontAtlas : IDisposable
     // AttachGraphics uploads them.
     private bool _graphics = true;
     private int _pageCount;
-    private readonly List<(int Page, Rectangle Cell, byte[] Pixels)> _waitingUploads = new();
+    private readonly List<WaitingUpload> _waitingUploads = new();
+
+    private sealed record WaitingUpload(int Page, Rectangle Cell, byte[] Pixels);
 
     /// <summary>Where a glyph sits and how it is drawn, in pixels at the base size (as raylib's font tables).</summary>
     private readonly record struct PlacedGlyph(int Page, Rectangle Rec, int OffsetX, int OffsetY, int AdvanceX);
 
-    private FontAtlas(byte[]? fontData, string? sourcePath, int pageSize, int size = BaseSize)
+    private FontAtlas(FontBytes? fontData, string? sourcePath, int pageSize, int size = BaseSize)
     {
         _size = size;
         _fontData = fontData;
         _pageSize = pageSize;
+        _firstPageSize = size == BaseSize ? Math.Min(pageSize, FirstPageSize) : pageSize;
         SourcePath = sourcePath;
         Glyphs = new GlyphSet();
         Metrics = new GlyphMetrics(Glyphs, BaseSize);
     }
 
     /// <summary>
-    /// A font file located and read, with no graphics context needed: the window reads it on a worker while it
-    /// opens. <see cref="Error"/> says why there is no data. A collection is read once: <see cref="Data"/> is the
-    /// face chosen for Chinese, <see cref="Collection"/> the whole file (so the face can follow the language later).
+    /// A font file located and opened, with no graphics context needed: the window opens it on a worker while it
+    /// opens. <see cref="Error"/> says why there is no data. The file is mapped, not read (see <see cref="FontBytes"/>):
+    /// <see cref="Data"/> is the face chosen for Chinese, <see cref="Collection"/> the whole file (so the face can follow
+    /// the language later). The atlas built from it keeps and releases both.
     /// </summary>
-    public sealed record FontSource(string? Path, byte[]? Data, string? Error)
+    public sealed record FontSource(string? Path, FontBytes? Data, string? Error)
     {
-        public byte[]? Collection { get; init; }
+        public FontBytes? Collection { get; init; }
         public int Face { get; init; } = -1;
 
         public static FontSource Read(string? preferredPath = null, FontLocator? locator = null)
         {
             var path = (locator ?? new FontLocator()).Locate(preferredPath);
             if (path == null) return new FontSource(null, null, null);
+            FontBytes? whole = null;
             try
             {
-                var whole = File.ReadAllBytes(path);
-                if (!FontFile.IsCollection(whole)) return new FontSource(path, whole, null);
-                var face = FontFile.ChooseFace(whole);
-                return new FontSource(path, FontFile.ExtractFace(whole, face), null) { Collection = whole, Face = face };
+                whole = FontBytes.Open(path);
+                if (!FontFile.IsCollection(whole.Span)) return new FontSource(path, whole, null);
+                var face = FontFile.ChooseFace(whole.Span);
+                return new FontSource(path, FontBytes.Face(whole, path, face), null) { Collection = whole, Face = face };
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException)
             {
+                whole?.Dispose();
                 return new FontSource(path, null, ex.Message);
             }
         }
@@ -151,17 +169,20 @@ public sealed class FontAtlas : IDisposable
         var atlas = new FontAtlas(data, source.Path, pageSize)
         {
             _emojiFont = new Lazy<ColorEmojiFont?>(LocateEmoji),
-            _covered = ColorEmojiFont.CodepointsOf(data),
+            _covered = ColorEmojiFont.CodepointsOf(data.Span),
             _graphics = graphics,
+            _ownsData = true,
         };
         if (source.Collection != null)
         {
             atlas._collection = source.Collection;
             atlas._face = source.Face;
         }
-        if (FontFile.VerticalMetrics(data) is { } v) atlas.Metrics.SetVerticalMetrics(v.GlyphBox, v.LineSpacing);
+        if (FontFile.VerticalMetrics(data.Span) is { } v) atlas.Metrics.SetVerticalMetrics(v.GlyphBox, v.LineSpacing);
         if (!atlas.AddPending())
         {
+            // The caller may still build the built-in font's atlas from the same source.
+            atlas._ownsData = false;
             atlas.Dispose();
             return null;
         }
@@ -178,26 +199,46 @@ public sealed class FontAtlas : IDisposable
     /// </summary>
     /// <param name="blankPages">cleared page textures made ahead (<see cref="MakeBlankPages"/>), used before new ones are
     /// made where their size is the atlas's page size; those taken are removed.</param>
-    public unsafe void AttachGraphics(List<Texture2D>? blankPages = null)
+    public unsafe void AttachGraphics(Texture2D?[]? blankPages = null)
     {
         Large?.AttachGraphics(blankPages);
         if (_graphics) return;
         _graphics = true;
-        while (_pages.Count < _pageCount)
+        while (_pageTextures < _pageCount)
         {
-            var blank = blankPages?.FindIndex(t => t.Width == _pageSize && t.Height == _pageSize) ?? -1;
-            if (blank < 0)
+            var taken = false;
+            for (var i = 0; !taken && blankPages != null && i < blankPages.Length; i++)
             {
-                _pages.Add(NewPage());
-                continue;
+                var side = PageSizeOf(_pageTextures);
+                if (blankPages[i] is not { } blank || blank.Width != side || blank.Height != side) continue;
+                AddPageTexture(blank);
+                blankPages[i] = null;
+                taken = true;
             }
-            _pages.Add(blankPages![blank]);
-            blankPages.RemoveAt(blank);
+            if (!taken) AddPageTexture(NewPage(_pageTextures));
         }
-        foreach (var (page, cell, pixels) in _waitingUploads)
-            fixed (byte* p = pixels)
-                Raylib.UpdateTextureRec(_pages[page], cell, p);
+        foreach (var upload in _waitingUploads)
+            fixed (byte* p = upload.Pixels)
+                Raylib.UpdateTextureRec(_pages[upload.Page], upload.Cell, p);
         _waitingUploads.Clear();
+    }
+
+    private void AddPageTexture(Texture2D page)
+    {
+        if (_pageTextures == _pages.Length)
+        {
+            var more = new Texture2D[Math.Max(4, _pages.Length * 2)];
+            Array.Copy(_pages, more, _pageTextures);
+            _pages = more;
+        }
+        _pages[_pageTextures++] = page;
+    }
+
+    private void UnloadPageTextures()
+    {
+        for (var i = 0; i < _pageTextures; i++) Raylib.UnloadTexture(_pages[i]);
+        Array.Clear(_pages);
+        _pageTextures = 0;
     }
 
     private static ColorEmojiFont? LocateEmoji()
@@ -294,7 +335,7 @@ public sealed class FontAtlas : IDisposable
     // many; the glyphs are still placed in order on the calling thread, so the atlas looks the same either way.
     private const int ParallelBatch = 48;
 
-    private unsafe bool RasteriseFrom(byte[] fontData, int[] codepoints)
+    private unsafe bool RasteriseFrom(FontBytes fontData, int[] codepoints)
     {
         var batches = codepoints.Length >= 2 * ParallelBatch ? codepoints.Chunk(ParallelBatch).ToArray() : [codepoints];
         var results = new IntPtr[batches.Length];
@@ -324,9 +365,9 @@ public sealed class FontAtlas : IDisposable
     }
 
     // CPU only (no graphics context): safe on any thread.
-    private static unsafe IntPtr Rasterise(byte[] fontData, int[] codepoints, int size)
+    private static unsafe IntPtr Rasterise(FontBytes fontData, int[] codepoints, int size)
     {
-        fixed (byte* data = fontData)
+        fixed (byte* data = fontData.Span)
         fixed (int* cps = codepoints)
             return (IntPtr)Raylib.LoadFontData(data, fontData.Length, size, cps, codepoints.Length, FontType.Default);
     }
@@ -340,9 +381,9 @@ public sealed class FontAtlas : IDisposable
         "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf",
     ];
 
-    private List<(byte[] data, HashSet<int> covered)>? _fallbackFonts;
+    private List<(FontBytes data, CodepointSet covered)>? _fallbackFonts;
 
-    private List<(byte[] data, HashSet<int> covered)> Fallbacks()
+    private List<(FontBytes data, CodepointSet covered)> Fallbacks()
     {
         if (_fallbackFonts != null) return _fallbackFonts;
         _fallbackFonts = [];
@@ -351,8 +392,8 @@ public sealed class FontAtlas : IDisposable
             if (path == SourcePath || !File.Exists(path)) continue;
             try
             {
-                var data = FontFile.LoadSingleFace(path);
-                _fallbackFonts.Add((data, ColorEmojiFont.CodepointsOf(data)));
+                var data = FontBytes.Of(FontFile.LoadSingleFace(path));
+                _fallbackFonts.Add((data, ColorEmojiFont.CodepointsOf(data.Span)));
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException)
             {
@@ -377,16 +418,17 @@ public sealed class FontAtlas : IDisposable
         var cellW = w + 2 * GlyphPadding;
         var cellH = h + 2 * GlyphPadding;
         if (cellW > _pageSize || cellH > _pageSize) return;
-        if (_pageCount == 0 || _shelfX + cellW > _pageSize)
+        var open = _pageCount == 0 ? 0 : PageSizeOf(_pageCount - 1);
+        if (_pageCount == 0 || _shelfX + cellW > open)
         {
             // Next shelf below the open one.
             _shelfY += _shelfHeight;
             _shelfX = 0;
             _shelfHeight = 0;
         }
-        if (_pageCount == 0 || _shelfY + cellH > _pageSize)
+        if (_pageCount == 0 || _shelfY + cellH > open || cellW > open)
         {
-            if (_graphics) _pages.Add(NewPage());
+            if (_graphics) AddPageTexture(NewPage(_pageCount));
             _pageCount++;
             _shelfX = _shelfY = _shelfHeight = 0;
         }
@@ -418,7 +460,7 @@ public sealed class FontAtlas : IDisposable
             fixed (byte* p = pixels)
                 Raylib.UpdateTextureRec(_pages[page], new Rectangle(x, y, cellW, cellH), p);
         }
-        else _waitingUploads.Add((page, new Rectangle(x, y, cellW, cellH), pixels.ToArray()));
+        else _waitingUploads.Add(new WaitingUpload(page, new Rectangle(x, y, cellW, cellH), pixels.ToArray()));
         _placed[g.Value] = new PlacedGlyph(page, new Rectangle(x + GlyphPadding, y + GlyphPadding, w, h), g.OffsetX, g.OffsetY, g.AdvanceX);
         SetAdvance(g.Value, g.AdvanceX, w);
         RasterisedCount++;
@@ -470,12 +512,12 @@ public sealed class FontAtlas : IDisposable
         locale ??= "";
         if (locale == _locale || _collection == null) return;
         _locale = locale;
-        var face = FontFile.ChooseFace(_collection, locale);
+        var face = FontFile.ChooseFace(_collection.Span, locale);
         if (face == _face) return;
-        byte[] data;
+        FontBytes data;
         try
         {
-            data = FontFile.ExtractFace(_collection, face);
+            data = FontBytes.Face(_collection, SourcePath!, face);
         }
         catch (InvalidDataException ex)
         {
@@ -491,15 +533,16 @@ public sealed class FontAtlas : IDisposable
     public int Face => _face;
 
     // Drops the pages and rasterises the glyphs drawn so far again from another face.
-    private void UseFace(byte[] data, int face)
+    private void UseFace(FontBytes data, int face)
     {
         var known = _placed.Keys.ToArray();
+        // Nothing reads the face being replaced any more: rasterising waits for its workers.
+        if (_ownsData && _fontData != data) _fontData?.Dispose();
         _fontData = data;
         _face = face;
-        _covered = ColorEmojiFont.CodepointsOf(data);
-        if (FontFile.VerticalMetrics(data) is { } v) Metrics.SetVerticalMetrics(v.GlyphBox, v.LineSpacing);
-        foreach (var page in _pages) Raylib.UnloadTexture(page);
-        _pages.Clear();
+        _covered = ColorEmojiFont.CodepointsOf(data.Span);
+        if (FontFile.VerticalMetrics(data.Span) is { } v) Metrics.SetVerticalMetrics(v.GlyphBox, v.LineSpacing);
+        UnloadPageTextures();
         _pageCount = 0;
         _waitingUploads.Clear();
         _placed.Clear();
@@ -523,7 +566,9 @@ public sealed class FontAtlas : IDisposable
         return true;
     }
 
-    private Texture2D NewPage() => MakeBlankPages(1, _pageSize)[0];
+    private int PageSizeOf(int page) => page == 0 ? _firstPageSize : _pageSize;
+
+    private Texture2D NewPage(int page) => MakeBlankPages(1, PageSizeOf(page))[0];
 
     /// <summary>
     /// Cleared page textures (white, fully transparent), as a new page starts. Making them costs a few milliseconds
@@ -648,10 +693,18 @@ public sealed class FontAtlas : IDisposable
         foreach (var t in _emojiTextures.Values)
             if (t is { } texture) Raylib.UnloadTexture(texture);
         _emojiTextures.Clear();
-        foreach (var page in _pages) Raylib.UnloadTexture(page);
-        _pages.Clear();
+        UnloadPageTextures();
         _pageCount = 0;
         _waitingUploads.Clear();
         _placed.Clear();
+        if (_ownsData)
+        {
+            if (_collection != _fontData) _collection?.Dispose();
+            _fontData?.Dispose();
+            _collection = _fontData = null;
+        }
+        if (_fallbackFonts != null)
+            foreach (var (data, _) in _fallbackFonts) data.Dispose();
+        _fallbackFonts = null;
     }
 }

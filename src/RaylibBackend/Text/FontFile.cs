@@ -26,7 +26,7 @@ public static class FontFile
     /// Chinese one (TC, else HK), "ko" the Korean one (KR); anything else, or a collection without it, gives
     /// <see cref="ChooseFace(byte[])"/>.
     /// </summary>
-    public static int ChooseFace(byte[] data, string locale)
+    public static int ChooseFace(ReadOnlySpan<byte> data, string locale)
     {
         var count = FaceCount(data);
         var names = new List<string>();
@@ -53,10 +53,10 @@ public static class FontFile
         return ChooseFace(familyNames);
     }
 
-    public static int FaceCount(byte[] data) => IsCollection(data) ? (int)ReadU32(data, 8) : 1;
+    public static int FaceCount(ReadOnlySpan<byte> data) => IsCollection(data) ? (int)ReadU32(data, 8) : 1;
 
     /// <summary>The face to use from a collection: first Simplified Chinese, first non-monospaced, else 0.</summary>
-    public static int ChooseFace(byte[] data)
+    public static int ChooseFace(ReadOnlySpan<byte> data)
     {
         var count = FaceCount(data);
         var names = new List<string>();
@@ -77,7 +77,7 @@ public static class FontFile
     }
 
     /// <summary>Builds a standalone font from face <paramref name="index"/> of a collection.</summary>
-    public static byte[] ExtractFace(byte[] data, int index)
+    public static byte[] ExtractFace(ReadOnlySpan<byte> data, int index)
     {
         if (index < 0 || index >= FaceCount(data)) throw new InvalidDataException($"font collection has no face {index}");
         var faceOffset = FaceOffset(data, index);
@@ -97,7 +97,7 @@ public static class FontFile
 
         var size = headerSize + tables.Sum(t => Align4(t.Length));
         var output = new byte[size];
-        Array.Copy(data, faceOffset, output, 0, 12);
+        data.Slice(faceOffset, 12).CopyTo(output);
         var at = headerSize;
         for (var t = 0; t < tables.Count; t++)
         {
@@ -107,7 +107,7 @@ public static class FontFile
             BinaryPrimitives.WriteUInt32BigEndian(output.AsSpan(rec + 4), checksum);
             BinaryPrimitives.WriteUInt32BigEndian(output.AsSpan(rec + 8), (uint)at);
             BinaryPrimitives.WriteUInt32BigEndian(output.AsSpan(rec + 12), (uint)length);
-            Array.Copy(data, offset, output, at, length);
+            data.Slice(offset, length).CopyTo(output.AsSpan(at));
             at += Align4(length);
         }
         return output;
@@ -118,7 +118,7 @@ public static class FontFile
     /// rasteriser maps the requested pixel size to, and the recommended distance between lines. Null when
     /// the tables are missing or implausible.
     /// </summary>
-    public static (float GlyphBox, float LineSpacing)? VerticalMetrics(byte[] face)
+    public static (float GlyphBox, float LineSpacing)? VerticalMetrics(ReadOnlySpan<byte> face)
     {
         try
         {
@@ -140,7 +140,7 @@ public static class FontFile
         }
     }
 
-    private static int FindTable(byte[] face, uint tag)
+    private static int FindTable(ReadOnlySpan<byte> face, uint tag)
     {
         var numTables = ReadU16(face, 4);
         for (var t = 0; t < numTables; t++)
@@ -152,7 +152,7 @@ public static class FontFile
     }
 
     /// <summary>The family name (name id 1) of the face whose table directory starts at <paramref name="faceOffset"/>.</summary>
-    public static string? FamilyName(byte[] data, int faceOffset)
+    public static string? FamilyName(ReadOnlySpan<byte> data, int faceOffset)
     {
         try
         {
@@ -174,13 +174,13 @@ public static class FontFile
                     Check(data, strings + offset, length);
                     if (platform == 3 && encoding is 1 or 10)
                     {
-                        var name = Encoding.BigEndianUnicode.GetString(data, strings + offset, length);
+                        var name = Encoding.BigEndianUnicode.GetString(data.Slice(strings + offset, length));
                         if (language == 0x409) return name;
                         fallback ??= name;
                     }
                     else if (platform == 1 && encoding == 0)
                     {
-                        fallback ??= Encoding.Latin1.GetString(data, strings + offset, length);
+                        fallback ??= Encoding.Latin1.GetString(data.Slice(strings + offset, length));
                     }
                 }
                 return fallback;
@@ -192,24 +192,25 @@ public static class FontFile
         return null;
     }
 
-    private static int FaceOffset(byte[] data, int index) => IsCollection(data) ? (int)ReadU32(data, 12 + 4 * index) : 0;
+    /// <summary>Where the table directory of face <paramref name="index"/> starts (0 for a single-face font).</summary>
+    public static int FaceOffset(ReadOnlySpan<byte> data, int index) => IsCollection(data) ? (int)ReadU32(data, 12 + 4 * index) : 0;
 
     private static int Align4(int n) => (n + 3) & ~3;
 
-    private static void Check(byte[] data, int offset, int length)
+    private static void Check(ReadOnlySpan<byte> data, int offset, int length)
     {
         if (offset < 0 || length < 0 || (long)offset + length > data.Length) throw new InvalidDataException("font file is truncated or damaged");
     }
 
-    private static uint ReadU32(byte[] data, int offset)
+    private static uint ReadU32(ReadOnlySpan<byte> data, int offset)
     {
         Check(data, offset, 4);
-        return BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(offset));
+        return BinaryPrimitives.ReadUInt32BigEndian(data[offset..]);
     }
 
-    private static ushort ReadU16(byte[] data, int offset)
+    private static ushort ReadU16(ReadOnlySpan<byte> data, int offset)
     {
         Check(data, offset, 2);
-        return BinaryPrimitives.ReadUInt16BigEndian(data.AsSpan(offset));
+        return BinaryPrimitives.ReadUInt16BigEndian(data[offset..]);
     }
 }

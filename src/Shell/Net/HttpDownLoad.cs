@@ -42,15 +42,25 @@ public class HttpDownLoad
     private readonly List<Job> _waitingForUser = new();
     private int _lastReportFrame = int.MinValue;
 
-    // One client for all transfers: connections stay open between files; HTTP/2 where the server offers it.
-    private static readonly Http.HttpClient s_client = new(new Http.SocketsHttpHandler
+    /// <summary>
+    /// Receive window of each HTTP/2 stream: the server may send two chunks before the worker reads. The 64 KiB
+    /// default stops a large file for a window update every 32 KiB or so.
+    /// </summary>
+    public const int Http2StreamWindow = 2 * 1048576;
+
+    // Each worker keeps its own client for the process, so its connection stays open from file to file (HTTP/2 where
+    // the server offers it), as with plain http. One HTTP/2 connection shared by every worker carries all their bytes
+    // through one reader and one flow, and took about 1.6 times as long for large files.
+    [ThreadStatic] private static Http.HttpClient? t_client;
+
+    private static Http.HttpClient NewClient() => new(new Http.SocketsHttpHandler
     {
         UseProxy = false,
         ConnectTimeout = TimeSpan.FromMilliseconds(TimeOutWait),
         PooledConnectionLifetime = TimeSpan.FromMinutes(5),
         PooledConnectionIdleTimeout = TimeSpan.FromSeconds(30),
         AutomaticDecompression = System.Net.DecompressionMethods.None,
-        EnableMultipleHttp2Connections = true,
+        InitialHttp2StreamWindowSize = Http2StreamWindow,
     })
     {
         Timeout = Timeout.InfiniteTimeSpan,
@@ -221,7 +231,10 @@ public class HttpDownLoad
             }
             ahead.Clear();
             PlainHttp.DropAhead();
+            ClientAnswer.DropAhead();
         }
+        t_client?.Dispose();
+        t_client = null;
     }
 
     /// <summary>
@@ -244,6 +257,21 @@ public class HttpDownLoad
             if (skip-- > 0) continue;
             if (next.Pending != null || !next.Url.StartsWith("http:", StringComparison.OrdinalIgnoreCase)) return;
             if (!PlainHttp.SendAhead(new Uri(next.Url), ResumeFrom(next))) return;
+        }
+    }
+
+    /// <summary>
+    /// As <see cref="AskAhead"/>, over HTTP/2: the held small files not asked yet, each on a stream of its own. A large
+    /// one is not: its round trip is small beside its transfer, and its answer would wait in memory meanwhile.
+    /// </summary>
+    private void AskAheadOverClient(Queue<Job> ahead)
+    {
+        var skip = ClientAnswer.AheadCount;
+        foreach (var next in ahead)
+        {
+            if (skip-- > 0) continue;
+            if (next.Pending != null || next.Limit > UnnamedUpTo || !next.Url.StartsWith("https:", StringComparison.OrdinalIgnoreCase)) return;
+            ClientAnswer.SendAhead(new Uri(next.Url), ResumeFrom(next));
         }
     }
 
@@ -415,7 +443,11 @@ public class HttpDownLoad
             if (announced >= 0 && resumeFrom + announced > job.Limit)
                 throw new DiscardPartException($"announced {resumeFrom + announced} bytes, more than the listed {job.Limit}");
 
-            if (ahead is { Count: > 0 } && answer is PlainResponse) AskAhead(ahead);
+            if (ahead is { Count: > 0 })
+            {
+                if (answer is PlainResponse) AskAhead(ahead);
+                else if (answer is ClientAnswer { IsHttp2: true }) AskAheadOverClient(ahead);
+            }
 
             using var sha = job.Sha256 == null ? null : IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
             var crc = job.Crc == 0 ? null : new StoryShell.Util.BlockCrc32();
@@ -542,10 +574,10 @@ public class HttpDownLoad
             var plain = PlainHttp.Get(ref uri, resumeFrom, TimeOutWait, ReadWriteTimeOut, sent);
             if (plain != null) return plain;
         }
-        return ClientAnswer.Get(uri, resumeFrom);
+        return ClientAnswer.Get(uri, resumeFrom, sent);
     }
 
-    /// <summary>An answer through <see cref="s_client"/>.</summary>
+    /// <summary>An answer through the worker's <see cref="t_client"/>.</summary>
     private sealed class ClientAnswer : IDownloadAnswer
     {
         private readonly Http.HttpResponseMessage _response;
@@ -553,27 +585,100 @@ public class HttpDownLoad
 
         private ClientAnswer(Http.HttpResponseMessage response) => _response = response;
 
-        public static ClientAnswer Get(Uri uri, long resumeFrom)
+        /// <summary>A request sent ahead on the worker's client: the file and offset it asks for, and its answer to come.</summary>
+        private sealed record Ahead(string Url, long From, Task<Http.HttpResponseMessage> Answer, CancellationTokenSource HeaderWait);
+
+        // This worker's requests sent ahead, in the order of the files it holds.
+        [ThreadStatic] private static Queue<Ahead>? t_sent;
+
+        public static int AheadCount => t_sent?.Count ?? 0;
+
+        /// <summary>The answer for the file, asked ahead or now; <paramref name="sent"/> runs while it is on the way.</summary>
+        public static ClientAnswer Get(Uri uri, long resumeFrom, Action? sent)
         {
-            using var request = new Http.HttpRequestMessage(Http.HttpMethod.Get, uri)
+            if (t_sent is { Count: > 0 } ahead)
+            {
+                var first = ahead.Dequeue();
+                if (first.Url == uri.AbsoluteUri && first.From == resumeFrom)
+                {
+                    sent?.Invoke();
+                    return Wait(first.Answer, first.HeaderWait);
+                }
+                // Asked for otherwise than it is wanted now (its part changed meanwhile): the ones after it too.
+                Forget(first);
+                DropAhead();
+            }
+            var headerWait = new CancellationTokenSource(TimeOutWait);
+            var answer = Send(uri, resumeFrom, headerWait);
+            sent?.Invoke();
+            return Wait(answer, headerWait);
+        }
+
+        /// <summary>
+        /// Sends the request of a file this worker will read after the current one, on its HTTP/2 connection: the
+        /// answer comes on a stream of its own beside the current one.
+        /// </summary>
+        public static void SendAhead(Uri uri, long resumeFrom)
+        {
+            var headerWait = new CancellationTokenSource(TimeOutWait);
+            (t_sent ??= new Queue<Ahead>()).Enqueue(new Ahead(uri.AbsoluteUri, resumeFrom, Send(uri, resumeFrom, headerWait), headerWait));
+        }
+
+        /// <summary>Forgets the requests sent ahead (the worker holds no more files); their answers are closed when they come.</summary>
+        public static void DropAhead()
+        {
+            while (t_sent is { Count: > 0 } sent) Forget(sent.Dequeue());
+        }
+
+        private static void Forget(Ahead a) =>
+            a.Answer.ContinueWith(static t =>
+            {
+                if (t.IsCompletedSuccessfully) t.Result.Dispose();
+            }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+
+        /// <summary>The request, given up when its answer's head is not there within <paramref name="headerWait"/>'s time.</summary>
+        private static Task<Http.HttpResponseMessage> Send(Uri uri, long resumeFrom, CancellationTokenSource headerWait)
+        {
+            var request = new Http.HttpRequestMessage(Http.HttpMethod.Get, uri)
             {
                 Version = System.Net.HttpVersion.Version20,
                 VersionPolicy = Http.HttpVersionPolicy.RequestVersionOrLower,
             };
             request.Headers.ExpectContinue = false;
             if (resumeFrom > 0) request.Headers.Range = new System.Net.Http.Headers.RangeHeaderValue(resumeFrom, null);
-            using var headerWait = new CancellationTokenSource(TimeOutWait);
-            return new ClientAnswer(s_client.SendAsync(request, Http.HttpCompletionOption.ResponseHeadersRead, headerWait.Token).GetAwaiter().GetResult());
+            var answer = (t_client ??= NewClient()).SendAsync(request, Http.HttpCompletionOption.ResponseHeadersRead, headerWait.Token);
+            // The wait ends with the head: an answer sent ahead may be read long after, and its body must not be cut then.
+            answer.ContinueWith(static (_, cts) => ((CancellationTokenSource)cts!).Dispose(), headerWait,
+                CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+            return answer;
+        }
+
+        private static ClientAnswer Wait(Task<Http.HttpResponseMessage> answer, CancellationTokenSource headerWait)
+        {
+            try
+            {
+                return new ClientAnswer(answer.GetAwaiter().GetResult());
+            }
+            catch (Http.HttpRequestException ex) when (ex.InnerException is System.Security.Authentication.AuthenticationException tls)
+            {
+                // The platform's own text only points at the inner one; the log should say which certificate check failed.
+                throw new Http.HttpRequestException("TLS handshake failed: " + tls.Message, ex);
+            }
+            catch (OperationCanceledException ex) when (headerWait.IsCancellationRequested)
+            {
+                throw new TimeoutException($"no answer within {TimeOutWait} ms", ex);
+            }
         }
 
         public int Status => (int)_response.StatusCode;
+        public bool IsHttp2 => _response.Version.Major == 2;
         public long ContentLength => _response.Content.Headers.ContentLength ?? -1;
         public long? RangeFrom => _response.Content.Headers.ContentRange?.From;
 
         public int Read(byte[] buffer, int offset, int count)
         {
-            _body ??= _response.Content.ReadAsStreamAsync().GetAwaiter().GetResult();
-            return _body.ReadAsync(buffer.AsMemory(offset, count)).AsTask().GetAwaiter().GetResult();
+            _body ??= _response.Content.ReadAsStream();
+            return _body.Read(buffer, offset, count);
         }
 
         public void Abort() => _response.Dispose();

@@ -134,7 +134,8 @@ public partial class BundleManager
         }
         catch (Exception ex) when (ex is Http.HttpRequestException or OperationCanceledException or IOException or UriFormatException or InvalidOperationException)
         {
-            failure = ex.Message;
+            // The platform's text for a refused certificate only points at the inner exception, which says why.
+            failure = ex.InnerException is System.Security.Authentication.AuthenticationException tls ? "TLS handshake failed: " + tls.Message : ex.Message;
         }
         if (raw != null && trust.RequiresSignature)
         {

@@ -193,7 +193,19 @@ public class GameUpdateManager : Singleton<GameUpdateManager>
 
     public PlatformUpdateURLInfo? GetCurPlatormURLInfo() => curPlatFormInfo;
 
-    public void LoadServerPath() => CurServerPath.UpdateUrl = FacadeGlobal.HttpClient.GetBIAddress();
+    /// <summary>
+    /// Set by a host that publishes the update service's address while the game starts (a local development
+    /// service binds its port on a worker): the update flow waits for it before it reads the address, so the first
+    /// frames need not.
+    /// </summary>
+    public static Task? ServiceAddressReady { get; set; }
+
+    public void LoadServerPath()
+    {
+        // A host that failed to publish has said so; the flow goes on and reports whatever address there is.
+        if (ServiceAddressReady is { IsCompleted: false } pending) ((IAsyncResult)pending).AsyncWaitHandle.WaitOne();
+        CurServerPath.UpdateUrl = FacadeGlobal.HttpClient.GetBIAddress();
+    }
 
     public void SendGetUpdate_cdn()
     {

@@ -119,6 +119,35 @@ public class HttpClientTests
         }
     }
 
+    [NginxTlsFact]
+    public void A_get_over_tls_whose_certificate_is_not_trusted_fails_naming_the_check()
+    {
+        var work = Path.Combine(Path.GetTempPath(), "tls-get-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            // An authority made just now is in no trust store of this process.
+            var tls = TestAuthority.Create(Path.Combine(work, "tls"), "unknown").IssueServer();
+            var port = LocalHttpServer.FreePort();
+            using var nginx = NginxServer.Start(Path.Combine(work, "nginx"), $$"""
+                    server {
+                        listen 127.0.0.1:{{port}} ssl http2;
+                        ssl_certificate {{tls.certificate}};
+                        ssl_certificate_key {{tls.key}};
+                        location / { return 200 "hello"; }
+                    }
+                """, [port]);
+            using var host = new TestHost();
+            var (http, results) = Setup(host);
+            http.HttpGet($"https://127.0.0.1:{port}/", _ => results.Add("ok"), f => results.Add(f));
+            StepUntil(host, () => results.Count == 1);
+            Assert.StartsWith("SendPackageByGet:failed NetwrokError:True HttpError:False Reason:TLS handshake failed: The remote certificate is invalid", results[0]);
+        }
+        finally
+        {
+            try { Directory.Delete(work, true); } catch (IOException) { }
+        }
+    }
+
     [Theory]
     [InlineData(0, "http://internal", "http://internal", "http://internal")]
     [InlineData(9, "http://internal", "http://internal", "http://internal")]

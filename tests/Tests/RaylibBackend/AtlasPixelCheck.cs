@@ -53,10 +53,11 @@ public static class AtlasPixelCheck
             using var detached = Task.Run(() => FontAtlas.TryCreateDetached(FontAtlas.FontSource.Read(path))).GetAwaiter().GetResult()!;
             detached.Metrics.Prefetch(Line);
             detached.Flush();
-            var blank = FontAtlas.MakeBlankPages(2).Concat(FontAtlas.MakeBlankPages(1, FontAtlas.LargePageSize)).ToList();
+            Raylib_cs.Texture2D?[] blank = [.. FontAtlas.MakeBlankPages(1, FontAtlas.FirstPageSize), .. FontAtlas.MakeBlankPages(1), .. FontAtlas.MakeBlankPages(1, FontAtlas.LargePageSize)];
             detached.AttachGraphics(blank);
-            var spare = blank.Count;
-            foreach (var unused in blank) Raylib.UnloadTexture(unused);
+            var spare = blank.Count(page => page != null);
+            foreach (var unused in blank)
+                if (unused is { } page) Raylib.UnloadTexture(page);
             var late = Render(target, (pos, size) => detached.DrawText(Line, pos, size, 0, Color.White));
 
             var ok = Same("fresh atlas", expected, fresh) & Same("grown atlas", expected, grown) & Same("atlas attached late", inWindow, late);

@@ -123,4 +123,92 @@ public class FontFileTests
         Assert.NotNull(v);
         Assert.InRange(v.Value.GlyphBox, 1.0f, 1.5f);
     }
+
+    [Fact]
+    public void A_face_of_a_mapped_collection_reads_in_place_as_the_copied_face_and_leaves_the_file_alone()
+    {
+        var ttc = Collection(("Demo Sans JP", [1, 2, 3]), ("Demo Sans SC", [9, 8, 7, 6, 5]));
+        var path = Path.Combine(Path.GetTempPath(), "storyshell-ttc-" + Guid.NewGuid().ToString("N") + ".ttc");
+        File.WriteAllBytes(path, ttc);
+        try
+        {
+            using var whole = FontBytes.Open(path);
+            Assert.True(whole.IsMapped);
+            Assert.True(FontFile.IsCollection(whole.Span));
+            for (var index = 0; index < 2; index++)
+            {
+                using var face = FontBytes.Face(whole, path, index);
+                Assert.True(face.IsMapped);
+                var copy = FontFile.ExtractFace(ttc, index);
+                Assert.False(FontFile.IsCollection(face.Span));
+                Assert.Equal(FontFile.FamilyName(copy, 0), FontFile.FamilyName(face.Span, 0));
+                // The data table is found through the directory at the start, pointing into the file as it is.
+                var glyf = (int)BinaryPrimitives.ReadUInt32BigEndian(face.Span[(12 + 16 + 8)..]);
+                var copied = (int)BinaryPrimitives.ReadUInt32BigEndian(copy.AsSpan(12 + 16 + 8));
+                Assert.Equal(copy.AsSpan(copied, index == 0 ? 3 : 5).ToArray(), face.Span.Slice(glyf, index == 0 ? 3 : 5).ToArray());
+            }
+            Assert.Equal(ttc, File.ReadAllBytes(path));
+            Assert.Throws<InvalidDataException>(() => FontBytes.Face(whole, path, 2));
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    [FileFact(NotoCjk, "fonts-noto-cjk")]
+    public void The_installed_cjk_collection_rasterises_the_same_from_its_mapped_face_as_from_a_copy()
+    {
+        var source = FontAtlas.FontSource.Read(NotoCjk);
+        using var mapped = source.Data!;
+        using var whole = source.Collection!;
+        Assert.True(mapped.IsMapped);
+        var copy = FontFile.ExtractFace(whole.Span, source.Face);
+        Assert.Equal(FontFile.VerticalMetrics(copy), FontFile.VerticalMetrics(mapped.Span));
+        var covered = ColorEmojiFont.CodepointsOf(mapped.Span);
+        Assert.Equal(ColorEmojiFont.CodepointsOf(copy).Count, covered.Count);
+        Assert.Contains((int)'雨', covered);
+        Assert.DoesNotContain(0x1F622, covered);
+        int[] codepoints = ['A', 'g', '雨', '请', '。'];
+        Assert.Equal(Glyphs(copy, codepoints), Glyphs(mapped.Span, codepoints));
+    }
+
+    private const string NotoCjk = "/usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc";
+
+    // Each glyph's size, offsets, advance and coverage as the rasteriser gives them.
+    private static unsafe List<string> Glyphs(ReadOnlySpan<byte> font, int[] codepoints)
+    {
+        var result = new List<string>();
+        fixed (byte* data = font)
+        fixed (int* cps = codepoints)
+        {
+            var glyphs = Raylib_cs.Raylib.LoadFontData(data, font.Length, 32, cps, codepoints.Length, Raylib_cs.FontType.Default);
+            Assert.True(glyphs != null);
+            for (var i = 0; i < codepoints.Length; i++)
+            {
+                var g = glyphs[i];
+                var pixels = new ReadOnlySpan<byte>(g.Image.Data, g.Image.Width * g.Image.Height);
+                result.Add($"{g.Value} {g.Image.Width}x{g.Image.Height} {g.OffsetX},{g.OffsetY} {g.AdvanceX} {Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(pixels))}");
+            }
+            Raylib_cs.Raylib.UnloadFontData(glyphs, codepoints.Length);
+        }
+        return result;
+    }
+
+    [Fact]
+    public void A_codepoint_set_fills_ranges_across_words_and_counts_each_codepoint_once()
+    {
+        var set = new CodepointSet();
+        set.AddRange(60, 130);
+        set.AddRange(100, 200);
+        set.Add(0x10FFFF);
+        set.AddRange(0x10FFF0, 0x200000); // clipped to Unicode
+        set.AddRange(5, 4);               // empty
+        Assert.Equal(141 + 16, set.Count);
+        Assert.Equal(Enumerable.Range(60, 141).Concat(Enumerable.Range(0x10FFF0, 16)), set);
+        Assert.False(set.Contains(59));
+        Assert.False(set.Contains(-1));
+        Assert.False(set.Contains(0x110000));
+        Assert.True(set.Contains(0x10FFFF));
+    }
 }

@@ -90,3 +90,37 @@ public sealed class LinuxFactAttribute : FactAttribute
         if (!OperatingSystem.IsLinux()) Skip = "Linux only";
     }
 }
+
+/// <summary>
+/// What a test of the client over TLS needs: nginx built with TLS and HTTP/2, and openssl to make its certificates.
+/// </summary>
+public static class NginxTls
+{
+    private static readonly Lazy<string?> s_whyNot = new(() =>
+    {
+        var nginx = Requires.Tool("nginx", Requires.NginxPaths);
+        if (nginx == null) return "nginx is not installed (Debian package nginx-light)";
+        if (ToolPaths.Find("openssl") == null) return "openssl is not installed (Debian package openssl)";
+        var psi = new System.Diagnostics.ProcessStartInfo(nginx, "-V") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        var built = p.StandardError.ReadToEnd() + p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        foreach (var module in new[] { "--with-http_ssl_module", "--with-http_v2_module" })
+            if (!built.Contains(module, StringComparison.Ordinal)) return $"this nginx is built without {module[7..]}";
+        return null;
+    });
+
+    public static string? WhyNot() => s_whyNot.Value;
+}
+
+/// <summary>A fact that runs where nginx with TLS and HTTP/2 and openssl are installed.</summary>
+public sealed class NginxTlsFactAttribute : FactAttribute
+{
+    public NginxTlsFactAttribute() => Skip = NginxTls.WhyNot();
+}
+
+/// <summary>A theory that runs where nginx with TLS and HTTP/2 and openssl are installed.</summary>
+public sealed class NginxTlsTheoryAttribute : TheoryAttribute
+{
+    public NginxTlsTheoryAttribute() => Skip = NginxTls.WhyNot();
+}

@@ -87,9 +87,18 @@ public sealed class AnimationClip
     /// <summary>Calls the events with times in (from, to] (or [0, to] when <paramref name="includeStart"/>).</summary>
     internal void FireEvents(GameObject target, float from, float to, bool includeStart)
     {
-        foreach (var e in Events.OrderBy(e => e.Time))
-            if ((e.Time > from || (includeStart && e.Time >= from)) && e.Time <= to)
-                SendMessage.Call(target, e.FunctionName, e);
+        // In time order, events of the same time in list order.
+        List<AnimationEvent>? due = null;
+        foreach (var e in Events)
+        {
+            if (!((e.Time > from || (includeStart && e.Time >= from)) && e.Time <= to)) continue;
+            due ??= new List<AnimationEvent>();
+            var at = due.Count;
+            while (at > 0 && due[at - 1].Time > e.Time) at--;
+            due.Insert(at, e);
+        }
+        if (due == null) return;
+        foreach (var e in due) SendMessage.Call(target, e.FunctionName, e);
     }
 }
 
@@ -133,19 +142,24 @@ public static class SendMessage
 /// <summary>Sets a float, or one part of a vector or colour, on an object by member name.</summary>
 internal static class PropertyWriter
 {
-    private static readonly Dictionary<(Type, string), (MemberInfo Member, string? Part)?> s_cache = new();
+    // By type, then by property; a member not found is kept as null. Keyed by classes, not tuples: a dictionary of
+    // structs is compiled when first used, and the start-up tip's animation is the first to use this.
+    private static readonly Dictionary<Type, Dictionary<string, Resolved?>> s_cache = new();
+
+    private sealed record Resolved(MemberInfo Member, string? Part);
 
     public static void Write(object target, string property, float value)
     {
-        var key = (target.GetType(), property);
-        if (!s_cache.TryGetValue(key, out var resolved)) s_cache[key] = resolved = Resolve(target.GetType(), property);
+        var type = target.GetType();
+        if (!s_cache.TryGetValue(type, out var byName)) s_cache[type] = byName = new Dictionary<string, Resolved?>(StringComparer.Ordinal);
+        if (!byName.TryGetValue(property, out var resolved)) byName[property] = resolved = Resolve(type, property);
         if (resolved is not var (member, part)) return;
         var current = Get(member, target);
         var updated = part == null ? ConvertScalar(value, MemberType(member)) : WithPart(current, part, value);
         if (updated != null) Set(member, target, updated);
     }
 
-    private static (MemberInfo, string?)? Resolve(Type type, string property)
+    private static Resolved? Resolve(Type type, string property)
     {
         var dot = property.IndexOf('.');
         var name = dot < 0 ? property : property[..dot];
@@ -158,7 +172,7 @@ internal static class PropertyWriter
             EngineLog.Warning($"animated property {type.Name}.{property} not found");
             return null;
         }
-        return (m, part);
+        return new Resolved(m, part);
     }
 
     private static Type MemberType(MemberInfo m) => m is PropertyInfo p ? p.PropertyType : ((FieldInfo)m).FieldType;

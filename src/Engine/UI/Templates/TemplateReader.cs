@@ -299,7 +299,9 @@ public static class TemplateReader
     /// <summary>Positional records (key frames): an array with one value per constructor parameter.</summary>
     private static object Construct(JsonElement v, Type type, ReadContext ctx, string label)
     {
-        var items = v.EnumerateArray().ToArray();
+        var items = new JsonElement[v.GetArrayLength()];
+        var n = 0;
+        foreach (var item in v.EnumerateArray()) items[n++] = item;
         var ctor = type.GetConstructors().FirstOrDefault(c => c.GetParameters().Length == items.Length)
                    ?? throw new TemplateException($"{ctx.Source}: {label}: {type.Name} takes no {items.Length} values");
         var ps = ctor.GetParameters();
@@ -429,7 +431,9 @@ public static class TemplateReader
     private static float[] Floats(JsonElement v, int count)
     {
         if (v.ValueKind != JsonValueKind.Array) throw new FormatException($"expected an array of numbers, got {v.ValueKind}");
-        var f = v.EnumerateArray().Select(x => x.GetSingle()).ToArray();
+        var f = new float[v.GetArrayLength()];
+        var i = 0;
+        foreach (var x in v.EnumerateArray()) f[i++] = x.GetSingle();
         if (count > 0 && f.Length != count) throw new FormatException($"expected {count} numbers, got {f.Length}");
         if (f.Length == 0) throw new FormatException("expected numbers, got an empty array");
         return f;
