@@ -65,7 +65,9 @@ public static class RaylibWindowHost
         var mode = Mode(prefs.GetString(SizeKey, ""), prefs.GetString(FullScreenKey, ""), screen.Width, screen.Height, screen.RequestedSize != null);
         var prepared = Interlocked.Exchange(ref s_prepared, null);
         WindowOpening opening;
-        if (prepared == null || prepared.FontPath != options.FontPath) opening = new WindowOpening(mode.Width, mode.Height, options.Title, options.FontPath, mode.Early);
+        if (prepared == null || prepared.FontPath != options.FontPath)
+            // A window that may be shrunk to its monitor lays out its first frame once its size is known.
+            opening = new WindowOpening(mode.Width, mode.Height, options.Title, options.FontPath, mode.Early && !options.FitToMonitor, options.FitToMonitor);
         else
         {
             opening = prepared;
@@ -173,6 +175,24 @@ public static class RaylibWindowHost
         }
     }
 
+    /// <summary>
+    /// Shrinks and centres the window when <paramref name="width"/>×<paramref name="height"/> is larger than its monitor
+    /// (a size saved on a bigger screen, a tool's default size), keeping its shape; false when it fits as it is.
+    /// </summary>
+    private static bool FitToMonitor(int width, int height)
+    {
+        var monitor = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
+        if (mw <= 0 || mh <= 0 || (width <= mw && height <= mh)) return false;
+        // A margin for the desktop's panels and the window's frame, which the monitor's size does not subtract.
+        var scale = Math.Min(mw * 0.9 / width, mh * 0.9 / height);
+        int w = Math.Max(64, (int)(width * scale)), h = Math.Max(64, (int)(height * scale));
+        var at = Raylib.GetMonitorPosition(monitor);
+        Raylib.SetWindowSize(w, h);
+        Raylib.SetWindowPosition((int)at.X + (mw - w) / 2, (int)at.Y + (mh - h) / 2);
+        return true;
+    }
+
     // Where the graphics context cannot move between threads, the window is opened again on the drawing thread.
     private static bool OpenHere(WindowOpening opening)
     {
@@ -182,14 +202,16 @@ public static class RaylibWindowHost
         DisplayProbe.ReleaseProbe();
         if (!Raylib.IsWindowReady()) return false;
         Raylib.SetExitKey(KeyboardKey.Null);
+        if (opening.FitsMonitor) FitToMonitor(opening.Width, opening.Height);
         return true;
     }
 
     /// <summary>A window being opened (<see cref="Prepare"/>, <see cref="BeginOpen"/>): the window on its own thread, the font and the sound device on workers.</summary>
     public sealed class WindowOpening
     {
-        internal WindowOpening(int width, int height, string title, string? fontPath, bool early)
+        internal WindowOpening(int width, int height, string title, string? fontPath, bool early, bool fitToMonitor = false)
         {
+            FitsMonitor = fitToMonitor;
             Width = width;
             Height = height;
             Title = title;
@@ -227,6 +249,7 @@ public static class RaylibWindowHost
         public int Width { get; }
         public int Height { get; }
         public string Title { get; }
+        internal bool FitsMonitor { get; }
         internal string? FontPath { get; }
         internal bool EarlyFirstFrame { get; set; }
         internal string? NoDisplay { get; }
@@ -268,6 +291,7 @@ public static class RaylibWindowHost
                     return;
                 }
                 Raylib.SetExitKey(KeyboardKey.Null);
+                if (FitsMonitor) FitToMonitor(Width, Height);
                 // The font's first pages (its base and its large text) are made here, while the main thread may still run the first frame.
                 Raylib_cs.Texture2D[] pages = [.. FontAtlas.MakeBlankPages(1, FontAtlas.FirstPageSize), .. FontAtlas.MakeBlankPages(1, FontAtlas.LargePageSize)];
                 var context = GlContext.ReleaseCurrent();
@@ -420,7 +444,8 @@ public static class RaylibWindowHost
             if (screen.RequestedSize is { } size)
             {
                 screen.RequestedSize = null;
-                if (!_appliedFullScreen) Raylib.SetWindowSize(size.Width, size.Height);
+                // The size the player chose is kept; a monitor smaller than it gets a window that fits.
+                if (!_appliedFullScreen && !FitToMonitor(size.Width, size.Height)) Raylib.SetWindowSize(size.Width, size.Height);
                 prefs.SetString(SizeKey, size.Width + "x" + size.Height);
             }
             if (screen.FullScreen == _appliedFullScreen) return;

@@ -13,4 +13,7 @@ public sealed class WindowOptions
 
     /// <summary>Font file to use instead of searching the system for a CJK font.</summary>
     public string? FontPath { get; init; }
+
+    /// <summary>Shrink the opening size to fit the monitor when it is larger (a default size, not one the user asked for).</summary>
+    public bool FitToMonitor { get; init; }
 }

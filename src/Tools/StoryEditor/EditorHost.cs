@@ -108,6 +108,7 @@ public static class EditorHost
                 Frames = options.Frames,
                 ScreenshotPath = options.ScreenshotPath,
                 FontPath = options.FontPath,
+                FitToMonitor = !options.SizeGiven,
             });
         }
         finally

@@ -26,6 +26,9 @@ public sealed class EditorOptions
     public int Width { get; private init; } = 1600;
     public int Height { get; private init; } = 900;
 
+    /// <summary>The size was given with --size (kept even where the monitor is smaller).</summary>
+    public bool SizeGiven { get; private init; }
+
     public const string ExitCodes = "0 done, 2 bad arguments or scene file, 3 no window could be opened, 4 screenshot failed.";
 
     private const string Keys = """
@@ -125,6 +128,7 @@ public sealed class EditorOptions
                 NewPlotPath = r.GetValue(_new),
                 Width = size?.Item1 ?? 1600,
                 Height = size?.Item2 ?? 900,
+                SizeGiven = size != null,
             };
         }
     }

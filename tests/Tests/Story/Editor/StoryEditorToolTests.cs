@@ -111,15 +111,37 @@ public sealed class StoryEditorToolTests(ITestOutputHelper output) : IDisposable
     [XvfbFact]
     public async Task The_window_draws_the_plot_and_the_selected_nodes_panel_into_a_screenshot()
     {
+        var (w, h, rgba) = await ShotInWindow("1600x900");
+        Assert.Equal((1600, 900), (w, h));
+        // The property panel holds rows of text (bright pixels on the dark panel).
+        Assert.True(Count(rgba, w, 1180, 40, 1600, 600, (r, g, b) => r > 180 && g > 180 && b > 180) > 2000, "the property panel shows little text");
+        // The selected card (the choice node, orange) sits in the canvas.
+        Assert.True(Count(rgba, w, 0, 40, 1180, 870, (r, g, b) => r > 200 && g is > 120 and < 180 && b < 80) > 1000, "no orange choice card on the canvas");
+    }
+
+    /// <summary>The default size is shrunk to a smaller monitor and laid out for it; a size asked for is kept.</summary>
+    [XvfbTheory]
+    [InlineData(new string[0], 1152, 648)]
+    [InlineData(new[] { "--size", "1600x900" }, 1600, 900)]
+    public async Task A_monitor_smaller_than_the_default_size_gets_a_window_that_fits(string[] size, int width, int height)
+    {
+        var (w, h, rgba) = await ShotInWindow("1280x720", size);
+        Assert.Equal((width, height), (w, h));
+        // The property panel follows the window's right edge.
+        Assert.True(Count(rgba, w, w - 420, 40, w, h / 2, (r, g, b) => r > 180 && g > 180 && b > 180) > 1500, "the property panel is not at the window's edge");
+    }
+
+    private async Task<(int W, int H, byte[] Rgba)> ShotInWindow(string screen, params string[] extra)
+    {
         var xvfbRun = Requires.Tool(Requires.Xvfb)!;
         var scene = CopySample();
         var shot = Path.Combine(_dir, "editor.png");
         var psi = new ProcessStartInfo(xvfbRun) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[]
         {
-            "-a", "-n", Requires.FreeDisplayGuess(), "-s", "-screen 0 1600x900x24", "dotnet", Path.Combine(AppContext.BaseDirectory, "StoryShell.Tools.StoryEditor.dll"),
+            "-a", "-n", Requires.FreeDisplayGuess(), "-s", $"-screen 0 {screen}x24", "dotnet", Path.Combine(AppContext.BaseDirectory, "StoryShell.Tools.StoryEditor.dll"),
             scene, "--select", "4", "--frames", "10", "--screenshot", shot, "--data", _dir,
-        })
+        }.Concat(extra))
             psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
@@ -134,23 +156,18 @@ public sealed class StoryEditorToolTests(ITestOutputHelper output) : IDisposable
         output.WriteLine(await stdout);
         output.WriteLine(await stderr);
         Assert.Equal(0, p.ExitCode);
+        return StoryShell.Tests.RaylibBackend.PngEncoderTests.Decode(File.ReadAllBytes(shot));
+    }
 
-        var (w, h, rgba) = StoryShell.Tests.RaylibBackend.PngEncoderTests.Decode(File.ReadAllBytes(shot));
-        Assert.Equal((1600, 900), (w, h));
-        int Count(int x0, int y0, int x1, int y1, Func<byte, byte, byte, bool> test)
+    private static int Count(byte[] rgba, int w, int x0, int y0, int x1, int y1, Func<byte, byte, byte, bool> test)
+    {
+        var n = 0;
+        for (var y = y0; y < y1; y++)
+        for (var x = x0; x < x1; x++)
         {
-            var n = 0;
-            for (var y = y0; y < y1; y++)
-            for (var x = x0; x < x1; x++)
-            {
-                var i = (y * w + x) * 4;
-                if (test(rgba[i], rgba[i + 1], rgba[i + 2])) n++;
-            }
-            return n;
+            var i = (y * w + x) * 4;
+            if (test(rgba[i], rgba[i + 1], rgba[i + 2])) n++;
         }
-        // The property panel holds rows of text (bright pixels on the dark panel).
-        Assert.True(Count(1180, 40, 1600, 600, (r, g, b) => r > 180 && g > 180 && b > 180) > 2000, "the property panel shows little text");
-        // The selected card (the choice node, orange) sits in the canvas.
-        Assert.True(Count(0, 40, 1180, 870, (r, g, b) => r > 200 && g is > 120 and < 180 && b < 80) > 1000, "no orange choice card on the canvas");
+        return n;
     }
 }
