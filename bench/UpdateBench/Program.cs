@@ -21,6 +21,9 @@ using StoryShell.Update;
 var inv = CultureInfo.InvariantCulture;
 if (args.Length >= 1 && args[0] == "client") return Child.Run(args[1], args[2], int.Parse(args[3], inv));
 
+if (args.Length >= 1 && args[0] == "commit")
+    return CommitOnly(args.Length >= 2 ? int.Parse(args[1], inv) : 2000, args.Length >= 3 ? int.Parse(args[2], inv) : null);
+
 var quick = args.Contains("--quick");
 var httpsOnly = args.Contains("--https");
 // "serve COUNT KIB": builds that set, serves it and waits for Enter, to run "client DIR SERVICE PARALLEL" by hand (profiling).
@@ -118,7 +121,14 @@ void UpdateFigures(int count, int kib)
 
     if (count >= 2000 || quick && kib == 32)
     {
-        var commit = Median(5, () => CommitCost(Path.Combine(set, "commit"), published));
+        var commitRuns = new List<double>();
+        var commit = Median(5, () =>
+        {
+            var t = CommitCost(Path.Combine(set, "commit"), published, out _);
+            commitRuns.Add(t);
+            return t;
+        });
+        Console.WriteLine($"  {count} commits with the final compaction: median {commit * 1e3:F2} ms (runs in order: {string.Join(" ", commitRuns.Select(t => (t * 1e3).ToString("F2", inv)))} ms)");
         Row($"commit of {count} bundles vs that update (default setting)", commit, four, "s", "<= 0.05x");
         // One at a time, every commit lies between a file's end and the next request; with four, the others go on.
         Row($"  the same vs the update one at a time (downloadParallel=1)", commit, one, "s", "(commits in its path)");
@@ -149,8 +159,56 @@ void HttpsFigures(int count, int kib, double mib, string set, List<string> names
 
 static string Range(List<double> times) => $"{times.Min():F3}-{times.Max():F3}";
 
-// Every per-file commit and the final compaction, as the download run makes them, in process.
-static double CommitCost(string dir, AllBundleInfo published)
+// "commit [COUNT] [LEAD]": the commit figure alone (no server, no anchor), five runs as in the full run, with the split
+// between the appends and the compaction; with LEAD, the commit path's warm-up is started that many milliseconds
+// before the first run, as a download run starts it before its first file.
+static int CommitOnly(int count, int? lead)
+{
+    var work = Path.Combine(Path.GetTempPath(), "commitbench-" + Guid.NewGuid().ToString("N"));
+    try
+    {
+        var spec = new BundleSpec { ResVersion = "1.0.1" };
+        var rnd = new Random(count);
+        for (var i = 0; i < count; i++)
+        {
+            var src = Path.Combine(work, "src", "b" + i);
+            Directory.CreateDirectory(src);
+            var data = new byte[32 * 1024 - 200];
+            rnd.NextBytes(data);
+            File.WriteAllBytes(Path.Combine(src, "data.bytes"), data);
+            spec.bundles.Add(new BundleSpec.BundleDef { name = $"b{i:D4}.shh", source = src, assetPrefix = $"b{i}/" });
+        }
+        var published = BundleBuilder.Build(spec, work, Path.Combine(work, "cdn"));
+        if (lead is { } ms)
+        {
+            using (new EngineRuntime(new EngineOptions { PersistentDataPath = Path.Combine(work, "warm") }))
+                ManifestJournal.WarmUp((Action<BundleInfo?, string?>)FacadeGlobal.BundleManager.SaveCurDownloadtoLocal);
+            Thread.Sleep(ms);
+        }
+        var totals = new List<double>();
+        var appends = new List<double>();
+        for (var run = 0; run < 5; run++)
+        {
+            totals.Add(CommitCost(Path.Combine(work, "commit"), published, out var appended));
+            appends.Add(appended);
+        }
+        static string Ms(IEnumerable<double> ts) => string.Join(" ", ts.Select(t => (t * 1e3).ToString("F2", CultureInfo.InvariantCulture)));
+        var compactions = totals.Zip(appends, (t, a) => t - a).ToList();
+        Console.WriteLine($"{count} commits + compaction, 5 runs: median {MedianOf(totals) * 1e3:F2} ms ({Ms(totals)}); " +
+            $"appends median {MedianOf(appends) * 1e3:F2} ms ({Ms(appends)}), compaction median {MedianOf(compactions) * 1e3:F2} ms ({Ms(compactions)})");
+        return 0;
+    }
+    finally
+    {
+        try { Directory.Delete(work, true); } catch (IOException) { }
+    }
+}
+
+// Every per-file commit and the final compaction, as the download run makes them, in process. Compiled optimised:
+// unoptimised, this loop is replaced mid-run (on-stack replacement) after some ten thousand turns, in the fifth run,
+// and that compilation (some 20 ms) is the harness's, not a commit's.
+[System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+static double CommitCost(string dir, AllBundleInfo published, out double appends)
 {
     using var runtime = new EngineRuntime(new EngineOptions { PersistentDataPath = dir });
     var bm = FacadeGlobal.BundleManager;
@@ -158,6 +216,7 @@ static double CommitCost(string dir, AllBundleInfo published)
     bm.SaveLocalManifest();
     var sw = Stopwatch.StartNew();
     foreach (var b in published.allBundles) bm.SaveCurDownloadtoLocal(b, null);
+    appends = sw.Elapsed.TotalSeconds;
     bm.SaveCurDownloadtoLocal(null, published.ResVersion);
     return sw.Elapsed.TotalSeconds;
 }

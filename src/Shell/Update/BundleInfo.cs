@@ -33,6 +33,9 @@ public class BundleInfo
     [JsonPropertyOrder(4)] public List<string> AssetsNames { get; set; } = new();
     /// <summary>SHA-256 of the file as downloaded (lower-case hex); present in signed manifests.</summary>
     [JsonPropertyOrder(5), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] public string? BundleSHA256 { get; set; }
+
+    /// <summary>This entry's manifest bytes as its journal record wrote them, until the compaction that folds them in.</summary>
+    internal EncodedBundle? Encoded;
 }
 
 /// <summary>The language table of the update flow ("CommonLanguage").</summary>

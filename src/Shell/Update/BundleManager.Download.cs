@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace StoryShell.Update;
 
 /// <summary>
@@ -12,12 +14,23 @@ public partial class BundleManager
     private bool downloadRunEnded;
     private ManifestJournal? journal;
 
+    private string? journalBase;
+
     private ManifestJournal Journal
     {
         get
         {
-            var path = DownLoadBasePath + BUNDLE_CONFIG;
-            if (journal?.ManifestPath != path) journal = new ManifestJournal(path);
+            // Looked up on every commit: the path is built again only when the folder changes.
+            if (journal == null || !ReferenceEquals(journalBase, DownLoadBasePath))
+            {
+                var path = DownLoadBasePath + BUNDLE_CONFIG;
+                if (journal?.ManifestPath != path)
+                {
+                    journal?.Close();
+                    journal = new ManifestJournal(path);
+                }
+                journalBase = DownLoadBasePath;
+            }
             return journal;
         }
     }
@@ -107,6 +120,7 @@ public partial class BundleManager
     {
         try
         {
+            ManifestJournal.WarmUp((Action<BundleInfo?, string?>)SaveCurDownloadtoLocal);
             local_PA_Info ??= new AllBundleInfo();
             var target = serverInfo?.ResVersion;
             if (target != null) local_PA_Info.InstallingResVersion = target;
@@ -155,6 +169,7 @@ public partial class BundleManager
     /// Records a finished bundle (an append to the journal) and/or a resource version (which ends the install and
     /// compacts the journal into the manifest). Throws when the record cannot be written; the caller retries it.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void SaveCurDownloadtoLocal(BundleInfo? info, string? rv)
     {
         lock (downloadGate)

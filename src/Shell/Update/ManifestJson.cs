@@ -84,61 +84,12 @@ public static class ManifestJson
     /// </summary>
     public static byte[] WriteManifestBytes(AllBundleInfo info)
     {
-        var buffer = new System.Buffers.ArrayBufferWriter<byte>(256 + (info.allBundles?.Count ?? 0) * 160);
-        using (var w = new Utf8JsonWriter(buffer, WriterOptions))
-        {
-            w.WriteStartObject();
-            WriteNullable(w, "AppVersion", info.AppVersion);
-            WriteNullable(w, "ResVersion", info.ResVersion);
-            if (info.allBundles == null) w.WriteNull("allBundles");
-            else
-            {
-                w.WriteStartArray("allBundles");
-                foreach (var b in info.allBundles)
-                {
-                    if (b == null) w.WriteNullValue();
-                    else WriteBundle(w, b);
-                }
-                w.WriteEndArray();
-            }
-            if (info.KeyId != null) w.WriteString("KeyId", info.KeyId);
-            if (info.AssetsBundleSHA256 != null) w.WriteString("AssetsBundleSHA256", info.AssetsBundleSHA256);
-            if (info.InstallingResVersion != null) w.WriteString("InstallingResVersion", info.InstallingResVersion);
-            w.WriteEndObject();
-        }
-        return buffer.WrittenSpan.ToArray();
+        var buffer = new ManifestBytes(256 + (info.allBundles?.Count ?? 0) * 160);
+        buffer.Manifest(info);
+        return buffer.Written.ToArray();
     }
 
     internal static readonly JsonWriterOptions WriterOptions = new() { Encoder = s_write.Encoder, SkipValidation = true };
-
-    /// <summary>One bundle entry as the serializer writes it (members in their declared order).</summary>
-    internal static void WriteBundle(Utf8JsonWriter w, BundleInfo b)
-    {
-        w.WriteStartObject();
-        WriteNullable(w, "BundleName", b.BundleName);
-        WriteNullable(w, "BundleMD5", b.BundleMD5);
-        w.WriteNumber("BundleCRC", b.BundleCRC);
-        w.WriteNumber("BundleLength", b.BundleLength);
-        if (b.AssetsNames == null) w.WriteNull("AssetsNames");
-        else
-        {
-            w.WriteStartArray("AssetsNames");
-            foreach (var a in b.AssetsNames)
-            {
-                if (a == null) w.WriteNullValue();
-                else w.WriteStringValue(a);
-            }
-            w.WriteEndArray();
-        }
-        if (b.BundleSHA256 != null) w.WriteString("BundleSHA256", b.BundleSHA256);
-        w.WriteEndObject();
-    }
-
-    private static void WriteNullable(Utf8JsonWriter w, string name, string? value)
-    {
-        if (value == null) w.WriteNull(name);
-        else w.WriteString(name, value);
-    }
 
     /// <summary>What the serializer itself writes for <paramref name="info"/> (the writer above must match it).</summary>
     internal static byte[] SerializerBytes(AllBundleInfo info) => JsonSerializer.SerializeToUtf8Bytes(info, s_write);
@@ -153,12 +104,23 @@ public static class ManifestJson
         var dir = Path.GetDirectoryName(path);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         var tmp = path + ".tmp";
-        using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+        // One buffer kept for the next manifest: a fresh one of every compaction is a large-object allocation.
+        var buffer = Interlocked.Exchange(ref s_spare, null) ?? new ManifestBytes(256 + (info.allBundles?.Count ?? 0) * 160);
+        try
         {
-            fs.Write(WriteManifestBytes(info));
+            buffer.Length = 0;
+            buffer.Manifest(info);
+            using var file = File.OpenHandle(tmp, FileMode.Create, FileAccess.Write, FileShare.None);
+            RandomAccess.Write(file, buffer.Written, 0);
+        }
+        finally
+        {
+            if (buffer.Capacity <= 16 << 20) s_spare = buffer;
         }
         File.Move(tmp, path, overwrite: true);
     }
+
+    private static ManifestBytes? s_spare;
 
     /// <summary>
     /// Parses a language table; null for an empty text or the null literal. Malformed JSON throws

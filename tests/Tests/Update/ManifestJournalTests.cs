@@ -36,12 +36,14 @@ public sealed class ManifestJournalTests : IDisposable
         return m;
     }
 
-    [Fact]
-    public void Records_appended_are_on_file_at_once_and_after_a_reopen()
+    [Theory]
+    [InlineData(true)]  // copied into a shared mapping of the file
+    [InlineData(false)] // one write call a record
+    public void Records_appended_are_on_file_at_once_and_after_a_reopen(bool mapped)
     {
         var manifest = Path.Combine(_dir, "abresconfig.json");
         ManifestJson.WriteManifestFile(manifest, Base());
-        var journal = new ManifestJournal(manifest);
+        var journal = new ManifestJournal(manifest, mapped);
         var names = Enumerable.Range(0, 4000).Select(i => $"n/{i}.shh").ToList();
         byte[] OnFile()
         {
@@ -53,12 +55,16 @@ public sealed class ManifestJournalTests : IDisposable
         for (var i = 0; i < names.Count; i++)
         {
             journal.Append(new JournalRecord { bundle = new BundleInfo { BundleName = names[i] } });
+            // Mapped, the file grows by chunks of zeros ahead of the records.
+            if (mapped && OperatingSystem.IsLinux()) Assert.Equal(0, new FileInfo(journal.JournalPath).Length % 65536);
             // Read by another reader while still open, as after a crash: every record so far.
             if (i % 997 == 0 || i == names.Count - 1)
                 Assert.Equal(names.Take(i + 1), ManifestJournal.Decode(OnFile(), out _).Select(r => r.bundle!.BundleName));
         }
         journal.Close();
-        var again = new ManifestJournal(manifest);
+        // Closed, the file holds its records and nothing after them.
+        Assert.Equal(names.Sum(n => ManifestJournal.Encode(new JournalRecord { bundle = new BundleInfo { BundleName = n } }).Length), new FileInfo(journal.JournalPath).Length);
+        var again = new ManifestJournal(manifest, mapped);
         again.Append(new JournalRecord { bundle = new BundleInfo { BundleName = "last.shh" } });
         var all = ManifestJournal.Decode(OnFile(), out var valid);
         Assert.Equal([.. names, "last.shh"], all.Select(r => r.bundle!.BundleName));
@@ -80,24 +86,91 @@ public sealed class ManifestJournalTests : IDisposable
         var ends = new List<int> { 0 };
         foreach (var e in encoded) ends.Add(ends[^1] + e.Length);
 
+        ManifestJson.WriteManifestFile(manifest, Base());
         for (var cut = 0; cut <= all.Length; cut++)
         {
-            ManifestJson.WriteManifestFile(manifest, Base());
-            File.WriteAllBytes(manifest + ManifestJournal.Suffix, all[..cut]);
             var whole = ends.Count(e => e <= cut) - 1;
-            Assert.Equal(Text(Expected(whole)), Text(ManifestJournal.ReadCommitted(manifest)));
+            // The record being copied when the process died: cut short (a write), cut short before the zeros of a
+            // mapped chunk, or with its end (and newline) in place but a stretch before it still zero (a copy that
+            // does not go front to back).
+            List<byte[]> tails = [all[..cut], [.. all[..cut], .. new byte[4096]]];
+            var next = ends.FirstOrDefault(e => e > cut, all.Length);
+            if (next - 1 > cut)
+            {
+                var holed = all.ToArray();
+                Array.Clear(holed, cut, next - 1 - cut);
+                tails.Add(holed);
+            }
+            foreach (var tail in tails)
+            {
+                File.WriteAllBytes(manifest + ManifestJournal.Suffix, tail);
+                Assert.Equal(Text(Expected(whole)), Text(ManifestJournal.ReadCommitted(manifest)));
+            }
         }
 
-        // Appending after a torn record: the torn bytes are cut off, so the new record is not hidden behind them.
-        ManifestJson.WriteManifestFile(manifest, Base());
-        File.WriteAllBytes(manifest + ManifestJournal.Suffix, all[..(ends[2] + 5)]);
+        // Appending after a torn record (and the zeros of a chunk mapped when the process died): the torn bytes are
+        // cut off, so the new record is not hidden behind them.
+        foreach (var mapped in new[] { true, false })
+        {
+            ManifestJson.WriteManifestFile(manifest, Base());
+            File.WriteAllBytes(manifest + ManifestJournal.Suffix, [.. all[..(ends[2] + 5)], .. new byte[70000]]);
+            var journal = new ManifestJournal(manifest, mapped);
+            journal.Append(Records()[2]);
+            journal.Close();
+            var m = ManifestJournal.ReadCommitted(manifest)!;
+            Assert.Equal(["a.shh", "b.shh", "ui/c.shh"], m.allBundles.Select(b => b.BundleName));
+            Assert.Equal("new-b", m.allBundles[1].BundleMD5);
+            Assert.Equal(4294967295u, m.allBundles[1].BundleCRC);
+        }
+    }
+
+    [Fact]
+    public void Records_are_the_serializers_json_under_a_standard_crc()
+    {
+        var options = new System.Text.Json.JsonSerializerOptions
+        {
+            Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+        };
+        var records = Records().Append(new JournalRecord { bundle = new BundleInfo { BundleName = "q\"\\\t😀", BundleMD5 = null!, AssetsNames = null! }, installing = "2" });
+        foreach (var r in records)
+        {
+            var line = ManifestJournal.Encode(r);
+            var json = System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(r, options);
+            Assert.Equal(json, line[9..^1]);
+            Assert.Equal(System.IO.Hashing.Crc32.HashToUInt32(json).ToString("x8"), System.Text.Encoding.ASCII.GetString(line, 0, 8));
+        }
+        var rnd = new Random(5);
+        for (var n = 0; n < 70; n++)
+        {
+            var data = new byte[n];
+            rnd.NextBytes(data);
+            Assert.Equal(System.IO.Hashing.Crc32.HashToUInt32(data), ManifestJournal.RecordCrc(data));
+        }
+    }
+
+    [Fact]
+    public void Compaction_writes_each_entry_as_it_is_now_even_when_changed_after_its_record()
+    {
+        var manifest = Path.Combine(_dir, "abresconfig.json");
+        var m = Base();
         var journal = new ManifestJournal(manifest);
-        journal.Append(Records()[2]);
-        journal.Close();
-        var m = ManifestJournal.ReadCommitted(manifest)!;
-        Assert.Equal(["a.shh", "b.shh", "ui/c.shh"], m.allBundles.Select(b => b.BundleName));
-        Assert.Equal("new-b", m.allBundles[1].BundleMD5);
-        Assert.Equal(4294967295u, m.allBundles[1].BundleCRC);
+        journal.Compact(m);
+        var changed = Enumerable.Range(0, 7).Select(i => new BundleInfo { BundleName = $"c{i}.shh", BundleMD5 = "m" + i, AssetsNames = ["x" + i] }).ToList();
+        foreach (var b in changed)
+        {
+            var r = new JournalRecord { bundle = b };
+            journal.Append(r);
+            ManifestJournal.Apply(m, r);
+        }
+        changed[1].BundleMD5 = "other";
+        changed[2].AssetsNames.Add("y");
+        changed[3].AssetsNames[0] = "z";
+        changed[4].AssetsNames = ["w"];
+        changed[5].BundleSHA256 = "ab";
+        changed[6].BundleCRC = 9;
+        journal.Compact(m);
+        Assert.Equal(ManifestJson.SerializerBytes(m), File.ReadAllBytes(manifest));
+        Assert.Equal(Text(m), Text(ManifestJournal.ReadCommitted(manifest)));
     }
 
     [Fact]
