@@ -20,12 +20,11 @@ public sealed class JournalRecord
 /// then removes the journal; replaying records that were already compacted changes nothing.
 /// </summary>
 /// <remarks>
-/// Where the system can map files (Linux, Android, macOS), records are copied into a shared mapping of the journal
-/// rather than written with a call each: the mapped pages are the file's pages in the system's cache, so a record is
+/// On 64-bit Linux and Android, on a file system that writes a file's blocks again in place (ext2/3/4, XFS, tmpfs),
+/// records are copied into a shared mapping of the journal rather than written with a call each: the mapped pages are the file's pages in the system's cache, so a record is
 /// on file, for every reader and through a kill of the process, the moment it is copied. The file is grown in chunks
 /// of zeros (written, so that a full disk fails the append with an <see cref="IOException"/> instead of a fault at
-/// the store; a file system that copies on write may still need room at the store, and the fault then ends the
-/// process, which loses no record); a reader takes the zeros after the last record as the end, and closing cuts them
+/// the store, which is also why copy-on-write file systems get plain writes); a reader takes the zeros after the last record as the end, and closing cuts them
 /// off. Neither way forces records to the disk (as before: a power cut may lose the newest, never the consistency).
 /// </remarks>
 public sealed class ManifestJournal
@@ -377,12 +376,12 @@ internal sealed class JournalMapping : Microsoft.Win32.SafeHandles.SafeHandleZer
     public long Size { get; private set; }
 
     // 64-bit only: the offset is passed as a 64-bit off_t.
-    public static bool Supported => Environment.Is64BitProcess && (OperatingSystem.IsLinux() || OperatingSystem.IsAndroid() || OperatingSystem.IsMacOS());
+    public static bool Supported => Environment.Is64BitProcess && (OperatingSystem.IsLinux() || OperatingSystem.IsAndroid());
 
     /// <summary>The first <paramref name="size"/> bytes of the file mapped; null when the system refuses.</summary>
     public static JournalMapping? Create(Microsoft.Win32.SafeHandles.SafeFileHandle file, long size)
     {
-        if (!Supported) return null;
+        if (!Supported || !OverwritesInPlace(file)) return null;
         var addr = mmap(0, (nuint)size, PROT_READ | PROT_WRITE, MAP_SHARED, (int)file.DangerousGetHandle(), 0);
         if (addr == -1) return null;
         var map = new JournalMapping { Size = size };
@@ -398,7 +397,25 @@ internal sealed class JournalMapping : Microsoft.Win32.SafeHandles.SafeHandleZer
 
     protected override bool ReleaseHandle() => munmap(handle, (nuint)Size) == 0;
 
-    // The same values on Linux, Android and macOS.
+    /// <summary>
+    /// Whether the file's blocks, once written, are written again in place. A copy-on-write or log-structured file
+    /// system (btrfs, ZFS, F2FS…) allocates anew at every store into a mapped page, and a full disk there ends the
+    /// process with a bus error instead of failing a write: such files are appended with writes.
+    /// </summary>
+    private static unsafe bool OverwritesInPlace(Microsoft.Win32.SafeHandles.SafeFileHandle file)
+    {
+        // struct statfs on 64-bit Linux begins with its f_type word; the rest is not read.
+        var buffer = stackalloc long[32];
+        if (fstatfs((int)file.DangerousGetHandle(), buffer) != 0) return false;
+        return buffer[0] is Ext234Magic or XfsMagic or TmpfsMagic;
+    }
+
+    private const long Ext234Magic = 0xEF53, XfsMagic = 0x58465342, TmpfsMagic = 0x01021994;
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern unsafe int fstatfs(int fd, long* buffer);
+
+    // The same values on Linux and Android.
     private const int PROT_READ = 1, PROT_WRITE = 2, MAP_SHARED = 1;
 
     [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
