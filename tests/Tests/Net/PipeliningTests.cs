@@ -42,6 +42,7 @@ public class PipeliningTests
             var heads = new BlockingCollection<string>();
             var received = 0;
             var answered = 0;
+            var cutHere = false;
             var reader = Task.Run(() =>
             {
                 var buf = new byte[8192];
@@ -79,21 +80,17 @@ public class PipeliningTests
                     s.Send(Encoding.ASCII.GetBytes($"{status}\r\n{headers}Content-Length: {body.Length}\r\n\r\n"));
                     var half = body.Length / 2;
                     s.Send(body, 0, half, SocketFlags.None);
-                    var third = connection == 1 && answered == 2;
-                    if (third && _kind == "closes in the middle of the third body")
+                    if (_kind == "closes in the middle of the third body" && CloseHere(2, () => Volatile.Read(ref received) - Volatile.Read(ref answered) - 1))
                     {
                         Cut = path;
-                        AwaitRequestAhead(() => Volatile.Read(ref received) - Volatile.Read(ref answered) - 1);
+                        cutHere = true;
                         break;
                     }
                     Thread.Sleep(15);
                     s.Send(body, half, body.Length - half, SocketFlags.None);
                     Interlocked.Increment(ref answered);
-                    if (third && _kind == "closes after the third answer")
-                    {
-                        AwaitRequestAhead(() => Volatile.Read(ref received) - Volatile.Read(ref answered));
-                        break;
-                    }
+                    Interlocked.Increment(ref _answeredTotal);
+                    if (_kind == "closes after the third answer" && CloseHere(3, () => Volatile.Read(ref received) - Volatile.Read(ref answered))) break;
                     if (_kind == "close after each") break;
                 }
             }
@@ -102,13 +99,19 @@ public class PipeliningTests
             // what it sent ahead meanwhile is counted as lost.
             try { s.Shutdown(SocketShutdown.Send); } catch (SocketException) { }
             reader.Wait(5000);
-            Interlocked.Add(ref _lostUnanswered, Math.Max(0, Volatile.Read(ref received) - Volatile.Read(ref answered) - (Cut != null && connection == 1 ? 1 : 0)));
+            Interlocked.Add(ref _lostUnanswered, Math.Max(0, Volatile.Read(ref received) - Volatile.Read(ref answered) - (cutHere ? 1 : 0)));
             s.Dispose();
         }
 
-        // The closing cases are about requests owed when the server closes: on a loaded machine the client's request
-        // ahead may not have arrived yet, so the server holds its close until one has (or a few seconds went by).
-        private static void AwaitRequestAhead(Func<int> owedBeyondCurrent) => SpinWait.SpinUntil(() => owedBeyondCurrent() > 0, 3000);
+        private int _answeredTotal, _closed;
+
+        // The closing cases are about requests owed when the server closes, so one connection closes once the server
+        // has answered enough files (over all connections) and that connection owes a request beyond the current
+        // one: which worker holds how many files varies with the machine's load, and a request ahead may still be on
+        // its way, so a connection owing none goes on and a later answer closes.
+        private bool CloseHere(int answersDone, Func<int> owedBeyondCurrent) =>
+            Volatile.Read(ref _answeredTotal) >= answersDone && Volatile.Read(ref _closed) == 0
+            && SpinWait.SpinUntil(() => owedBeyondCurrent() > 0, 500) && Interlocked.Exchange(ref _closed, 1) == 0;
     }
 
     [Theory]
