@@ -143,28 +143,32 @@ public sealed class ColorEmojiFont
         else if (format4 is { } f4)
         {
             var segments = U16(data, f4 + 6) / 2;
-            var ends = f4 + 14;
-            var starts = ends + segments * 2 + 2;
-            var deltas = starts + segments * 2;
-            var ranges = deltas + segments * 2;
             for (var s = 0; s < segments; s++)
             {
-                int end = U16(data, ends + s * 2), start = U16(data, starts + s * 2);
-                var delta = (short)U16(data, deltas + s * 2);
-                int range = U16(data, ranges + s * 2);
+                var (start, end) = Format4Segment(data, f4, segments, s);
                 for (var c = start; c <= end && c != 0xFFFF; c++)
-                {
-                    int glyph;
-                    if (range == 0) glyph = (c + delta) & 0xFFFF;
-                    else
-                    {
-                        glyph = U16(data, ranges + s * 2 + range + (c - start) * 2);
-                        if (glyph != 0) glyph = (glyph + delta) & 0xFFFF;
-                    }
-                    if (glyph != 0) set.Add(c);
-                }
+                    if (Format4Glyph(data, f4, segments, s, c) is var glyph and not 0) set.Add(c);
             }
         }
+    }
+
+    // Format 4: per segment, parallel arrays of end codes, (after a pad) start codes, deltas and range offsets.
+    private static (int Start, int End) Format4Segment(ReadOnlySpan<byte> data, int f4, int segments, int s)
+    {
+        var ends = f4 + 14;
+        return (U16(data, ends + segments * 2 + 2 + s * 2), U16(data, ends + s * 2));
+    }
+
+    // The glyph segment s maps codepoint c to (0: none); a range offset points into the glyph array after itself.
+    private static int Format4Glyph(ReadOnlySpan<byte> data, int f4, int segments, int s, int c)
+    {
+        var deltas = f4 + 14 + segments * 4 + 2;
+        var ranges = deltas + segments * 2;
+        var delta = (short)U16(data, deltas + s * 2);
+        int range = U16(data, ranges + s * 2);
+        if (range == 0) return (c + delta) & 0xFFFF;
+        var glyph = U16(data, ranges + s * 2 + range + (c - Format4Segment(data, f4, segments, s).Start) * 2);
+        return glyph == 0 ? 0 : (glyph + delta) & 0xFFFF;
     }
 
     private static (int? Format12, int? Format4) Subtables(ReadOnlySpan<byte> data, int cmap)
@@ -216,27 +220,11 @@ public sealed class ColorEmojiFont
         else if (format4 is { } f4)
         {
             var segments = U16(data, f4 + 6) / 2;
-            var ends = f4 + 14;
-            var starts = ends + segments * 2 + 2;
-            var deltas = starts + segments * 2;
-            var ranges = deltas + segments * 2;
             for (var s = 0; s < segments; s++)
             {
-                int end = U16(data, ends + s * 2), start = U16(data, starts + s * 2);
-                var delta = (short)U16(data, deltas + s * 2);
-                int range = U16(data, ranges + s * 2);
+                var (start, end) = Format4Segment(data, f4, segments, s);
                 for (var c = start; c <= end && c != 0xFFFF; c++)
-                {
-                    int glyph;
-                    if (range == 0) glyph = (c + delta) & 0xFFFF;
-                    else
-                    {
-                        var at = ranges + s * 2 + range + (c - start) * 2;
-                        glyph = U16(data, at);
-                        if (glyph != 0) glyph = (glyph + delta) & 0xFFFF;
-                    }
-                    if (glyph != 0) map[c] = glyph;
-                }
+                    if (Format4Glyph(data, f4, segments, s, c) is var glyph and not 0) map[c] = glyph;
             }
         }
         return map;

@@ -33,9 +33,22 @@ public class ColorEmojiFontTests
         // The window's font (when installed) does not draw them, so they take the fallback.
         var cjk = new FontLocator().Locate();
         if (cjk == null) return;
-        var covered = ColorEmojiFont.CodepointsOf(FontFile.LoadSingleFace(cjk));
+        var face = FontFile.LoadSingleFace(cjk);
+        var covered = ColorEmojiFont.CodepointsOf(face);
         Assert.Contains((int)'雨', covered);
         Assert.DoesNotContain(0x1F622, covered);
+        // The set walked range by range holds exactly the codepoints the glyph map maps.
+        var mapped = ColorEmojiFont.Cmap(face, CmapOffset(face)).Keys.ToHashSet();
+        Assert.Equal(mapped.Count, covered.Count);
+        Assert.All(mapped, cp => Assert.Contains(cp, covered));
+    }
+
+    private static int CmapOffset(byte[] face)
+    {
+        for (var i = 0; i < System.Buffers.Binary.BinaryPrimitives.ReadUInt16BigEndian(face.AsSpan(4)); i++)
+            if (System.Text.Encoding.ASCII.GetString(face, 12 + i * 16, 4) == "cmap")
+                return (int)System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(face.AsSpan(12 + i * 16 + 8));
+        throw new InvalidDataException("no cmap");
     }
 
     [Fact]
