@@ -156,6 +156,8 @@ public class HttpDownLoad
             while (_workers.Count < Parallel)
             {
                 var t = new Thread(Work) { IsBackground = true, Name = "HttpDownLoad" };
+                // Idle from now on, not from when its thread first runs: the others leave it a file meanwhile.
+                Interlocked.Increment(ref _idleWorkers);
                 _workers.Add(t);
                 Volatile.Write(ref _workerCount, _workers.Count);
                 t.Start();
@@ -211,11 +213,13 @@ public class HttpDownLoad
         t_owner = this;
         var ahead = t_ahead = new Queue<Job>();
         using var watchdog = t_watchdog = new Watchdog();
+        var countedIdle = true; // when it was started
         while (true)
         {
             Job? job;
             // The whole pool idle with nothing queued: a batch of work has ended, and the next looks at its folders anew.
-            if (Interlocked.Increment(ref _idleWorkers) == Volatile.Read(ref _workerCount) && _jobs.Count == 0) _parts.Clear();
+            if (!countedIdle && Interlocked.Increment(ref _idleWorkers) == Volatile.Read(ref _workerCount) && _jobs.Count == 0) _parts.Clear();
+            countedIdle = false;
             try
             {
                 if (!_jobs.TryTake(out job, Timeout.Infinite)) break;
