@@ -404,7 +404,7 @@ public sealed class StoryEditorWindow : Component
             else StartPlay();
         }
         if (Tool(doc.Language == TextLanguage.CN ? "中文" : "English", 76)) doc.Language = doc.Language == TextLanguage.CN ? TextLanguage.EN : TextLanguage.CN;
-        var searchRect = Next(Math.Clamp(Screen.Width - x - 12, 120, 260));
+        var searchRect = Next(Math.Clamp(Screen.Width - x - 12, 100, 260));
         _toolbar.Add(("search", searchRect));
         var query = SearchText;
         if (gui.TextField(SearchField, searchRect, ref query, EditorStyles.Field) && !blocked)
@@ -416,7 +416,11 @@ public sealed class StoryEditorWindow : Component
         {
             var hint = EditorStyles.Colored(EditorStyles.Field, EditorStyles.Muted);
             hint.Background = null;
-            gui.Label(searchRect, doc.Language == TextLanguage.EN ? " search ID, text, kind (Ctrl+F)" : " 搜索 ID、文本、类型 (Ctrl+F)", hint);
+            // A narrow window leaves the box its least width: the hint then names only the key.
+            var wide = searchRect.Width >= 200;
+            gui.Label(searchRect, doc.Language == TextLanguage.EN
+                ? wide ? " search ID, text, kind (Ctrl+F)" : " search (Ctrl+F)"
+                : wide ? " 搜索 ID、文本、类型 (Ctrl+F)" : " 搜索 (Ctrl+F)", hint);
         }
         var name = doc.ScenePath == null ? "(new plot)" : Path.GetFileName(doc.ScenePath);
         var title = EditorStyles.Colored(EditorStyles.Status, Color.White);
