@@ -224,26 +224,33 @@ public static class RaylibWindowHost
                 Fonts = Task.FromResult<(FontAtlas.FontSource, FontAtlas?)>((new FontAtlas.FontSource(null, null, null), null));
                 return;
             }
-            // Own threads, not the pool's: at start-up the pool is busy, and these are on the way to the first frame.
-            var window = new TaskCompletionSource<Opened>(TaskCreationOptions.RunContinuationsAsynchronously);
-            new Thread(() => Open(window)) { IsBackground = true, Name = "window opener" }.Start();
-            Window = window.Task;
-            var fonts = new TaskCompletionSource<(FontAtlas.FontSource, FontAtlas?)>(TaskCreationOptions.RunContinuationsAsynchronously);
+            Window = OnOwnThread("window opener", Open);
+            Fonts = OnOwnThread("font reader", () =>
+            {
+                var source = FontAtlas.FontSource.Read(fontPath);
+                return (source, FontAtlas.TryCreateDetached(source));
+            },
+            // Meanwhile the renderer's text layout is compiled here rather than in the first frame's drawing.
+            then: DrawListRenderer.Rehearse);
+        }
+
+        // Own threads, not the pool's: at start-up the pool is busy, and these are on the way to the first frame.
+        private static Task<T> OnOwnThread<T>(string name, Func<T> work, Action? then = null)
+        {
+            var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
             new Thread(() =>
             {
                 try
                 {
-                    var source = FontAtlas.FontSource.Read(fontPath);
-                    fonts.SetResult((source, FontAtlas.TryCreateDetached(source)));
-                    // Meanwhile the renderer's text layout is compiled here rather than in the first frame's drawing.
-                    DrawListRenderer.Rehearse();
+                    done.SetResult(work());
+                    then?.Invoke();
                 }
                 catch (Exception ex)
                 {
-                    fonts.TrySetException(ex);
+                    done.TrySetException(ex);
                 }
-            }) { IsBackground = true, Name = "font reader" }.Start();
-            Fonts = fonts.Task;
+            }) { IsBackground = true, Name = name }.Start();
+            return done.Task;
         }
 
         public int Width { get; }
@@ -261,53 +268,30 @@ public static class RaylibWindowHost
         internal WindowOpening WithSound()
         {
             if (NoDisplay != null) return this;
-            // Its own thread, as the window's: the pool is busy with start-up work, and the first frame waits for the device.
-            var audio = new TaskCompletionSource<RaylibAudioOutput?>(TaskCreationOptions.RunContinuationsAsynchronously);
-            new Thread(() =>
-            {
-                try
-                {
-                    audio.SetResult(RaylibAudioOutput.TryOpen());
-                }
-                catch (Exception ex)
-                {
-                    audio.SetException(ex);
-                }
-            }) { IsBackground = true, Name = "sound device opener" }.Start();
-            Audio = audio.Task;
+            // The first frame waits for the device.
+            Audio = OnOwnThread("sound device opener", RaylibAudioOutput.TryOpen);
             return this;
         }
 
-        private void Open(TaskCompletionSource<Opened> done)
+        private Opened Open()
         {
-            try
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
+            Raylib.InitWindow(Width, Height, Title);
+            DisplayProbe.ReleaseProbe();
+            if (!Raylib.IsWindowReady()) return new Opened(null, "cannot open a window");
+            Raylib.SetExitKey(KeyboardKey.Null);
+            if (FitsMonitor) FitToMonitor(Width, Height);
+            // The font's first pages (its base and its large text) are made here, while the main thread may still run the first frame.
+            Raylib_cs.Texture2D[] pages = [.. FontAtlas.MakeBlankPages(1, FontAtlas.FirstPageSize), .. FontAtlas.MakeBlankPages(1, FontAtlas.LargePageSize)];
+            var context = GlContext.ReleaseCurrent();
+            // A context that cannot be released stays with this thread: the window is closed and opened again where it is drawn.
+            if (context == null)
             {
-                Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
-                Raylib.InitWindow(Width, Height, Title);
-                DisplayProbe.ReleaseProbe();
-                if (!Raylib.IsWindowReady())
-                {
-                    done.SetResult(new Opened(null, "cannot open a window"));
-                    return;
-                }
-                Raylib.SetExitKey(KeyboardKey.Null);
-                if (FitsMonitor) FitToMonitor(Width, Height);
-                // The font's first pages (its base and its large text) are made here, while the main thread may still run the first frame.
-                Raylib_cs.Texture2D[] pages = [.. FontAtlas.MakeBlankPages(1, FontAtlas.FirstPageSize), .. FontAtlas.MakeBlankPages(1, FontAtlas.LargePageSize)];
-                var context = GlContext.ReleaseCurrent();
-                // A context that cannot be released stays with this thread: the window is closed and opened again where it is drawn.
-                if (context == null)
-                {
-                    foreach (var page in pages) Raylib.UnloadTexture(page);
-                    Raylib.CloseWindow();
-                    pages = [];
-                }
-                done.SetResult(new Opened(context, null) { BlankPages = pages });
+                foreach (var page in pages) Raylib.UnloadTexture(page);
+                Raylib.CloseWindow();
+                pages = [];
             }
-            catch (Exception ex)
-            {
-                done.SetException(ex);
-            }
+            return new Opened(context, null) { BlankPages = pages };
         }
     }
 
