@@ -102,17 +102,12 @@ void UpdateFigures(int count, int kib)
     if (tls != null) HttpsFigures(count, kib, mib, set, names, $"{web.TlsBaseUrl}/cdn/Android2/", tlsService!.BaseUrl);
     if (httpsOnly) return;
 
-    // Rounds alternate the four runs, so that a change in the machine's load falls on all of them alike.
-    var runs = new List<double>[5];
-    for (var i = 0; i < runs.Length; i++) runs[i] = new List<double>();
-    for (var round = 0; round < 5; round++)
-    {
-        runs[0].Add(Curl.Sequential(curl!, cdnUrl, names, Path.Combine(set, "curl")));
-        runs[1].Add(Curl.Parallel(curl!, cdnUrl, names, Path.Combine(set, "curl8"), 8));
-        runs[2].Add(Child.Start(set, service.BaseUrl, 1));
-        runs[3].Add(Child.Start(set, service.BaseUrl, 4));
-        runs[4].Add(Child.Start(set, service.BaseUrl, 4, pipeline: false));
-    }
+    var runs = Alternating(5,
+        () => Curl.Sequential(curl!, cdnUrl, names, Path.Combine(set, "curl")),
+        () => Curl.Parallel(curl!, cdnUrl, names, Path.Combine(set, "curl8"), 8),
+        () => Child.Start(set, service.BaseUrl, 1),
+        () => Child.Start(set, service.BaseUrl, 4),
+        () => Child.Start(set, service.BaseUrl, 4, pipeline: false));
     var (seq, par, one, four, unpiped) = (MedianOf(runs[0]), MedianOf(runs[1]), MedianOf(runs[2]), MedianOf(runs[3]), MedianOf(runs[4]));
     Console.WriteLine($"  {count} x {kib} KiB = {mib:F0} MiB: curl one by one {seq:F3} s, 8 curls {par:F3} s, client (1 at a time) {one:F3} s, client (default 4) {four:F3} s, the same without requests sent ahead {unpiped:F3} s");
     Row($"update {count}x{kib}KiB, downloadParallel=1 vs curl keep-alive", one, seq, "s", "<= 1.1x");
@@ -142,15 +137,11 @@ void HttpsFigures(int count, int kib, double mib, string set, List<string> names
 {
     string[] curlTls = ["--http2", "--cacert", tls!.Authority];
     var trust = new Dictionary<string, string> { ["SSL_CERT_FILE"] = tls.Authority };
-    var runs = new List<double>[4];
-    for (var i = 0; i < runs.Length; i++) runs[i] = new List<double>();
-    for (var round = 0; round < 5; round++)
-    {
-        runs[0].Add(Curl.Sequential(curl!, cdnUrl, names, Path.Combine(set, "curl"), curlTls));
-        runs[1].Add(Curl.Parallel(curl!, cdnUrl, names, Path.Combine(set, "curl8"), 8, curlTls));
-        runs[2].Add(Child.Start(set, serviceUrl, 1, env: trust));
-        runs[3].Add(Child.Start(set, serviceUrl, 4, env: trust));
-    }
+    var runs = Alternating(5,
+        () => Curl.Sequential(curl!, cdnUrl, names, Path.Combine(set, "curl"), curlTls),
+        () => Curl.Parallel(curl!, cdnUrl, names, Path.Combine(set, "curl8"), 8, curlTls),
+        () => Child.Start(set, serviceUrl, 1, env: trust),
+        () => Child.Start(set, serviceUrl, 4, env: trust));
     var (seq, par, one, four) = (MedianOf(runs[0]), MedianOf(runs[1]), MedianOf(runs[2]), MedianOf(runs[3]));
     Console.WriteLine($"  https/h2 {count} x {kib} KiB = {mib:F0} MiB: curl --http2 one by one {seq:F3} s ({Range(runs[0])}), 8 curls {par:F3} s ({Range(runs[1])}), client (1 at a time) {one:F3} s ({Range(runs[2])}), client (default 4) {four:F3} s ({Range(runs[3])})");
     Row($"https/h2 {count}x{kib}KiB, downloadParallel=1 vs curl --http2", one, seq, "s", "(no goal)");
@@ -286,6 +277,15 @@ void VerificationFigures(int totalMib)
     Row($"verification of {mib:F0} MiB vs read + CRC in process", verify, anchor, "s", "<= 1.3x");
     Row($"  with signing on (CRC + SHA-256) vs read + CRC", signedVerify, anchor, "s", "(no goal)");
     rows.Add($"{"  peak memory growth during verification",-60} {verifyPeak / 1048576.0,8:F1}MiB (signed {signedPeak / 1048576.0:F1} MiB, anchor {anchorPeak / 1048576.0:F1} MiB)  <= 16 MiB");
+}
+
+// Rounds alternate the runs, so that a change in the machine's load falls on all of them alike: each run's times.
+static List<double>[] Alternating(int rounds, params Func<double>[] runs)
+{
+    var times = runs.Select(_ => new List<double>()).ToArray();
+    for (var round = 0; round < rounds; round++)
+        for (var i = 0; i < runs.Length; i++) times[i].Add(runs[i]());
+    return times;
 }
 
 static double MedianOf(List<double> times) => times.Order().ElementAt(times.Count / 2);

@@ -308,14 +308,18 @@ internal static class PlainHttp
         public void Send(byte[] request)
         {
             Received = 0;
-            var sent = 0;
-            while (sent < request.Length) sent += _socket.Send(request, sent, request.Length - sent, SocketFlags.None);
+            SendAll(request);
         }
 
         /// <summary>Sends a request while an earlier answer is still coming (the count of the current one goes on).</summary>
         public void SendAhead(byte[] request)
         {
             Uses++;
+            SendAll(request);
+        }
+
+        private void SendAll(byte[] request)
+        {
             var sent = 0;
             while (sent < request.Length) sent += _socket.Send(request, sent, request.Length - sent, SocketFlags.None);
         }
